@@ -1,0 +1,449 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Gyrotops.Engine.Animation;
+using Gyrotops.Engine.Physics;
+using Gyrotops.Engine.Services;
+using Gyrotops.Engine.Storage;
+
+namespace Gyrotops.Engine;
+
+/// <summary>
+/// One running game: clock, input, scenes, physics, animations, timers, settings store,
+/// log and service ports, and the frame loop that drives them. Hosts (the window, the
+/// headless runner, tests) call <see cref="Frame"/> once per frame.
+/// </summary>
+/// <remarks>
+/// The runtime a thread is driving is <see cref="Current"/>; code that needs "the scene"
+/// without a reference (object creation, singletons) uses it. Each test makes its own runtime.
+/// </remarks>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic]
+    private static Runtime? current;
+
+    private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
+
+    private readonly List<Component> updaters = new(1024);
+    private readonly List<Component> lateUpdaters = new(256);
+    private readonly List<Component> fixedUpdaters = new(256);
+    private readonly List<Component> starters = new(256);
+    private readonly Dictionary<Type, object> perTypeState = [];
+    private bool quitting;
+
+    public Runtime(ISettingsStore? store = null, int seed = 0)
+    {
+        Clock = new Clock();
+        Input = new InputState();
+        Log = new Log();
+        Timers = new Timers(Clock);
+        Animations = new AnimationSystem(Clock);
+        Store = store ?? new MemorySettingsStore();
+        Services = new ServiceRegistry();
+        Random = new Random(seed);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        current = this;
+    }
+
+    /// <summary>The runtime this thread is driving (set on construction and at every frame).</summary>
+    public static Runtime? Current => current;
+
+    public Clock Clock { get; }
+
+    public InputState Input { get; }
+
+    public Log Log { get; }
+
+    public Timers Timers { get; }
+
+    public AnimationSystem Animations { get; }
+
+    public ISettingsStore Store { get; }
+
+    public ServiceRegistry Services { get; }
+
+    /// <summary>The game's random source; seeded, so runs can be replayed.</summary>
+    public Random Random { get; set; }
+
+    public SceneManager Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>True once <see cref="Quit"/> has run.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Set by game code to ask the host to stop.</summary>
+    public bool QuitRequested { get; set; }
+
+    /// <summary>Raised after the after-frame phase, before the store flush; the host draws here.</summary>
+    public event Action? AfterLateUpdate;
+
+    /// <summary>Makes this runtime the current one for the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>
+    /// Per-runtime state for generic types that the game keeps "static" (singletons):
+    /// one value of <typeparamref name="T"/> per runtime, created on first use.
+    /// </summary>
+    public T StateFor<T>() where T : class, new()
+    {
+        if (!perTypeState.TryGetValue(typeof(T), out var s))
+        {
+            s = new T();
+            perTypeState[typeof(T)] = s;
+        }
+
+        return (T)s;
+    }
+
+    /// <summary>
+    /// One frame: input, fixed steps (component physics steps, world step, contact callbacks),
+    /// per-frame updates, timers and animations, after-frame updates, the host's draw hook,
+    /// a pending scene load, then a store flush if anything changed.
+    /// </summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        current = this;
+        Clock.BeginFrame(realDeltaSeconds);
+        Input.Poll();
+
+        RunStarts();
+        RunFixedSteps();
+        RunStarts();
+        RunList(updaters, Phase.Update);
+        Timers.Update();
+        Animations.Update();
+        RunList(lateUpdaters, Phase.LateUpdate);
+        AfterLateUpdate?.Invoke();
+        Scenes.ProcessPendingLoad();
+        Compact();
+        if (Store.IsDirty)
+        {
+            Store.Flush();
+        }
+    }
+
+    /// <summary>Application quit: every live component hears it, then the store is flushed.</summary>
+    public void Quit()
+    {
+        if (HasQuit || quitting)
+        {
+            return;
+        }
+
+        quitting = true;
+        current = this;
+        var all = new List<Component>();
+        CollectLive(Scenes.PersistentScene, all);
+        CollectLive(Scenes.ActiveScene, all);
+        foreach (var c in all)
+        {
+            if (!c.IsDestroyed)
+            {
+                c.OnApplicationQuit();
+            }
+        }
+
+        Store.Flush();
+        HasQuit = true;
+    }
+
+    public void Dispose()
+    {
+        Quit();
+        if (Store is IDisposable d)
+        {
+            d.Dispose();
+        }
+
+        if (ReferenceEquals(current, this))
+        {
+            current = null;
+        }
+    }
+
+    /// <summary>First active object in the loaded scenes with a component of type T.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found is not null && (includeInactive || found is not Component c || c.GameObject.ActiveInHierarchy))
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                root.GetComponentsInChildren(results, includeInactive);
+            }
+        }
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var f = FindInTree(root, go => go.Tag == tag);
+                if (f is not null)
+                {
+                    return f;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<GameObject> results)
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                CollectTree(root, go => go.Tag == tag, results);
+            }
+        }
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var f = FindInTree(root, go => go.Name == name);
+                if (f is not null)
+                {
+                    return f;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private IEnumerable<Scene> LoadedScenes()
+    {
+        yield return Scenes.ActiveScene;
+        yield return Scenes.PersistentScene;
+    }
+
+    private static GameObject? FindInTree(GameObject go, Func<GameObject, bool> match)
+    {
+        if (!go.ActiveSelf)
+        {
+            return null;
+        }
+
+        if (match(go))
+        {
+            return go;
+        }
+
+        foreach (var c in go.Transform.Children)
+        {
+            var f = FindInTree(c.GameObject, match);
+            if (f is not null)
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
+
+    private static void CollectTree(GameObject go, Func<GameObject, bool> match, List<GameObject> into)
+    {
+        if (!go.ActiveSelf)
+        {
+            return;
+        }
+
+        if (match(go))
+        {
+            into.Add(go);
+        }
+
+        foreach (var c in go.Transform.Children)
+        {
+            CollectTree(c.GameObject, match, into);
+        }
+    }
+
+    private static void CollectLive(Scene scene, List<Component> into)
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            root.GetComponentsInChildren(into, includeInactive: false);
+        }
+
+        into.RemoveAll(c => !c.IsActiveAndEnabled);
+    }
+
+    // Wakes a component whose object is active in a scene: Awake once, OnEnable when enabled.
+    internal void Activate(Component c, GameObject owner)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            if (c is not Transform)
+            {
+                Register(c);
+            }
+
+            c.Awake();
+            if (c.IsDestroyed || !owner.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+
+        if (c.Enabled && !c.Live && !c.IsDestroyed)
+        {
+            c.Live = true;
+            c.OnEnable();
+        }
+    }
+
+    internal void BeforeSceneUnload() => Timers.DropDeadOwners();
+
+    private void Register(Component c)
+    {
+        if (c.Registered)
+        {
+            return;
+        }
+
+        c.Registered = true;
+        var hooks = HookCache.GetOrAdd(c.GetType(), static t => new Hooks(
+            Overrides(t, nameof(Component.Update)),
+            Overrides(t, nameof(Component.LateUpdate)),
+            Overrides(t, nameof(Component.FixedUpdate))));
+        starters.Add(c);
+        if (hooks.Update)
+        {
+            updaters.Add(c);
+        }
+
+        if (hooks.LateUpdate)
+        {
+            lateUpdaters.Add(c);
+        }
+
+        if (hooks.FixedUpdate)
+        {
+            fixedUpdaters.Add(c);
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+
+    private void RunStarts()
+    {
+        // Starts may add new components; those start in the same pass.
+        for (var i = 0; i < starters.Count; i++)
+        {
+            var c = starters[i];
+            if (c.Started || c.IsDestroyed || !c.Live)
+            {
+                continue;
+            }
+
+            c.Started = true;
+            c.Start();
+        }
+
+        starters.RemoveAll(static c => c.Started || c.IsDestroyed);
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Clock.FixedDeltaTime;
+        // Cap the catch-up so a long hitch cannot spiral.
+        var maxSteps = (int)MathF.Ceiling(Clock.MaximumDeltaTime / step) + 1;
+        var n = 0;
+        while (Clock.FixedAccumulator >= step - 1e-7 && n < maxSteps)
+        {
+            Clock.FixedAccumulator -= step;
+            Clock.InFixedStep = true;
+            try
+            {
+                Clock.AdvanceFixed();
+                RunList(fixedUpdaters, Phase.Fixed);
+                Physics.Step(step);
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
+
+            n++;
+            step = Clock.FixedDeltaTime;
+        }
+
+        if (n >= maxSteps)
+        {
+            Clock.FixedAccumulator = 0;
+        }
+    }
+
+    private enum Phase
+    {
+        Update,
+        LateUpdate,
+        Fixed,
+    }
+
+    private static void RunList(List<Component> list, Phase phase)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.Live || !c.Started)
+            {
+                continue;
+            }
+
+            switch (phase)
+            {
+                case Phase.Update:
+                    c.Update();
+                    break;
+                case Phase.LateUpdate:
+                    c.LateUpdate();
+                    break;
+                default:
+                    c.FixedUpdate();
+                    break;
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        updaters.RemoveAll(static c => c.IsDestroyed);
+        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private sealed record Hooks(bool Update, bool LateUpdate, bool FixedUpdate);
+}

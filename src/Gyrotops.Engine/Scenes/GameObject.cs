@@ -1,0 +1,515 @@
+using System.Numerics;
+
+namespace Gyrotops.Engine;
+
+/// <summary>
+/// A node of the scene graph: name, tag, layer, an active flag, a <see cref="Transform"/>
+/// and components. An object either lives in a <see cref="Engine.Scene"/> (and gets callbacks)
+/// or is a template outside any scene (inert, used as the source of
+/// <see cref="Instantiate(GameObject, Scene?)"/>).
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Component> components = [];
+    private bool activeSelf = true;
+    private bool destroying;
+
+    /// <summary>Creates an object in the current runtime's active scene (or a template when no runtime is current).</summary>
+    public GameObject(string name = "GameObject")
+        : this(name, Runtime.Current?.Scenes.ActiveScene)
+    {
+    }
+
+    /// <summary>Creates an object in the given scene; a null scene makes a template.</summary>
+    public GameObject(string name, Scene? scene)
+    {
+        Name = name;
+        Transform = new Transform();
+        Transform.Attach(this);
+        components.Add(Transform);
+        Scene = scene;
+        scene?.AddRoot(this);
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = Untagged;
+
+    /// <summary>Physics and camera layer, 0..31.</summary>
+    public int Layer { get; set; }
+
+    public Transform Transform { get; }
+
+    public Scene? Scene { get; private set; }
+
+    public Runtime? Runtime => Scene?.Runtime;
+
+    public bool IsTemplate => Scene is null;
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active itself and all its parents, and in a scene.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (Scene is null || IsDestroyed)
+            {
+                return false;
+            }
+
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.GameObject.activeSelf)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+        {
+            return;
+        }
+
+        activeSelf = value;
+        RefreshLiveness();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches an already constructed component (used by templates and data loaders).</summary>
+    public Component AddComponent(Component component)
+    {
+        if (component is Transform)
+        {
+            throw new InvalidOperationException("An object has exactly one Transform.");
+        }
+
+        component.Attach(this);
+        components.Add(component);
+        if (Scene is not null && ActiveInHierarchy)
+        {
+            Scene.Runtime.Activate(component, this);
+        }
+
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                results.Add(t);
+            }
+        }
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list;
+    }
+
+    /// <summary>Depth-first search of this object and its descendants.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeSelf)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.ChildList)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeSelf)
+        {
+            return;
+        }
+
+        GetComponents(results);
+        foreach (var child in Transform.ChildList)
+        {
+            child.GameObject.GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Destroys the object now (or after <paramref name="delay"/> seconds of scaled game time).</summary>
+    public static void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (delay > 0f && obj.Runtime is { } rt)
+        {
+            rt.Timers.After(delay, () => obj.DestroyNow());
+            return;
+        }
+
+        obj.DestroyNow();
+    }
+
+    /// <summary>Destroys one component; destroying a Transform destroys its object.</summary>
+    public static void Destroy(Component? component, float delay = 0f)
+    {
+        if (component is null || component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (component is Transform t)
+        {
+            Destroy(t.GameObject, delay);
+            return;
+        }
+
+        var go = component.GameObject;
+        if (delay > 0f && go.Runtime is { } rt)
+        {
+            rt.Timers.After(delay, () => go.DestroyComponentNow(component));
+            return;
+        }
+
+        go.DestroyComponentNow(component);
+    }
+
+    /// <summary>Marks the object to survive scene loads (moves it to the runtime's persistent scene).</summary>
+    public static void DontDestroyOnLoad(GameObject obj)
+    {
+        var root = obj.Transform.Root.GameObject;
+        var rt = root.Runtime;
+        if (rt is null || ReferenceEquals(root.Scene, rt.Scenes.PersistentScene))
+        {
+            return;
+        }
+
+        root.Scene!.RemoveRoot(root);
+        rt.Scenes.PersistentScene.AddRoot(root);
+        root.MoveToScene(rt.Scenes.PersistentScene);
+    }
+
+    /// <summary>
+    /// A deep copy of <paramref name="original"/> and its children with their components,
+    /// placed in <paramref name="scene"/> (default: the current runtime's active scene).
+    /// References between objects of the copied tree are remapped to the copies.
+    /// </summary>
+    public static GameObject Instantiate(GameObject original, Scene? scene = null)
+    {
+        scene ??= Runtime.Current?.Scenes.ActiveScene;
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(original, null, map);
+        var pending = new List<(Component Copy, Component Original)>();
+        CollectComponents(original, map, pending);
+        foreach (var (c, o) in pending)
+        {
+            ObjectCloner.RemapFields(c, map);
+            c.OnCloned(o);
+        }
+
+        if (scene is not null)
+        {
+            copy.Scene = null;
+            scene.AddRoot(copy);
+            copy.MoveToScene(scene);
+        }
+
+        return copy;
+    }
+
+    /// <summary>Instantiate at a world pose, optionally under a parent.</summary>
+    public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var scene = parent?.GameObject.Scene ?? Runtime.Current?.Scenes.ActiveScene;
+        var copy = InstantiateDeferred(original, scene);
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, false);
+        }
+
+        copy.Transform.SetPositionAndRotation(position, rotation);
+        copy.ActivateAfterClone();
+        return copy;
+    }
+
+    /// <summary>Instantiate under a parent keeping the template's local pose.</summary>
+    public static GameObject Instantiate(GameObject original, Transform parent)
+    {
+        var copy = InstantiateDeferred(original, parent.GameObject.Scene);
+        copy.Transform.SetParent(parent, false);
+        copy.ActivateAfterClone();
+        return copy;
+    }
+
+    // Copies into the scene without waking components, so the pose can be set first.
+    private static GameObject InstantiateDeferred(GameObject original, Scene? scene)
+    {
+        var wasActive = original.activeSelf;
+        original.activeSelf = false;
+        try
+        {
+            var copy = Instantiate(original, scene);
+            copy.pendingActive = wasActive;
+            return copy;
+        }
+        finally
+        {
+            original.activeSelf = wasActive;
+        }
+    }
+
+    private bool pendingActive;
+
+    private void ActivateAfterClone()
+    {
+        if (pendingActive)
+        {
+            pendingActive = false;
+            SetActive(true);
+        }
+    }
+
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        Runtime.Current?.FindObjectOfType<T>(includeInactive);
+
+    public static GameObject? FindWithTag(string tag) => Runtime.Current?.FindWithTag(tag);
+
+    public static GameObject? Find(string name) => Runtime.Current?.FindByName(name);
+
+    public override string ToString() => Name;
+
+    internal void MoveToScene(Scene? scene)
+    {
+        SetSceneRecursive(scene);
+        RefreshLiveness();
+    }
+
+    private void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var c in Transform.ChildList)
+        {
+            c.GameObject.SetSceneRecursive(scene);
+        }
+    }
+
+    internal void RefreshLiveness()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        var active = ActiveInHierarchy;
+        var rt = Runtime;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (active && rt is not null)
+            {
+                rt.Activate(c, this);
+            }
+            else if (c.Live)
+            {
+                c.Live = false;
+                c.OnDisable();
+            }
+        }
+
+        foreach (var child in Transform.ChildList)
+        {
+            child.GameObject.RefreshLiveness();
+        }
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed || destroying)
+        {
+            return;
+        }
+
+        destroying = true;
+        for (var i = Transform.ChildList.Count - 1; i >= 0; i--)
+        {
+            Transform.ChildList[i].GameObject.DestroyNow();
+        }
+
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            var c = components[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (c.Live)
+            {
+                c.Live = false;
+                c.OnDisable();
+            }
+
+            if (c.Awoken)
+            {
+                c.OnDestroy();
+            }
+
+            c.MarkDestroyed();
+        }
+
+        if (Transform.Parent is null)
+        {
+            Scene?.RemoveRoot(this);
+        }
+
+        Transform.DetachFromParentForDestroy();
+        IsDestroyed = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c.Live)
+        {
+            c.Live = false;
+            c.OnDisable();
+        }
+
+        if (c.Awoken)
+        {
+            c.OnDestroy();
+        }
+
+        c.MarkDestroyed();
+        components.Remove(c);
+    }
+
+    private static GameObject CloneTree(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    {
+        var copy = new GameObject(src.Name, null)
+        {
+            Tag = src.Tag,
+            Layer = src.Layer,
+            activeSelf = src.activeSelf,
+        };
+        copy.Transform.CopyLocalFrom(src.Transform);
+        map[src] = copy;
+        map[src.Transform] = copy.Transform;
+        if (parent is not null)
+        {
+            copy.Transform.SetParentForClone(parent);
+        }
+
+        for (var i = 1; i < src.components.Count; i++)
+        {
+            var c = src.components[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var cc = ObjectCloner.ShallowCopy(c);
+            cc.Attach(copy);
+            copy.components.Add(cc);
+            map[c] = cc;
+        }
+
+        foreach (var child in src.Transform.ChildList)
+        {
+            CloneTree(child.GameObject, copy.Transform, map);
+        }
+
+        return copy;
+    }
+
+    private static void CollectComponents(GameObject src, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> into)
+    {
+        for (var i = 1; i < src.components.Count; i++)
+        {
+            var c = src.components[i];
+            if (!c.IsDestroyed && map.TryGetValue(c, out var copy))
+            {
+                into.Add(((Component)copy, c));
+            }
+        }
+
+        foreach (var child in src.Transform.ChildList)
+        {
+            CollectComponents(child.GameObject, map, into);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+namespace Gyrotops.Engine.Storage;
+
+/// <summary>A store kept in memory only; the base of the file store and the default in tests.</summary>
+public class MemorySettingsStore : ISettingsStore
+{
+    protected readonly Dictionary<string, StoredValue> Values = new(StringComparer.Ordinal);
+
+    public bool IsDirty { get; protected set; }
+
+    public int Count => Values.Count;
+
+    public IEnumerable<KeyValuePair<string, StoredValue>> Entries => Values;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        Values.TryGetValue(key, out var v) && v.Kind == StoredKind.Int ? v.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        Values.TryGetValue(key, out var v) && v.Kind == StoredKind.Float ? v.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        Values.TryGetValue(key, out var v) && v.Kind == StoredKind.String ? v.String! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
+
+    public void SetFloat(string key, float value) => Set(key, StoredValue.Of(value));
+
+    public void SetString(string key, string value) => Set(key, StoredValue.Of(value ?? string.Empty));
+
+    public bool HasKey(string key) => Values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (Values.Remove(key))
+        {
+            IsDirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        Values.Clear();
+        IsDirty = true;
+    }
+
+    public virtual void Flush() => IsDirty = false;
+
+    private void Set(string key, StoredValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (Values.TryGetValue(key, out var old) && old.Equals(value))
+        {
+            return;
+        }
+
+        Values[key] = value;
+        IsDirty = true;
+    }
+}
+
+public enum StoredKind
+{
+    Int,
+    Float,
+    String,
+}
+
+/// <summary>One typed value of the store.</summary>
+public readonly record struct StoredValue(StoredKind Kind, int Int, float Float, string? String)
+{
+    public static StoredValue Of(int v) => new(StoredKind.Int, v, 0f, null);
+
+    public static StoredValue Of(float v) => new(StoredKind.Float, 0, v, null);
+
+    public static StoredValue Of(string v) => new(StoredKind.String, 0, 0f, v);
+}

@@ -1,0 +1,333 @@
+using System.Collections;
+
+namespace Gyrotops.Engine;
+
+/// <summary>
+/// One-shot delayed calls in scaled (or real) time, with optional string ids for cancelling,
+/// and routines: iterators that resume on later frames. A routine may yield null (next frame),
+/// a <see cref="WaitForSeconds"/>, a <see cref="WaitForSecondsRealtime"/>, a <see cref="WaitUntil"/>
+/// or another <see cref="IEnumerator"/> (run to its end first).
+/// </summary>
+public sealed class Timers
+{
+    private readonly Clock clock;
+    private readonly List<DelayedCall> calls = new(64);
+    private readonly List<Routine> routines = new(32);
+    private int updating;
+
+    internal Timers(Clock clock) => this.clock = clock;
+
+    public int PendingCount => calls.Count;
+
+    public int RoutineCount => routines.Count;
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of scaled time (or real time).</summary>
+    public DelayedCallHandle After(float seconds, Action action, string? id = null, bool realTime = false, EngineObject? owner = null)
+    {
+        var call = new DelayedCall
+        {
+            Remaining = seconds,
+            Action = action,
+            Id = id,
+            RealTime = realTime,
+            Owner = owner,
+            Serial = ++serial,
+        };
+        calls.Add(call);
+        return new DelayedCallHandle(this, call.Serial);
+    }
+
+    private long serial;
+
+    /// <summary>Cancels every pending delayed call with this id. Returns how many were removed.</summary>
+    public int Cancel(string id)
+    {
+        var n = 0;
+        for (var i = calls.Count - 1; i >= 0; i--)
+        {
+            if (calls[i].Id == id && !calls[i].Done)
+            {
+                calls[i].Done = true;
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    public bool IsPending(string id)
+    {
+        foreach (var c in calls)
+        {
+            if (!c.Done && c.Id == id)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal bool Cancel(long callSerial)
+    {
+        foreach (var c in calls)
+        {
+            if (c.Serial == callSerial && !c.Done)
+            {
+                c.Done = true;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Starts a routine: it runs at once up to its first yield, then resumes on later frames.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine, EngineObject? owner = null)
+    {
+        var r = new Routine { Owner = owner, HasOwner = owner is not null };
+        r.Stack.Push(routine);
+        routines.Add(r);
+        Step(r, 0f, 0f);
+        return new RoutineHandle(r);
+    }
+
+    public void StopRoutine(RoutineHandle handle) => handle.Stop();
+
+    /// <summary>Stops every routine started with this owner.</summary>
+    public void StopRoutines(EngineObject owner)
+    {
+        foreach (var r in routines)
+        {
+            if (ReferenceEquals(r.Owner, owner))
+            {
+                r.Stopped = true;
+            }
+        }
+    }
+
+    /// <summary>Drops everything that belongs to destroyed owners; called on scene loads.</summary>
+    internal void DropDeadOwners()
+    {
+        foreach (var c in calls)
+        {
+            if (c.Owner is not null && c.Owner.IsDestroyed)
+            {
+                c.Done = true;
+            }
+        }
+
+        foreach (var r in routines)
+        {
+            if (r.HasOwner && (r.Owner is null || r.Owner.IsDestroyed))
+            {
+                r.Stopped = true;
+            }
+        }
+    }
+
+    internal void Update()
+    {
+        updating++;
+        try
+        {
+            var scaled = clock.FrameDeltaTime;
+            var real = clock.UnscaledDeltaTime;
+            var count = calls.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = calls[i];
+                if (c.Done)
+                {
+                    continue;
+                }
+
+                if (c.Owner is not null && c.Owner.IsDestroyed)
+                {
+                    c.Done = true;
+                    continue;
+                }
+
+                c.Remaining -= c.RealTime ? real : scaled;
+                if (c.Remaining <= 0f)
+                {
+                    c.Done = true;
+                    c.Action!.Invoke();
+                }
+            }
+
+            calls.RemoveAll(static c => c.Done);
+
+            count = routines.Count;
+            for (var i = 0; i < count; i++)
+            {
+                Step(routines[i], scaled, real);
+            }
+
+            routines.RemoveAll(static r => r.Stopped);
+        }
+        finally
+        {
+            updating--;
+        }
+    }
+
+    private static void Step(Routine r, float scaled, float real)
+    {
+        if (r.Stopped)
+        {
+            return;
+        }
+
+        if (r.HasOwner && (r.Owner is null || r.Owner.IsDestroyed || (r.Owner is Component comp && !comp.IsActiveAndEnabled)))
+        {
+            r.Stopped = true;
+            return;
+        }
+
+        switch (r.Waiting)
+        {
+            case WaitForSeconds w:
+                r.WaitLeft -= scaled;
+                if (r.WaitLeft > 0f)
+                {
+                    return;
+                }
+
+                _ = w;
+                break;
+            case WaitForSecondsRealtime:
+                r.WaitLeft -= real;
+                if (r.WaitLeft > 0f)
+                {
+                    return;
+                }
+
+                break;
+            case WaitUntil until:
+                if (!until.Condition())
+                {
+                    return;
+                }
+
+                break;
+            default:
+                break;
+        }
+
+        r.Waiting = null;
+        while (r.Stack.Count > 0)
+        {
+            var top = r.Stack.Peek();
+            if (!top.MoveNext())
+            {
+                r.Stack.Pop();
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    return;
+                case WaitForSeconds w:
+                    r.Waiting = w;
+                    r.WaitLeft = w.Seconds;
+                    if (r.WaitLeft <= 0f)
+                    {
+                        r.Waiting = null;
+                        return;
+                    }
+
+                    return;
+                case WaitForSecondsRealtime w:
+                    r.Waiting = w;
+                    r.WaitLeft = w.Seconds;
+                    return;
+                case WaitUntil u:
+                    if (u.Condition())
+                    {
+                        return;
+                    }
+
+                    r.Waiting = u;
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                case RoutineHandle other:
+                    r.Waiting = new WaitUntil(() => !other.IsRunning);
+                    return;
+                default:
+                    return;
+            }
+        }
+
+        r.Stopped = true;
+    }
+
+    private sealed class DelayedCall
+    {
+        public float Remaining;
+        public Action? Action;
+        public string? Id;
+        public bool RealTime;
+        public bool Done;
+        public EngineObject? Owner;
+        public long Serial;
+    }
+
+    internal sealed class Routine
+    {
+        public readonly Stack<IEnumerator> Stack = new(2);
+        public object? Waiting;
+        public float WaitLeft;
+        public bool Stopped;
+        public EngineObject? Owner;
+        public bool HasOwner;
+    }
+}
+
+/// <summary>A pending delayed call; cancel it or forget it.</summary>
+public readonly struct DelayedCallHandle
+{
+    private readonly Timers? timers;
+    private readonly long serial;
+
+    internal DelayedCallHandle(Timers timers, long serial)
+    {
+        this.timers = timers;
+        this.serial = serial;
+    }
+
+    public bool Cancel() => timers?.Cancel(serial) ?? false;
+}
+
+/// <summary>A running routine.</summary>
+public sealed class RoutineHandle
+{
+    private readonly Timers.Routine routine;
+
+    internal RoutineHandle(Timers.Routine routine) => this.routine = routine;
+
+    public bool IsRunning => !routine.Stopped;
+
+    public void Stop() => routine.Stopped = true;
+}
+
+/// <summary>Yield from a routine to wait this many scaled seconds. Reusable.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield from a routine to wait this many real seconds, whatever the time scale. Reusable.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield from a routine to wait until the condition holds (checked once a frame).</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}

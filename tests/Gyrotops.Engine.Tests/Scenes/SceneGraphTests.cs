@@ -1,0 +1,161 @@
+using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Hosting;
+
+namespace Gyrotops.Engine.Tests.Scenes;
+
+public sealed class SceneGraphTests
+{
+    private sealed class Probe : Component
+    {
+        public readonly List<string> Calls = [];
+        public GameObject? Buddy;
+        public List<GameObject> Friends = [];
+
+        protected internal override void Awake() => Calls.Add("awake");
+
+        protected internal override void OnEnable() => Calls.Add("enable");
+
+        protected internal override void Start() => Calls.Add("start");
+
+        protected internal override void Update() => Calls.Add("update");
+
+        protected internal override void LateUpdate() => Calls.Add("late");
+
+        protected internal override void FixedUpdate() => Calls.Add("fixed");
+
+        protected internal override void OnDisable() => Calls.Add("disable");
+
+        protected internal override void OnDestroy() => Calls.Add("destroy");
+    }
+
+    private static (Runtime Rt, HeadlessHost Host) NewRuntime()
+    {
+        var rt = new Runtime();
+        rt.Scenes.Register("test", _ => { });
+        rt.Scenes.LoadSceneNow(0);
+        return (rt, new HeadlessHost(rt, 0.02f));
+    }
+
+    [Fact]
+    public void Lifecycle_runs_in_frame_order_and_start_once()
+    {
+        var (_, host) = NewRuntime();
+        var p = new GameObject("p").AddComponent<Probe>();
+        Assert.Equal(["awake", "enable"], p.Calls);
+        host.Step(2);
+        Assert.Equal(["awake", "enable", "start", "fixed", "update", "late", "fixed", "update", "late"], p.Calls);
+    }
+
+    [Fact]
+    public void Destroyed_object_compares_equal_to_null_and_hears_destroy_once()
+    {
+        var (_, host) = NewRuntime();
+        var go = new GameObject("x");
+        var p = go.AddComponent<Probe>();
+        GameObject? held = go;
+        GameObject.Destroy(go);
+        Assert.True(held == null);
+        Assert.False(held);
+        Component? asComponent = p;
+        Assert.True(asComponent == null);
+        host.Step();
+        Assert.Equal(1, p.Calls.Count(c => c == "destroy"));
+        Assert.DoesNotContain("update", p.Calls);
+    }
+
+    [Fact]
+    public void Delayed_destroy_waits_scaled_time()
+    {
+        var (rt, host) = NewRuntime();
+        var go = new GameObject("x");
+        GameObject.Destroy(go, 1f);
+        rt.Clock.TimeScale = 0.5f;
+        host.Step(60); // 1.2 s real = 0.6 s scaled
+        Assert.False(go == null);
+        host.Step(50);
+        Assert.True(go == null);
+    }
+
+    [Fact]
+    public void Deactivating_parent_disables_children_and_they_skip_updates()
+    {
+        var (_, host) = NewRuntime();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var p = child.AddComponent<Probe>();
+        host.Step();
+        p.Calls.Clear();
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        host.Step();
+        Assert.Equal(["disable"], p.Calls);
+        parent.SetActive(true);
+        host.Step();
+        Assert.Equal(["disable", "enable", "fixed", "update", "late"], p.Calls);
+    }
+
+    [Fact]
+    public void Instantiate_deep_copies_tree_and_remaps_internal_references()
+    {
+        var (rt, _) = NewRuntime();
+        var template = new GameObject("tpl", null);
+        var child = new GameObject("child", null);
+        child.Transform.SetParent(template.Transform);
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var outside = new GameObject("outside");
+        var probe = (Probe)template.AddComponent(new Probe());
+        probe.Buddy = child;
+        probe.Friends.Add(child);
+        probe.Friends.Add(outside);
+        Assert.Empty(probe.Calls); // templates are inert
+
+        var copy = GameObject.Instantiate(template);
+        var cp = copy.GetComponent<Probe>()!;
+        Assert.Same(rt.Scenes.ActiveScene, copy.Scene);
+        Assert.NotSame(probe, cp);
+        Assert.Same(copy.Transform.GetChild(0).GameObject, cp.Buddy);
+        Assert.NotSame(probe.Friends, cp.Friends);
+        Assert.Same(cp.Buddy, cp.Friends[0]);
+        Assert.Same(outside, cp.Friends[1]);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.GetChild(0).LocalPosition);
+        Assert.NotEqual(probe.InstanceId, cp.InstanceId);
+        Assert.Equal(["awake", "enable"], cp.Calls);
+    }
+
+    [Fact]
+    public void Scene_reload_keeps_only_objects_marked_to_survive()
+    {
+        var rt = new Runtime();
+        var builds = 0;
+        rt.Scenes.Register("game", s => { builds++; _ = new GameObject("level", s); });
+        rt.Scenes.LoadSceneNow(0);
+        var host = new HeadlessHost(rt);
+        var keeper = new GameObject("keeper");
+        GameObject.DontDestroyOnLoad(keeper);
+        var level = rt.FindByName("level");
+        rt.Scenes.ReloadActiveScene();
+        host.Step();
+        Assert.Equal(2, builds);
+        Assert.True(level == null);
+        Assert.False(keeper == null);
+        Assert.NotNull(rt.FindByName("level"));
+        Assert.Same(keeper, rt.FindByName("keeper"));
+    }
+
+    [Fact]
+    public void Find_by_type_and_tag_ignores_inactive_unless_asked()
+    {
+        var (rt, _) = NewRuntime();
+        var a = new GameObject("a") { Tag = "Enemy" };
+        a.AddComponent<Probe>();
+        a.SetActive(false);
+        Assert.Null(rt.FindObjectOfType<Probe>());
+        Assert.NotNull(rt.FindObjectOfType<Probe>(includeInactive: true));
+        Assert.Null(rt.FindWithTag("Enemy"));
+        a.SetActive(true);
+        Assert.Same(a, rt.FindWithTag("Enemy"));
+    }
+}
