@@ -5,16 +5,29 @@ using Gyrotops.Game.Tuning;
 namespace Gyrotops.Game.Services;
 
 /// <summary>
-/// Bridges the publisher SDK and the tunable parameters: once active it listens to the SDK,
+/// Bridges the publisher SDK and the tunable parameters: from its first activation it listens to the SDK,
 /// logs "Quokka SDK Initialized" when it starts, and copies the remote configuration into the
 /// settings store each time the SDK reports it loaded (while this component is alive).
 /// </summary>
 public sealed class QuokkaSdk : Component
 {
     private IPublisherSdk? sdk;
+    private IPublisherSdk? chosen;
+    private bool awake;
 
     /// <summary>The SDK to listen to; when unset, the runtime's registered <see cref="IPublisherSdk"/>.</summary>
-    public IPublisherSdk? Sdk { get; set; }
+    public IPublisherSdk? Sdk
+    {
+        get => chosen;
+        set
+        {
+            chosen = value;
+            if (awake && !IsDestroyed)
+            {
+                Subscribe(value ?? Runtime.Services.Get<IPublisherSdk>());
+            }
+        }
+    }
 
     /// <summary>The parameters' defaults; when unset, the scene's <see cref="DPManager"/>.</summary>
     public DPManager? DP { get; set; }
@@ -38,28 +51,35 @@ public sealed class QuokkaSdk : Component
         Copies++;
     }
 
-    protected override void Start()
+    // Subscribes as soon as the object is first active, so a load reported in the frame the
+    // scene is built is not missed.
+    protected override void Awake()
     {
-        sdk = Sdk ?? Runtime.Services.Get<IPublisherSdk>();
-        if (sdk is null)
-        {
-            return;
-        }
-
-        sdk.Initialized += OnInitialized;
-        sdk.RemoteConfigLoaded += OnRemoteConfigLoaded;
+        awake = true;
+        Subscribe(chosen ?? Runtime.Services.Get<IPublisherSdk>());
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Subscribe(null);
+
+    private void Subscribe(IPublisherSdk? next)
     {
-        if (sdk is null)
+        if (ReferenceEquals(next, sdk))
         {
             return;
         }
 
-        sdk.Initialized -= OnInitialized;
-        sdk.RemoteConfigLoaded -= OnRemoteConfigLoaded;
-        sdk = null;
+        if (sdk is not null)
+        {
+            sdk.Initialized -= OnInitialized;
+            sdk.RemoteConfigLoaded -= OnRemoteConfigLoaded;
+        }
+
+        sdk = next;
+        if (sdk is not null)
+        {
+            sdk.Initialized += OnInitialized;
+            sdk.RemoteConfigLoaded += OnRemoteConfigLoaded;
+        }
     }
 
     private DPManager ResolveDP()
