@@ -3,8 +3,16 @@ using System.Runtime.InteropServices;
 
 namespace Gyrotops.Engine.Ui;
 
-/// <summary>One element to draw, in draw order; rects in screen pixels with the origin bottom-left.</summary>
-public readonly record struct UiDrawItem(UiGraphic Graphic, UiSpace Space, Color Color);
+/// <summary>
+/// One element to draw, in draw order; rects in screen pixels with the origin bottom-left.
+/// <see cref="Color"/> is the graphic's main colour with tint and alpha applied; <see cref="Multiplier"/>
+/// is the tint and alpha alone, for the graphic's other colours (outline, border, slider fill).
+/// </summary>
+public readonly record struct UiDrawItem(UiGraphic Graphic, UiSpace Space, Color Color, Color Multiplier)
+{
+    /// <summary>A secondary colour of the graphic with the same tint and alpha.</summary>
+    public Color Tinted(Color c) => new(c.R * Multiplier.R, c.G * Multiplier.G, c.B * Multiplier.B, c.A * Multiplier.A);
+}
 
 /// <summary>
 /// The UI of one runtime: the live canvases and event systems, layout, hit testing and the
@@ -445,12 +453,13 @@ public sealed class UiSystem
                     : !button.IsInteractableInHierarchy ? button.DisabledTint
                     : button.IsPressed ? button.PressedTint
                     : Color.White;
+                var mul = tint with { A = tint.A * alpha };
                 for (var i = 0; i < comps.Count; i++)
                 {
                     if (comps[i] is UiGraphic g && g.IsActiveAndEnabled)
                     {
                         var c = g.Color;
-                        drawItems.Add(new UiDrawItem(g, space, new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha)));
+                        drawItems.Add(new UiDrawItem(g, space, new Color(c.R * mul.R, c.G * mul.G, c.B * mul.B, c.A * mul.A), mul));
                     }
                 }
             }
