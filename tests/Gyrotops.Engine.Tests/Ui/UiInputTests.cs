@@ -385,4 +385,22 @@ public sealed class UiInputTests
         projector.Behind = true;
         Assert.DoesNotContain(ui.Ui.BuildDrawList(540, 960).ToArray(), i => i.Graphic.Name == "label");
     }
+
+    [Fact]
+    public void Built_button_with_label_and_blocker_work_together()
+    {
+        var ui = new UiFixture();
+        var clicks = 0;
+        var button = UiBuilder.Button(ui.Canvas, "Play", "PLAY", new Vector2(0.5f), Vector2.Zero, new Vector2(400, 150), Color.Green, () => clicks++);
+        var blocker = UiBuilder.ClickBlocker(ui.Canvas);
+        ui.Host.Step();
+        ui.TapPixels(ui.Centre);
+        Assert.Equal(1, clicks);
+        Assert.Equal("PLAY", button.GetComponentInChildren<UiText>()!.Text);
+
+        blocker.GameObject.SetActive(true);
+        ui.TapPixels(ui.Centre);
+        Assert.Equal(1, clicks);
+        Assert.True(ui.Ui.IsPointerOverUi);
+    }
 }
