@@ -378,6 +378,12 @@ public sealed class GameObject : EngineObject
             if (active && rt is not null)
             {
                 rt.Activate(c, this);
+                if (c.Live && !c.Enabled)
+                {
+                    // A component switched off on an active object.
+                    c.Live = false;
+                    c.OnDisable();
+                }
             }
             else if (c.Live)
             {
