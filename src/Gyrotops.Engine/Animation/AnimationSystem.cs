@@ -197,6 +197,7 @@ public sealed class AnimationSystem
         if (pools.TryGetValue(typeof(T), out var stack) && stack.Count > 0)
         {
             t = (T)stack.Pop();
+            t.finished = false;
         }
         else
         {
