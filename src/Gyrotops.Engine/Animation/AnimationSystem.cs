@@ -198,6 +198,7 @@ public sealed class AnimationSystem
         {
             t = (T)stack.Pop();
             t.finished = false;
+            t.pooled = false;
         }
         else
         {
@@ -211,16 +212,23 @@ public sealed class AnimationSystem
 
     internal void ReturnToPool(Tween t)
     {
+        if (t.pooled)
+        {
+            return;
+        }
+
         if (!RecycleTweens || !t.recyclable)
         {
             // Leave it finished and detached; the caller may still hold it.
             t.finished = true;
+            t.Parent = null;
             return;
         }
 
         var type = t.GetType();
         t.ResetForReuse();
         t.finished = true;
+        t.pooled = true;
         if (!pools.TryGetValue(type, out var stack))
         {
             stack = new Stack<Tween>(64);

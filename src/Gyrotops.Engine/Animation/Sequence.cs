@@ -115,6 +115,15 @@ public sealed class Sequence : Tween
         MoveTo(time);
     }
 
+    internal override void OnFinished()
+    {
+        // Members end with their sequence.
+        foreach (var e in entries)
+        {
+            e.Tween?.Finish();
+        }
+    }
+
     internal override void ResetForReuse()
     {
         foreach (var e in entries)
@@ -246,7 +255,7 @@ public sealed class Sequence : Tween
     {
         for (var i = entries.Count - 1; i >= 0; i--)
         {
-            if (entries[i].Tween is { } t && t.begun && !t.TargetGone)
+            if (entries[i].Tween is { } t && t.begun && !t.finished && !t.TargetGone)
             {
                 t.ApplyAt(0, 0f);
                 t.completeFiredInParent = false;

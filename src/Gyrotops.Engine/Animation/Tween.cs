@@ -52,6 +52,7 @@ public abstract class Tween
     internal int completedCycles;
     internal float cycleTime;
     internal bool completeFiredInParent;
+    internal bool pooled;
 
     /// <summary>Seconds of one cycle.</summary>
     public float Duration => duration;
@@ -265,6 +266,12 @@ public abstract class Tween
 
         finished = true;
         System?.MarkDirty();
+        OnFinished();
+    }
+
+    /// <summary>Called once when the animation completes or is killed.</summary>
+    internal virtual void OnFinished()
+    {
     }
 
     /// <summary>One frame of a top-level animation.</summary>
@@ -383,7 +390,7 @@ public abstract class Tween
     /// </summary>
     internal void RenderInSequence(float local, bool forward)
     {
-        if (TargetGone)
+        if (finished || TargetGone)
         {
             return;
         }

@@ -272,6 +272,27 @@ public sealed class TweenTimingTests
     }
 
     [Fact]
+    public void A_killed_sequence_gives_its_members_back_once()
+    {
+        var f = new AnimationFixture();
+        var a = f.NewObject("a");
+        var b = f.NewObject("b");
+        var c = f.NewObject("c");
+        var s = f.Animations.Sequence(); // the usual order: the sequence first, then its members
+        var member = a.MoveXTo(1f, 1f);
+        s.Append(member);
+        s.Kill();
+        Assert.False(member.IsActive);
+        f.Host.Step();
+
+        var t1 = b.MoveXTo(5f, 0.5f);
+        var t2 = c.MoveXTo(7f, 0.5f);
+        Assert.NotSame(t1, t2);
+        f.Seconds(0.5f);
+        Assert.Equal((5f, 7f, 0f), (b.Position.X, c.Position.X, a.Position.X));
+    }
+
+    [Fact]
     public void Sequences_lay_out_appends_joins_intervals_and_callbacks()
     {
         var f = new AnimationFixture();
