@@ -6,6 +6,10 @@ namespace Gyrotops.Game.Core;
 /// Owns the game's delayed calls: "after N s" anywhere in the game is a one-shot timer of
 /// N seconds of scaled game time made here. Sets the target frame rate when created.
 /// </summary>
+/// <remarks>
+/// The calls belong to the time manager: a manager placed in the scene takes its pending calls
+/// with it when the scene unloads; one created on demand survives loads, and so do its calls.
+/// </remarks>
 public sealed class EX_TimeManager : Singleton<EX_TimeManager>
 {
     /// <summary>The frame rate the game aims for.</summary>
