@@ -24,8 +24,6 @@ public sealed class EX_TimeManager : Singleton<EX_TimeManager>
     /// <summary>Cancels every pending delayed call with this id; returns how many there were.</summary>
     public int Cancel(string id)
     {
-        var n = Runtime.Timers.Cancel(id);
-        // TODO: also kill the value animations with this id once the animation system has ids.
-        return n;
+        return Runtime.Timers.Cancel(id) + Runtime.Animations.Kill(id);
     }
 }
