@@ -74,8 +74,12 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Engine meshes currently on the GPU.</summary>
     public int CachedMeshes => meshes.Count;
 
-    /// <summary>The shared material and lit shader (the benchmark draws with them directly).</summary>
-    internal RlMaterial SharedMaterial => material;
+    /// <summary>Draws a GPU mesh with the shared material in a colour (the benchmark's floor uses this).</summary>
+    internal void DrawRaw(RlMesh mesh, RlColor color, Matrix4x4 raylibMatrix)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Raylib.DrawMesh(mesh, material, raylibMatrix);
+    }
 
     /// <summary>Draws the runtime's scene into the current frame (between BeginDrawing and EndDrawing).</summary>
     public void Draw(Runtime runtime, int width, int height)
@@ -182,6 +186,20 @@ internal sealed unsafe class Renderer : IDisposable
 
         gpu.LastUsed = frame;
         return gpu.Mesh;
+    }
+
+    /// <summary>Whether a renderer would be drawn by a camera on a screen of this aspect (bounds inside the view).</summary>
+    internal static bool InView(Camera cam, MeshRenderer r, float aspect)
+    {
+        if (r.Mesh is null || r.Material is null || !r.Visible || r.Material.Color.A <= 0.001f)
+        {
+            return false;
+        }
+
+        var rot = cam.Transform.Rotation;
+        var view = new View(cam.Transform.Position, Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitY, rot), Vector3.Transform(Vector3.UnitX, rot), cam.FieldOfView, aspect, cam.NearClipPlane, cam.FarClipPlane);
+        var m = r.Transform.LocalToWorldMatrix;
+        return view.SphereVisible(Vector3.Transform(r.Mesh.BoundsCentre, m), r.Mesh.BoundsRadius * MaxScale(m));
     }
 
     /// <summary>The matrix Raylib wants for an engine local-to-world matrix.</summary>

@@ -21,15 +21,16 @@ internal sealed class FrameTimes
         samples[Count++] = milliseconds;
     }
 
-    /// <summary>Median, 95th and 99th percentile (nearest rank) and maximum; zeros when empty.</summary>
-    public FrameTimeStats Summarise()
+    /// <summary>Median, 95th and 99th percentile (nearest rank) and maximum, leaving out the first frames; zeros when empty.</summary>
+    public FrameTimeStats Summarise(int skipFirst = 0)
     {
-        if (Count == 0)
+        skipFirst = Math.Clamp(skipFirst, 0, Count);
+        if (Count - skipFirst == 0)
         {
             return default;
         }
 
-        var sorted = samples.AsSpan(0, Count).ToArray();
+        var sorted = samples.AsSpan(skipFirst, Count - skipFirst).ToArray();
         Array.Sort(sorted);
         return new FrameTimeStats(Percentile(sorted, 50), Percentile(sorted, 95), Percentile(sorted, 99), sorted[^1]);
     }

@@ -169,8 +169,8 @@ internal static class DemoScene
             var col = i % columns;
             var go = new GameObject("Field item", scene);
             go.Transform.SetParent(field.Transform, false);
-            var z = 3f + (row * 0.9f);
-            go.Transform.LocalPosition = new Vector3(-4.75f + (col * 0.5f), 1.2f + (row % 3 * 0.15f), z);
+            var z = 6f + (row * 0.9f);
+            go.Transform.LocalPosition = new Vector3(-3.8f + (col * 0.4f), 1.2f + (row % 3 * 0.15f), z);
             go.Transform.LocalScale = new Vector3(0.22f);
             go.AddComponent(new MeshRenderer(i % 2 == 0 ? cube : ball, materials[i % materials.Length]));
         }
