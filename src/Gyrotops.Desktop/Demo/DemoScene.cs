@@ -45,14 +45,15 @@ internal static class DemoScene
         var topMaterial = new Material(Color.White, "Top");
         var player = AddTop(scene, "Player", new Vector3(0, 0, 0), new Color(0.2f, 0.55f, 1f), new Color(1f, 0.85f, 0.2f), topMaterial, 720f);
         player.GetComponent<DemoSpinner>()!.SwayAmplitude = 1.6f;
+        player.GetComponent<DemoSpinner>()!.SwayHz = 0.6f;
         var trailAnchor = new GameObject("Trail", scene);
         trailAnchor.Transform.SetParent(player.Transform, false);
-        trailAnchor.Transform.LocalPosition = new Vector3(0, 0.35f, 0);
+        trailAnchor.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
         var trail = trailAnchor.AddComponent<TrailRenderer>();
         trail.StartColor = new Color(0.5f, 0.85f, 1f, 0.8f);
         trail.EndColor = new Color(0.5f, 0.85f, 1f, 0f);
         trail.StartWidth = 0.5f;
-        trail.Lifetime = 0.6f;
+        trail.Lifetime = 1f;
         var sparks = new GameObject("Sparks", scene);
         sparks.Transform.SetParent(player.Transform, false);
         sparks.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
