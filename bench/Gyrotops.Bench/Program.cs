@@ -9,6 +9,7 @@ public static class Program
     private static readonly IBenchmark[] Benchmarks =
     [
         new FrameBenchmark(),
+        new CommandBenchmark("render", "Demo scene with 1,000 meshes in a real window vs bare DrawMesh calls (needs a display or Xvfb)", RenderBench.Run),
     ];
 
     public static int Main(string[] args)
@@ -72,4 +73,14 @@ public static class BenchArgs
 
         return fallback;
     }
+}
+
+/// <summary>A benchmark that is just a static entry point.</summary>
+public sealed class CommandBenchmark(string name, string description, Func<string[], int> run) : IBenchmark
+{
+    public string Name { get; } = name;
+
+    public string Description { get; } = description;
+
+    public int Run(string[] args) => run(args);
 }

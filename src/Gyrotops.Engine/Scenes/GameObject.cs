@@ -375,7 +375,7 @@ public sealed class GameObject : EngineObject
                 continue;
             }
 
-            if (active && rt is not null)
+            if (active && rt is not null && (c.Enabled || !c.Awoken))
             {
                 rt.Activate(c, this);
                 if (c.Live && !c.Enabled)
