@@ -378,6 +378,12 @@ public sealed class GameObject : EngineObject
             if (active && rt is not null)
             {
                 rt.Activate(c, this);
+                if (!c.Enabled && c.Live)
+                {
+                    // A component switched off on a live object.
+                    c.Live = false;
+                    c.OnDisable();
+                }
             }
             else if (c.Live)
             {
