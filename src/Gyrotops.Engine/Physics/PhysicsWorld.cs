@@ -287,7 +287,7 @@ public sealed class PhysicsWorld : IDisposable
                 b.SyncedVersion = version;
                 body.Position = t.Position;
                 body.Orientation = t.Rotation;
-                body.SetActivationState(true);
+                Wake(body);
             }
 
             var dl = rb.Drag > 0f ? 1f - (1f / (1f + (rb.Drag * dt))) : 0f;
@@ -343,7 +343,15 @@ public sealed class PhysicsWorld : IDisposable
             body.AngularVelocity = axis * (angle / dt);
         }
 
-        body.SetActivationState(true);
+        Wake(body);
+    }
+
+    private static void Wake(RigidBody body)
+    {
+        if (!body.IsActive)
+        {
+            body.SetActivationState(true);
+        }
     }
 
     private void PullBodies()
@@ -597,7 +605,8 @@ public sealed class PhysicsWorld : IDisposable
 
         events.Sort(static (x, y) =>
         {
-            var c = x.Kind.CompareTo(y.Kind);
+            // Kinds compared as numbers: an enum's CompareTo boxes.
+            var c = (int)x.Kind - (int)y.Kind;
             if (c != 0)
             {
                 return c;
