@@ -151,6 +151,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Quit();
+        Physics.Dispose();
         if (Store is IDisposable d)
         {
             d.Dispose();
