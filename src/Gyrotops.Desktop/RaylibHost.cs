@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Gyrotops.Desktop.Demo;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
 using Raylib_cs;
@@ -32,7 +31,7 @@ internal sealed record HostSettings
 
 /// <summary>
 /// The window: opens Raylib, feeds the mouse and keyboard to the runtime, steps it once per
-/// frame, draws the scene, the UI and the demo overlay, holds the frame rate, and on the way
+/// frame, draws the scene and the UI, holds the frame rate, and on the way
 /// out writes the screenshot, quits the runtime (which flushes the store) and closes.
 /// </summary>
 internal sealed class RaylibHost : IDisposable
@@ -41,7 +40,6 @@ internal sealed class RaylibHost : IDisposable
     private readonly HostSettings settings;
     private Renderer? renderer;
     private UiRenderer? ui;
-    private DemoOverlay? overlay;
     private RaylibAudio? audio;
     private bool open;
     private bool screenshotTaken;
@@ -107,7 +105,6 @@ internal sealed class RaylibHost : IDisposable
         runtime.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new Renderer();
         ui = new UiRenderer(runtime);
-        overlay = new DemoOverlay(runtime);
     }
 
     /// <summary>Runs frames until the window closes, the game quits, a stop is asked for or the frame limit is reached.</summary>
@@ -190,7 +187,6 @@ internal sealed class RaylibHost : IDisposable
         var h = Raylib.GetScreenHeight();
         renderer!.Draw(runtime, w, h);
         ui!.Draw(w, h);
-        overlay!.Draw(w, h);
     }
 
     private void Capture(string path)

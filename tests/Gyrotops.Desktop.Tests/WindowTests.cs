@@ -17,6 +17,7 @@ public sealed class WindowTests
     {
         Assert.True(display.Available, display.Reason);
         var shot = Path.Combine(Path.GetTempPath(), $"gyrotops-window-{Guid.NewGuid():N}.png");
+        var buttonCentre = System.Numerics.Vector2.Zero;
         using var runtime = new Runtime();
         var host = new RaylibHost(runtime, new HostSettings { Width = 360, Height = 640, MaxFrames = 200, TargetFps = 0, Audio = false, Screenshot = shot });
         try
@@ -32,7 +33,8 @@ public sealed class WindowTests
                 if (frame == 10)
                 {
                     var win = Raylib.GetWindowPosition();
-                    var centre = ui.ButtonCentrePixels(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    var centre = ui.ButtonCentrePixels();
+                    buttonCentre = centre;
                     pointer.MoveTo((int)win.X + (int)centre.X, (int)win.Y + Raylib.GetScreenHeight() - (int)centre.Y);
                     pointer.Button(down: true);
                     pressedAt = frame;
@@ -75,7 +77,8 @@ public sealed class WindowTests
 
                 Assert.True(colours.Count > 40, $"the screenshot looks blank ({colours.Count} colours)");
                 // The button (green) is drawn over the scene where the click landed.
-                var button = Raylib.GetImageColor(image, 180, 640 - (int)(0.11f * 640));
+                // Sample the button beside its label, so the text does not hide its colour.
+                var button = Raylib.GetImageColor(image, (int)buttonCentre.X - 75, 640 - (int)buttonCentre.Y);
                 Assert.True(button.G > button.R + 60 && button.G > button.B + 60, $"no button at the bottom: {button}");
             }
             finally

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
+using Gyrotops.Engine.Ui;
 
 namespace Gyrotops.Desktop.Demo;
 
@@ -31,35 +32,45 @@ internal sealed class DemoSpinner : Component
 }
 
 /// <summary>
-/// The demonstration scene's text and button, in screen fractions (origin bottom-left).
-/// A press inside the button counts a click, logs it and plays the button sound.
+/// The demonstration scene's UI: a canvas with a title, a subtitle, a click counter and a
+/// button, all real UI elements fed by the UI system. A click on the button counts, logs and
+/// plays the button sound.
 /// </summary>
 internal sealed class DemoUi : Component
 {
     public const string ClickedLog = "Demo button clicked";
 
-    public string Title { get; set; } = "GYROTOPS";
+    private UiText? counter;
 
-    public string Subtitle { get; set; } = "Renderer demo";
-
-    public string ButtonLabel { get; set; } = "TAP ME";
-
-    /// <summary>Button rectangle as screen fractions: left, bottom, width, height.</summary>
-    public Vector4 ButtonRect { get; set; } = new(0.25f, 0.07f, 0.5f, 0.08f);
+    public UiButton? Button { get; private set; }
 
     public int Clicks { get; private set; }
 
-    /// <summary>The button's centre in pixels (origin bottom-left) for a screen size.</summary>
-    public Vector2 ButtonCentrePixels(int width, int height) =>
-        new((ButtonRect.X + (ButtonRect.Z * 0.5f)) * width, (ButtonRect.Y + (ButtonRect.W * 0.5f)) * height);
+    /// <summary>The button's centre in pixels (origin bottom-left) for the current screen size.</summary>
+    public Vector2 ButtonCentrePixels()
+    {
+        if (Button?.GetComponent<UiRect>() is { } rect && rect.TryGetScreenRect(out var min, out var max))
+        {
+            return (min + max) * 0.5f;
+        }
 
-    public bool Contains(Vector2 viewport) =>
-        viewport.X >= ButtonRect.X && viewport.X <= ButtonRect.X + ButtonRect.Z &&
-        viewport.Y >= ButtonRect.Y && viewport.Y <= ButtonRect.Y + ButtonRect.W;
+        return Vector2.Zero;
+    }
 
-    protected override void OnEnable() => Runtime.StateFor<DemoUiSlot>().Current = this;
+    protected override void Awake()
+    {
+        Runtime.StateFor<DemoUiSlot>().Current = this;
+        new GameObject("EventSystem", GameObject.Scene) { Tag = EventSystem.TagName }.AddComponent<EventSystem>();
+        var canvas = UiBuilder.Canvas("Demo Canvas");
+        var top = new Vector2(0.5f, 1f);
+        var title = UiBuilder.Text(canvas, "Title", "GYROTOPS", 120, top, new Vector2(0, -140), new Vector2(1000, 160));
+        title.OutlineWidth = 6;
+        UiBuilder.Text(canvas, "Subtitle", "Renderer demo", 56, top, new Vector2(0, -270), new Vector2(1000, 80));
+        counter = UiBuilder.Text(canvas, "Clicks", "clicks: 0", 48, top, new Vector2(0, -350), new Vector2(1000, 70));
+        Button = UiBuilder.Button(canvas, "Tap Me", "TAP ME", new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(540, 150), new Color(0.2f, 0.8f, 0.35f), OnClick);
+    }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
         var slot = Runtime.StateFor<DemoUiSlot>();
         if (ReferenceEquals(slot.Current, this))
@@ -68,15 +79,12 @@ internal sealed class DemoUi : Component
         }
     }
 
-    protected override void Update()
+    private void OnClick()
     {
-        var input = Runtime.Input;
-        if (input.PointerPressed && Contains(input.PointerViewport))
-        {
-            Clicks++;
-            Runtime.Log.Info(ClickedLog);
-            GetComponent<AudioSource>()?.PlayOneShot(AudioClipId.ButtonSounds);
-        }
+        Clicks++;
+        counter!.Text = $"clicks: {Clicks}";
+        Runtime.Log.Info(ClickedLog);
+        GetComponent<AudioSource>()?.PlayOneShot(AudioClipId.ButtonSounds);
     }
 }
 
