@@ -87,6 +87,12 @@ internal static class ContentJson
     public static JNode? Parse(string file, byte[] utf8, List<ContentError> errors)
     {
         var lineStarts = LineStarts(utf8);
+        if (utf8.AsSpan().Trim(" \t\r\n"u8).IsEmpty)
+        {
+            errors.Add(new ContentError(file, "$", 1, 1, "the file is empty"));
+            return null;
+        }
+
         var reader = new Utf8JsonReader(utf8, Options);
         try
         {

@@ -88,7 +88,6 @@ public static class LevelLoader
         var stageCount = root.Int("stageCount", 1, 10);
         var startLevel = root.Int("expectedStartLevel", 0, 0, 12341234);
         var road = ReadRoad(r, root);
-        var finish = ReadFinish(root);
         var pieces = new List<(LevelPiece Piece, JNode Node)>();
         var list = root.List("pieces", true) ?? [];
         foreach (var node in list)
@@ -100,6 +99,7 @@ public static class LevelLoader
             }
         }
 
+        var finish = ReadFinish(root);
         root.Done();
         if (road is null || finish is null)
         {

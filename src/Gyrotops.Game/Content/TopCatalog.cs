@@ -263,18 +263,34 @@ public sealed record TopCatalog(IReadOnlyList<TopDefinition> Common, IReadOnlyLi
                 continue;
             }
 
-            var radius = e.Float("radius", 0.2, 3);
-            var height = e.Float("height", 0.1, 3);
-            var cone = e.Float("cone", 0, 1);
-            var rings = e.Int("rings", 0, 6);
-            var spikes = e.Int("spikes", 0, 24);
-            var spikeLength = e.Float("spikeLength", spikes > 0 ? 0.3f : 0f, 0, 2);
-            if (spikes > 0 && spikeLength <= 0)
+            var body = e.Object("body", true);
+            float radius = 0.5f, height = 0.3f, cone = 0.5f;
+            if (body is not null)
             {
-                r.Error(n, "spikes need a spikeLength above 0");
+                radius = body.Float("radius", 0.2, 3);
+                height = body.Float("height", 0.1, 3);
+                cone = body.Float("cone", 0, 1);
+                body.Done();
+            }
+
+            var rings = e.Int("rings", 0, 6);
+            var spikeObj = e.Object("spikes", true);
+            int spikes = 0;
+            float spikeLength = 0;
+            if (spikeObj is not null)
+            {
+                spikes = spikeObj.Int("count", 0, 24);
+                spikeLength = spikeObj.Float("length", 0f, 0, 2);
+                if (spikes > 0 && spikeLength <= 0)
+                {
+                    r.Error(spikeObj.Node, "spikes need a length above 0");
+                }
+
+                spikeObj.Done();
             }
 
             var cap = (CapShape)e.Choice("cap", CapNames);
+            var scale = e.Float("scale", 0.5, 3);
             var palette = e.Object("palette", true);
             var pal = new TopPalette(Color.White, Color.White, Color.White, Color.White);
             if (palette is not null)
@@ -283,9 +299,16 @@ public sealed record TopCatalog(IReadOnlyList<TopDefinition> Common, IReadOnlyLi
                 palette.Done();
             }
 
-            var scale = e.Float("scale", 0.5, 3);
-            var emissive = e.Color("emissive");
-            var strength = e.Float("emissiveStrength", 0, 5);
+            var glow = e.Object("emissive", true);
+            var emissive = Color.Black;
+            var strength = 0f;
+            if (glow is not null)
+            {
+                emissive = glow.Color("color");
+                strength = glow.Float("strength", 0, 5);
+                glow.Done();
+            }
+
             e.Done();
             var look = new EvolutionLook(radius, height, cone, rings, spikes, spikeLength, cap, pal, scale, emissive, strength);
             if (looks.Count > 0)
