@@ -1,0 +1,38 @@
+namespace Gyrotops.Game.Content;
+
+/// <summary>Reading of one catalogue file into a value, with every problem reported.</summary>
+internal static class ContentFile
+{
+    public static ContentResult<T> Load<T>(string path, Func<ContentReader, JNode, T?> read)
+        where T : class
+    {
+        var file = LevelLoader.DisplayName(path);
+        byte[] bytes;
+        try
+        {
+            bytes = ContentJson.ReadBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ContentResult<T>.Failure([new ContentError(file, "$", 0, 0, "cannot be read: " + ex.Message)]);
+        }
+
+        return Parse(file, bytes, read);
+    }
+
+    public static ContentResult<T> Parse<T>(string file, byte[] utf8, Func<ContentReader, JNode, T?> read)
+        where T : class
+    {
+        var reader = new ContentReader(file);
+        var root = ContentJson.Parse(file, utf8, reader.Errors);
+        if (root is null)
+        {
+            return ContentResult<T>.Failure(reader.Errors);
+        }
+
+        var value = read(reader, root);
+        return reader.Errors.Count == 0 && value is not null
+            ? ContentResult<T>.Success(value)
+            : ContentResult<T>.Failure(reader.Errors);
+    }
+}
