@@ -1,0 +1,38 @@
+using System.Numerics;
+using Gyrotops.Engine.Ui;
+
+namespace Gyrotops.Engine.Rendering;
+
+/// <summary>
+/// Projects world points through the runtime's main camera, so UI labels can float over 3D
+/// objects. Register one per runtime: <c>MainCameraProjector.Register(runtime)</c>.
+/// </summary>
+public sealed class MainCameraProjector : IScreenProjector
+{
+    private readonly Runtime runtime;
+
+    public MainCameraProjector(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Registers a projector in the runtime's services unless one is there.</summary>
+    public static void Register(Runtime runtime)
+    {
+        if (!runtime.Services.Has<IScreenProjector>())
+        {
+            runtime.Services.Register<IScreenProjector>(new MainCameraProjector(runtime));
+        }
+    }
+
+    public bool TryWorldToScreen(Vector3 world, out Vector2 pixels)
+    {
+        var cam = Camera.MainOf(runtime);
+        if (cam == null)
+        {
+            pixels = default;
+            return false;
+        }
+
+        var p = cam.WorldToScreenPoint(world);
+        pixels = new Vector2(p.X, p.Y);
+        return p.Z > 0f;
+    }
+}
