@@ -1,4 +1,5 @@
 using Gyrotops.Engine;
+using Gyrotops.Engine.Services;
 
 namespace Gyrotops.Game.Core;
 
@@ -57,10 +58,7 @@ public abstract class GameManager<T> : Singleton<T>
     }
 
     /// <summary>The failure haptic of <see cref="Lose"/>.</summary>
-    protected virtual void PlayFailureHaptic()
-    {
-        // TODO: play a one-shot haptic of the failure kind once the haptics port exists.
-    }
+    protected virtual void PlayFailureHaptic() => Runtime.Services.Get<IHaptics>()?.Play(HapticKind.Failure);
 
     /// <summary>An angle read back in [0, 360) as a signed angle: angle − 360 above 180, else unchanged.</summary>
     public static float AngleConvert(float angle) => angle > 180f ? angle - 360f : angle;

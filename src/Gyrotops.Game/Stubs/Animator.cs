@@ -1,0 +1,23 @@
+using Gyrotops.Engine;
+
+namespace Gyrotops.Game.Stubs;
+
+/// <summary>
+/// Stand-in for a creature figure's animation controller: remembers the triggers it was given.
+/// The clips that the triggers play are still to come.
+/// </summary>
+public sealed class Animator : Component
+{
+    /// <summary>The last trigger set, or null.</summary>
+    public string? LastTrigger { get; private set; }
+
+    /// <summary>How many triggers were set.</summary>
+    public int TriggerCount { get; private set; }
+
+    /// <summary>Fires the named transition.</summary>
+    public void SetTrigger(string name)
+    {
+        LastTrigger = name;
+        TriggerCount++;
+    }
+}

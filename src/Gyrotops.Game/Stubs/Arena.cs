@@ -1,0 +1,8 @@
+using Gyrotops.Engine;
+
+namespace Gyrotops.Game.Arena;
+
+/// <summary>The arena scene and its matches; still to come.</summary>
+public sealed class ArenaManager : Component
+{
+}

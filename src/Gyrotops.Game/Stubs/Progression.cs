@@ -1,0 +1,79 @@
+using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Runner;
+
+namespace Gyrotops.Game.Progression;
+
+/// <summary>The start-level and income upgrades; prices, buttons and purchases are still to come.</summary>
+public sealed class Incrementals : Component
+{
+    /// <summary>Start-level upgrade count of the current top.</summary>
+    public int LevelUplvl = 1;
+
+    /// <summary>Price of the next start-level upgrade, in gems.</summary>
+    public float LevelUpCost = 20f;
+}
+
+/// <summary>The top shop on the start screen; browsing, buying and the button refresh are still to come.</summary>
+public sealed class GyrotopSelection : Component
+{
+    /// <summary>The upgrades controller.</summary>
+    public Incrementals? IncrementalsSc;
+
+    /// <summary>Creature figure per common top id.</summary>
+    public List<GameObject?> GyrotopMonsters = [];
+
+    /// <summary>Creature figure per boss top id.</summary>
+    public List<GameObject?> BossGyrotopMonsters = [];
+
+    /// <summary>Id of the top the shop shows (it may be locked).</summary>
+    public int ShowingGyrotopID;
+
+    /// <summary>Selection the shop shows (0 common, 1 boss).</summary>
+    public int ShowingGyrotopSelectionID;
+
+    /// <summary>"Lv " and the level, or "Locked".</summary>
+    public UiText? LevelText;
+
+    /// <summary>Camera local position for play.</summary>
+    public Vector3 PlayCamPos;
+
+    /// <summary>Camera local rotation for play, Euler degrees.</summary>
+    public Vector3 PlayCamRot;
+
+    /// <summary>The player top.</summary>
+    public PlayerB? playerB;
+
+    /// <summary>Skill caption per common top id.</summary>
+    public List<GameObject?> CommonSkillTexts = [];
+
+    /// <summary>Skill caption per boss top id.</summary>
+    public List<GameObject?> BossSkillTexts = [];
+
+    /// <summary>How many times the buttons were redrawn.</summary>
+    public int ButtonRefreshes { get; private set; }
+
+    /// <summary>Redraws the shop's buttons, stars and evolve badge (still to come: the drawing).</summary>
+    public void SetButtons() => ButtonRefreshes++;
+}
+
+/// <summary>The global skill roulette; still to come.</summary>
+public sealed class GlobalSkillsManager : Component
+{
+}
+
+/// <summary>The finish strip of a level; its blocks and enemies are still to come.</summary>
+public sealed class Finish : Component
+{
+}
+
+/// <summary>The end-of-level claim screens; still to come.</summary>
+public sealed class FinishClaim : Component
+{
+}
+
+/// <summary>The portal claim screens; still to come.</summary>
+public sealed class PortalClaim : Component
+{
+}
