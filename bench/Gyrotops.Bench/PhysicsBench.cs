@@ -10,7 +10,7 @@ namespace Gyrotops.Bench;
 /// A runner road of 2,000 static colliders (floor tiles and side walls), 60 tops driven along it
 /// and 40 triggers touched every step (20 long static strips, 20 kinematic triggers riding with
 /// the tops). Reports the time of one physics step and the bytes allocated per step.
-/// Arguments: [--steps N] [--warmup N].
+/// Arguments: [--steps N] [--warmup N] [--profile] (time per stage of the step, ours and the simulation's).
 /// </summary>
 public static class PhysicsBench
 {
@@ -64,6 +64,9 @@ public static class PhysicsBench
         var gcBefore = GC.CollectionCount(0);
         var stepsBefore = world.StepCount;
         var sw = new Stopwatch();
+        var profile = Array.IndexOf(args, "--profile") >= 0;
+        var stages = new double[PhysicsWorld.OwnStageCount + (int)Jitter2.World.Timings.Last];
+        world.StageTimes = profile ? stages : null;
         for (var i = 0; i < steps; i++)
         {
             sw.Restart();
@@ -73,6 +76,7 @@ public static class PhysicsBench
         }
 
         var ran = world.StepCount - stepsBefore;
+        world.StageTimes = null;
         var allocTotal = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         var gcs = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
@@ -82,6 +86,19 @@ public static class PhysicsBench
         Console.WriteLine(string.Create(inv, $"physics: {steps} steps after {warmup} warm-up; step ms mean {mean:F3} p50 {times[steps / 2]:F3} p99 {times[(int)(steps * 0.99)]:F3} max {times[^1]:F3}"));
         Console.WriteLine(string.Create(inv, $"physics: {ran} world steps; allocated {allocTotal / (double)steps:F1} B per step, gen0 collections {gcs}"));
         Console.WriteLine(string.Create(inv, $"physics: trigger enters {counter.Enters}, exits {counter.Exits}, pairs now {world.PairCount}, lead top at z {tops[0].Transform.Position.Z:F1}, state hash {world.ComputeStateHash():X16}"));
+        if (profile)
+        {
+            var jw = world.Simulation!;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"profile: potential pairs {jw.DynamicTree.HashSetInfo}, proxies active {jw.DynamicTree.Proxies.ActiveCount} of {jw.DynamicTree.Proxies.Count}, bodies active {jw.RigidBodies.ActiveCount}, islands {jw.Islands.Count}"));
+            // The stage clock costs a little itself; compare runs with it on against each other.
+            string[] own = ["push", "sync", "world.Step", "pull", "pairs", "dispatch"];
+            for (var i = 0; i < stages.Length; i++)
+            {
+                var name = i < own.Length ? own[i] : "  jitter." + (Jitter2.World.Timings)(i - own.Length);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"profile: {name,-26} {stages[i] / steps:F4} ms"));
+            }
+        }
+
         return mean < 2.0 ? 0 : 1;
     }
 

@@ -93,21 +93,14 @@ internal enum ContactEventKind
 
 internal readonly record struct ContactEvent(ContactEventKind Kind, Collider A, Collider B, int IdA, int IdB, Vector3 Point, Vector3 Normal);
 
-/// <summary>Collects tree query results into a list without allocating.</summary>
-internal readonly struct ProxySink : ISink<IDynamicTreeProxy>
-{
-    private readonly List<IDynamicTreeProxy> into;
-
-    public ProxySink(List<IDynamicTreeProxy> into) => this.into = into;
-
-    public void Add(in IDynamicTreeProxy item) => into.Add(item);
-}
-
 /// <summary>
-/// Sits in front of the default narrow-phase filter: drops pairs whose layers do not collide,
-/// records trigger overlaps (and makes no contact for them) and records real contacts.
+/// Sits in front of the simulation's collision tests. Broad phase: drops pairs whose layers do
+/// not collide, and settles every pair with a trigger itself with a plain overlap test (no
+/// contact is made, and the costly penetration search the simulation would run for a body deep
+/// inside a large trigger is skipped); pairs of two static colliders are never reported.
+/// Narrow phase: records real contacts.
 /// </summary>
-internal sealed class ContactFilter : INarrowPhaseFilter
+internal sealed class ContactFilter : INarrowPhaseFilter, IBroadPhaseFilter
 {
     private readonly PhysicsWorld world;
     private readonly INarrowPhaseFilter? inner;
@@ -116,6 +109,45 @@ internal sealed class ContactFilter : INarrowPhaseFilter
     {
         this.world = world;
         this.inner = inner;
+    }
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB
+            || shapeA is not IColliderShape sa || shapeB is not IColliderShape sb)
+        {
+            return true;
+        }
+
+        var a = sa.Owner;
+        var b = sb.Owner;
+        if (a.State is null || b.State is null || !world.LayersCollide(a.GameObject.Layer, b.GameObject.Layer))
+        {
+            return false;
+        }
+
+        if (!a.IsTrigger && !b.IsTrigger)
+        {
+            return true;
+        }
+
+        var bodyA = shapeA.RigidBody;
+        var bodyB = shapeB.RigidBody;
+        if (bodyA is null || bodyB is null || (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static))
+        {
+            return false;
+        }
+
+        var posA = bodyA.Position;
+        var posB = bodyB.Position;
+        var rotA = bodyA.Orientation;
+        var rotB = bodyB.Orientation;
+        if (NarrowPhase.Overlap(in shapeA, in shapeB, in rotA, in rotB, in posA, in posB))
+        {
+            world.MarkTrigger(a, b);
+        }
+
+        return false;
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

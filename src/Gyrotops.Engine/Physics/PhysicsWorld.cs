@@ -27,7 +27,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Stack<ContactPair> pairPool = new();
     private readonly List<ContactEvent> events = new(128);
     private readonly List<PairKey> pairScratch = new(64);
-    private readonly List<IDynamicTreeProxy> queryResults = new(64);
     private readonly List<Collider> colliderScratch = new(16);
     private readonly List<ColliderState> stateScratch = new(16);
     private readonly Collision collision = new();
@@ -246,14 +245,61 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         stepIndex++;
+        if (StageTimes is { } st)
+        {
+            StepProfiled(dt, st);
+            return;
+        }
+
         PushBodies(dt);
         SyncColliders(staticOnly: false);
         world.Step(dt, false);
         PullBodies();
-        KinematicOverlaps();
         ResolvePairs();
         Dispatch();
     }
+
+    /// <summary>
+    /// When set (by the benchmark), each step adds the milliseconds of its stages here: push,
+    /// collider sync, simulation, pull, pair resolution, callbacks, then the simulation's own
+    /// stages. Diagnostics only; off in the game.
+    /// </summary>
+    internal double[]? StageTimes { get; set; }
+
+    internal const int OwnStageCount = 6;
+
+    private void StepProfiled(float dt, double[] st)
+    {
+        var w = world!;
+        Span<long> t = stackalloc long[OwnStageCount + 1];
+        t[0] = System.Diagnostics.Stopwatch.GetTimestamp();
+        PushBodies(dt);
+        t[1] = System.Diagnostics.Stopwatch.GetTimestamp();
+        SyncColliders(staticOnly: false);
+        t[2] = System.Diagnostics.Stopwatch.GetTimestamp();
+        w.Step(dt, false);
+        t[3] = System.Diagnostics.Stopwatch.GetTimestamp();
+        PullBodies();
+        t[4] = System.Diagnostics.Stopwatch.GetTimestamp();
+        ResolvePairs();
+        t[5] = System.Diagnostics.Stopwatch.GetTimestamp();
+        Dispatch();
+        t[6] = System.Diagnostics.Stopwatch.GetTimestamp();
+        var ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        for (var i = 0; i < OwnStageCount; i++)
+        {
+            st[i] += (t[i + 1] - t[i]) * ms;
+        }
+
+        var inner = w.DebugTimings;
+        for (var i = 0; i < inner.Length && OwnStageCount + i < st.Length; i++)
+        {
+            st[OwnStageCount + i] += inner[i];
+        }
+    }
+
+    /// <summary>The simulation world, for diagnostics.</summary>
+    internal World? Simulation => world;
 
     private void PushBodies(float dt)
     {
@@ -450,70 +496,6 @@ public sealed class PhysicsWorld : IDisposable
         && MathF.Abs(a.Y - b.Y) <= 1e-5f * MathF.Max(1f, MathF.Abs(b.Y))
         && MathF.Abs(a.Z - b.Z) <= 1e-5f * MathF.Max(1f, MathF.Abs(b.Z));
 
-    // Triggers between bodies that are not dynamic are not seen by the simulation; test them here.
-    private void KinematicOverlaps()
-    {
-        var tree = world!.DynamicTree;
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            if (!b.Owner.IsKinematic)
-            {
-                continue;
-            }
-
-            var bodyA = b.Body;
-            var posA = bodyA.Position;
-            var rotA = bodyA.Orientation;
-            for (var c = 0; c < b.Colliders.Count; c++)
-            {
-                var cs = b.Colliders[c];
-                var colA = cs.Collider;
-                for (var s = 0; s < cs.Shapes.Count; s++)
-                {
-                    var shapeA = cs.Shapes[s];
-                    var box = shapeA.WorldBoundingBox;
-                    queryResults.Clear();
-                    var sink = new ProxySink(queryResults);
-                    tree.Query(ref sink, in box);
-                    for (var k = 0; k < queryResults.Count; k++)
-                    {
-                        if (queryResults[k] is not RigidBodyShape shapeB || shapeB is not IColliderShape owned)
-                        {
-                            continue;
-                        }
-
-                        var colB = owned.Owner;
-                        var sb = colB.State;
-                        if (sb is null || ReferenceEquals(sb.Body, bodyA) || (!colA.IsTrigger && !colB.IsTrigger))
-                        {
-                            continue;
-                        }
-
-                        var bodyB = sb.Body;
-                        var motion = bodyB.MotionType;
-                        if (motion == MotionType.Dynamic
-                            || (motion == MotionType.Kinematic && bodyB.RigidBodyId < bodyA.RigidBodyId)
-                            || !LayersCollide(colA.GameObject.Layer, colB.GameObject.Layer)
-                            || SeenThisStep(colA, colB))
-                        {
-                            continue;
-                        }
-
-                        var posB = bodyB.Position;
-                        var rotB = bodyB.Orientation;
-                        if (NarrowPhase.Overlap(in shapeA, in shapeB, in rotA, in rotB, in posA, in posB))
-                        {
-                            MarkTrigger(colA, colB);
-                        }
-                    }
-                }
-            }
-        }
-
-        queryResults.Clear();
-    }
-
     // ---- Pairs and callbacks ---------------------------------------------------------------
 
     private static PairKey Key(ref Collider a, ref Collider b, bool trigger)
@@ -524,12 +506,6 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         return new PairKey(a.InstanceId, b.InstanceId, trigger);
-    }
-
-    private bool SeenThisStep(Collider a, Collider b)
-    {
-        var key = Key(ref a, ref b, true);
-        return pairs.TryGetValue(key, out var p) && p.LastStep == stepIndex;
     }
 
     internal void MarkTrigger(Collider a, Collider b)
@@ -739,9 +715,14 @@ public sealed class PhysicsWorld : IDisposable
         {
             SubstepCount = substepCount,
             AllowDeactivation = false,
+            // The regular solver orders contacts by hash sets of bodies and arbiters keyed by
+            // object hash codes, so the same world solves differently in another process.
+            SolveMode = SolveMode.Deterministic,
             Gravity = gravity,
         };
-        w.NarrowPhaseFilter = new ContactFilter(this, w.NarrowPhaseFilter);
+        var filter = new ContactFilter(this, w.NarrowPhaseFilter);
+        w.NarrowPhaseFilter = filter;
+        w.BroadPhaseFilter = filter;
         world = w;
         return w;
     }
@@ -958,6 +939,10 @@ public sealed class PhysicsWorld : IDisposable
         s.Body = body;
         s.Owner = null;
         BuildShapes(s);
+
+        // Out of the active set: the broad phase then keeps no pairs of two static colliders and
+        // skips their bounds each step. Moving or rebuilding it by code still updates its bounds.
+        world.ForceSleepIsland(body.Island);
     }
 
     private void AttachTo(ColliderState s, BodyState owner)
