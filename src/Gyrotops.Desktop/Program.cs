@@ -1,11 +1,162 @@
+using Gyrotops.Desktop.Demo;
+using Gyrotops.Desktop.RemoteConfig;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Services;
+using Gyrotops.Engine.Storage;
+
 namespace Gyrotops.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program: 0 when the run went well, 1 when it failed, 2 for bad options.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        _ = args;
-        Console.WriteLine(Game.GameInfo.Title);
-        return 0;
+        if (!Options.TryParse(args, out var options, out var error))
+        {
+            stderr.WriteLine($"Gyrotops: {error}");
+            stderr.WriteLine(Options.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            stdout.WriteLine(Options.Usage);
+            return 0;
+        }
+
+        FileSettingsStore store;
+        try
+        {
+            store = SettingsStoreFactory.Create(options);
+        }
+        catch (IOException e)
+        {
+            stderr.WriteLine($"Gyrotops: {e.Message}");
+            return 1;
+        }
+
+        using var runtime = new Runtime(store, options.Seed);
+        runtime.Log.AddSink(new ConsoleLogSink());
+        store.Warning = runtime.Log.Warning;
+        using var remoteConfig = RemoteConfigSource.FromOption(options.RemoteConfig, runtime.Log);
+        runtime.Services.Register<IPublisherSdk>(remoteConfig);
+        runtime.AfterLateUpdate += remoteConfig.Pump;
+        return options.Headless ? RunHeadless(runtime, options, stderr) : RunWindow(runtime, options, stderr);
+    }
+
+    private static int RunHeadless(Runtime runtime, Options options, TextWriter stderr)
+    {
+        var runner = new HeadlessRunner(runtime);
+        LoadFirstScene(runtime);
+        ConsoleCancelEventHandler stop = (_, e) =>
+        {
+            e.Cancel = true;
+            runner.StopRequested = true;
+        };
+        Console.CancelKeyPress += stop;
+        try
+        {
+            runner.Run(options.Frames);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= stop;
+        }
+
+        var report = new RunReport
+        {
+            Frames = runner.Host.Frames,
+            SimulatedSeconds = runtime.Clock.UnscaledTime,
+            WallSeconds = runner.WallSeconds,
+            Mode = "headless",
+            Seed = options.Seed,
+        };
+        return WriteReport(report, options, stderr) ? 0 : 1;
+    }
+
+    private static int RunWindow(Runtime runtime, Options options, TextWriter stderr)
+    {
+        var settings = new HostSettings
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            MaxFrames = options.Frames,
+            Screenshot = options.Screenshot,
+        };
+        using var host = new RaylibHost(runtime, settings);
+        try
+        {
+            host.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            stderr.WriteLine($"Gyrotops: {e.Message}");
+            return 1;
+        }
+
+        LoadFirstScene(runtime);
+        ConsoleCancelEventHandler stop = (_, e) =>
+        {
+            e.Cancel = true;
+            host.StopRequested = true;
+        };
+        Console.CancelKeyPress += stop;
+        try
+        {
+            host.Run();
+        }
+        finally
+        {
+            Console.CancelKeyPress -= stop;
+        }
+
+        var ok = true;
+        if (host.ScreenshotError is { } shotError)
+        {
+            stderr.WriteLine($"Gyrotops: {shotError}");
+            ok = false;
+        }
+
+        var report = new RunReport
+        {
+            Frames = host.Frames,
+            SimulatedSeconds = runtime.Clock.UnscaledTime,
+            WallSeconds = host.WallSeconds,
+            FrameTimeMs = host.FrameTimes.Summarise(),
+            Mode = "window",
+            Seed = options.Seed,
+            Width = options.Width,
+            Height = options.Height,
+            Audio = host.AudioAvailable,
+        };
+        ok &= WriteReport(report, options, stderr);
+        return ok ? 0 : 1;
+    }
+
+    // Until the game's scenes exist, the host shows the demonstration scene.
+    private static void LoadFirstScene(Runtime runtime)
+    {
+        var index = DemoScene.Register(runtime);
+        runtime.Scenes.LoadSceneNow(index);
+    }
+
+    private static bool WriteReport(RunReport report, Options options, TextWriter stderr)
+    {
+        if (options.Report is null)
+        {
+            return true;
+        }
+
+        var error = report.TryWrite(options.Report);
+        if (error is not null)
+        {
+            stderr.WriteLine($"Gyrotops: {error}");
+            return false;
+        }
+
+        return true;
     }
 }

@@ -36,7 +36,7 @@ public sealed class Runtime : IDisposable
         Input = new InputState();
         Log = new Log();
         Timers = new Timers(Clock);
-        Animations = new AnimationSystem(Clock);
+        Animations = new AnimationSystem(Clock, this);
         Store = store ?? new MemorySettingsStore();
         Services = new ServiceRegistry();
         Random = new Random(seed);
@@ -151,6 +151,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Quit();
+        Physics.Dispose();
         if (Store is IDisposable d)
         {
             d.Dispose();

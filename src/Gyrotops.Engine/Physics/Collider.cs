@@ -1,17 +1,129 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Gyrotops.Engine.Physics;
 
-/// <summary>Base of all colliders.</summary>
+/// <summary>
+/// Base of all colliders. A collider takes part in the physics world while it is enabled and
+/// its object is active. It belongs to the nearest <see cref="Rigidbody"/> on its own object or a
+/// parent; without one it is static. Its tag and layer are those of its object.
+/// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger reports overlaps but makes no contact.</summary>
-    public bool IsTrigger { get; set; }
+    private bool isTrigger;
+
+    internal ColliderState? State;
+    internal bool ShapeDirty;
+
+    /// <summary>A trigger reports overlaps (enter and exit) but makes no contact.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value)
+            {
+                return;
+            }
+
+            isTrigger = value;
+            State?.World.OnColliderChanged(this);
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => State?.Rigidbody;
+
+    /// <summary>The physics layer (the object's layer).</summary>
+    public int Layer => GameObject.Layer;
+
+    /// <summary>True while the collider is in the physics world.</summary>
+    public bool IsRegistered => State is not null;
+
+    /// <summary>Marks the shape for a rebuild at the next physics step (after a size change).</summary>
+    protected void MarkShapeDirty() => ShapeDirty = true;
+
+    /// <summary>Builds the shapes of this collider in the frame of its body.</summary>
+    internal abstract void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into);
+
+    protected internal sealed override void OnEnable() => Runtime.Physics.AddCollider(this);
+
+    protected internal sealed override void OnDisable() => Runtime.Physics.RemoveCollider(this);
+
+    protected internal sealed override void OnCloned(Component original)
+    {
+        State = null;
+        ShapeDirty = false;
+    }
+
+    private protected static float Positive(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
+}
+
+/// <summary>Where a collider sits in its body: rotation, translation and the collider's scale.</summary>
+internal readonly struct ShapeFrame
+{
+    public ShapeFrame(Quaternion rotation, Vector3 translation, Vector3 scale)
+    {
+        Rotation = rotation;
+        Translation = translation;
+        Scale = new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
+    }
+
+    public Quaternion Rotation { get; }
+
+    public Vector3 Translation { get; }
+
+    public Vector3 Scale { get; }
+
+    /// <summary>A point of the collider's own space in body space.</summary>
+    public Vector3 ToBody(Vector3 local) => Vector3.Transform(local * Scale, Rotation) + Translation;
+
+    public float MaxScale => MathF.Max(Scale.X, MathF.Max(Scale.Y, Scale.Z));
+}
+
+/// <summary>What the physics world knows of a shape it was given: the collider that owns it.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}
+
+/// <summary>A convex shape placed in its body, owned by a collider.</summary>
+internal sealed class ColliderShape : TransformedShape, IColliderShape
+{
+    public ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+        : base(inner, translation, rotation)
+    {
+        Owner = owner;
+    }
+
+    public Collider Owner { get; }
+
+    public static ColliderShape Create(Collider owner, RigidBodyShape inner, in ShapeFrame frame, Vector3 center, Quaternion extraRotation)
+    {
+        var offset = frame.ToBody(center);
+        var rotation = JMatrix.CreateFromQuaternion(frame.Rotation * extraRotation);
+        return new ColliderShape(owner, inner, offset, rotation);
+    }
+}
+
+/// <summary>One triangle of a mesh collider.</summary>
+internal sealed class ColliderTriangle : TriangleShape, IColliderShape
+{
+    public ColliderTriangle(Collider owner, TriangleMesh mesh, int index)
+        : base(mesh, index)
+    {
+        Owner = owner;
+    }
+
+    public Collider Owner { get; }
 }
 
 /// <summary>What a collision callback is told about the other side.</summary>
+/// <remarks>The physics world reuses one instance for all callbacks: read it inside the callback, do not keep it.</remarks>
 public sealed class Collision
 {
+    /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; } = null!;
 
     public GameObject GameObject => Collider.GameObject;
@@ -20,9 +132,12 @@ public sealed class Collision
 
     public string Tag => Collider.GameObject.Tag;
 
+    /// <summary>The other collider's rigid body, or null when it is static.</summary>
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+
     /// <summary>First contact point, in world space.</summary>
     public Vector3 Point { get; internal set; }
 
-    /// <summary>Contact normal at the first point.</summary>
+    /// <summary>Contact normal at the first point, pointing from the other collider toward this one.</summary>
     public Vector3 Normal { get; internal set; }
 }

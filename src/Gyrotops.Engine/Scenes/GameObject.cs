@@ -375,9 +375,15 @@ public sealed class GameObject : EngineObject
                 continue;
             }
 
-            if (active && rt is not null)
+            if (active && rt is not null && (c.Enabled || !c.Awoken))
             {
                 rt.Activate(c, this);
+                if (c.Live && !c.Enabled)
+                {
+                    // A component switched off on an active object.
+                    c.Live = false;
+                    c.OnDisable();
+                }
             }
             else if (c.Live)
             {

@@ -64,7 +64,10 @@ public enum StoredKind
     String,
 }
 
-/// <summary>One typed value of the store.</summary>
+/// <summary>
+/// One typed value of the store. Floats compare by their bits, so writing −0 over 0 (or one
+/// NaN over another) is a real change and survives a save exactly.
+/// </summary>
 public readonly record struct StoredValue(StoredKind Kind, int Int, float Float, string? String)
 {
     public static StoredValue Of(int v) => new(StoredKind.Int, v, 0f, null);
@@ -72,4 +75,20 @@ public readonly record struct StoredValue(StoredKind Kind, int Int, float Float,
     public static StoredValue Of(float v) => new(StoredKind.Float, 0, v, null);
 
     public static StoredValue Of(string v) => new(StoredKind.String, 0, 0f, v);
+
+    public bool Equals(StoredValue other) =>
+        Kind == other.Kind
+        && Int == other.Int
+        && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float)
+        && string.Equals(String, other.String, StringComparison.Ordinal);
+
+    public override int GetHashCode() =>
+        HashCode.Combine(Kind, Int, BitConverter.SingleToInt32Bits(Float), String is null ? 0 : StringComparer.Ordinal.GetHashCode(String));
+
+    public override string ToString() => Kind switch
+    {
+        StoredKind.Int => $"int {Int}",
+        StoredKind.Float => $"float {Float.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}",
+        _ => $"string \"{String}\"",
+    };
 }

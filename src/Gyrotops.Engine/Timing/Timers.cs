@@ -8,6 +8,12 @@ namespace Gyrotops.Engine;
 /// a <see cref="WaitForSeconds"/>, a <see cref="WaitForSecondsRealtime"/>, a <see cref="WaitUntil"/>
 /// or another <see cref="IEnumerator"/> (run to its end first).
 /// </summary>
+/// <remarks>
+/// Delays count from the moment they are made: a call or a wait made during a frame (in an
+/// update, a delayed call or a routine) does not count that frame's time, which had passed
+/// before it was made. A routine started during a frame therefore resumes from
+/// <c>yield return null</c> on the next frame, never in the same one.
+/// </remarks>
 public sealed class Timers
 {
     private readonly Clock clock;
@@ -32,6 +38,7 @@ public sealed class Timers
             RealTime = realTime,
             Owner = owner,
             Serial = ++serial,
+            Frame = clock.FrameCount,
         };
         calls.Add(call);
         return new DelayedCallHandle(this, call.Serial);
@@ -88,6 +95,7 @@ public sealed class Timers
         var r = new Routine { Owner = owner, HasOwner = owner is not null };
         r.Stack.Push(routine);
         routines.Add(r);
+        r.Frame = clock.FrameCount;
         Step(r, 0f, 0f);
         return new RoutineHandle(r);
     }
@@ -133,6 +141,7 @@ public sealed class Timers
         {
             var scaled = clock.FrameDeltaTime;
             var real = clock.UnscaledDeltaTime;
+            var frame = clock.FrameCount;
             var count = calls.Count;
             for (var i = 0; i < count; i++)
             {
@@ -148,7 +157,12 @@ public sealed class Timers
                     continue;
                 }
 
-                c.Remaining -= c.RealTime ? real : scaled;
+                // Made earlier in this frame: this frame's time passed before the call existed.
+                if (c.Frame != frame)
+                {
+                    c.Remaining -= c.RealTime ? real : scaled;
+                }
+
                 if (c.Remaining <= 0f)
                 {
                     c.Done = true;
@@ -161,7 +175,14 @@ public sealed class Timers
             count = routines.Count;
             for (var i = 0; i < count; i++)
             {
-                Step(routines[i], scaled, real);
+                var r = routines[i];
+                if (r.Frame == frame)
+                {
+                    continue; // started (and already run to its first yield) in this frame
+                }
+
+                r.Frame = frame;
+                Step(r, scaled, real);
             }
 
             routines.RemoveAll(static r => r.Stopped);
@@ -179,7 +200,7 @@ public sealed class Timers
             return;
         }
 
-        if (r.HasOwner && (r.Owner is null || r.Owner.IsDestroyed || (r.Owner is Component comp && !comp.IsActiveAndEnabled)))
+        if (r.HasOwner && !OwnerAlive(r.Owner))
         {
             r.Stopped = true;
             return;
@@ -219,7 +240,23 @@ public sealed class Timers
         while (r.Stack.Count > 0)
         {
             var top = r.Stack.Peek();
-            if (!top.MoveNext())
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch
+            {
+                r.Stopped = true; // a broken routine ends; it must not throw again every frame
+                throw;
+            }
+
+            if (r.Stopped)
+            {
+                return; // it stopped itself
+            }
+
+            if (!more)
             {
                 r.Stack.Pop();
                 continue;
@@ -265,6 +302,17 @@ public sealed class Timers
         r.Stopped = true;
     }
 
+    // A routine lives while its owner exists and is active in its scene (deactivating the
+    // owner's object ends it for good; disabling only the component does not).
+    private static bool OwnerAlive(EngineObject? owner) => owner switch
+    {
+        null => false,
+        _ when owner.IsDestroyed => false,
+        Component c => c.GameObject.ActiveInHierarchy,
+        GameObject go => go.ActiveInHierarchy,
+        _ => true,
+    };
+
     private sealed class DelayedCall
     {
         public float Remaining;
@@ -274,6 +322,7 @@ public sealed class Timers
         public bool Done;
         public EngineObject? Owner;
         public long Serial;
+        public long Frame;
     }
 
     internal sealed class Routine
@@ -284,6 +333,7 @@ public sealed class Timers
         public bool Stopped;
         public EngineObject? Owner;
         public bool HasOwner;
+        public long Frame;
     }
 }
 

@@ -1,5 +1,6 @@
 using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
+using Gyrotops.Game.Core;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Services;
@@ -84,20 +85,12 @@ public sealed class QuokkaSdk : Component
 
     private DPManager ResolveDP()
     {
-        // TODO(merge): Singleton<DPManager>.Instance (finds the scene's manager or creates one).
-        if (DP != null)
+        if (DP == null)
         {
-            return DP;
+            DP = Singleton<DPManager>.Instance
+                ?? throw new InvalidOperationException("The tunable parameters are not available while the game shuts down.");
         }
 
-        var found = Runtime.FindObjectOfType<DPManager>();
-        if (found != null)
-        {
-            DP = found;
-            return found;
-        }
-
-        DP = new GameObject(nameof(DPManager), Runtime.Scenes.ActiveScene).AddComponent<DPManager>();
         return DP;
     }
 }

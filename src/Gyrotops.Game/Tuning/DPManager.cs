@@ -1,5 +1,6 @@
 using Gyrotops.Engine;
 using Gyrotops.Engine.Storage;
+using Gyrotops.Game.Core;
 
 namespace Gyrotops.Game.Tuning;
 
@@ -9,8 +10,7 @@ namespace Gyrotops.Game.Tuning;
 /// <see cref="Effective"/>, the settings-store copy of each parameter with these fields as
 /// fallback; the remote-configuration copy is what fills the store.
 /// </summary>
-// TODO(merge): derive from Singleton<DPManager> (Gyrotops.Game.Core) once it lands; nothing else changes.
-public class DPManager : Component
+public class DPManager : Singleton<DPManager>
 {
     public string levels = "1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17,18,19,20,1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17,18,19,20,1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17,18,19,20";
     public int ticketFirstLevel = 2;

@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Hosting;
+using Gyrotops.Engine.Services;
+
+namespace Gyrotops.Desktop;
+
+/// <summary>The game loop with no window and no audio: fixed 1/60 s frames, as fast as it can.</summary>
+internal sealed class HeadlessRunner
+{
+    private readonly Runtime runtime;
+
+    public HeadlessRunner(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Host = new HeadlessHost(runtime);
+        runtime.Services.Register<IAudioPort>(new HeadlessAudio());
+        runtime.Services.Register<IHaptics>(new HeadlessHaptics());
+    }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>Set from outside (Ctrl+C) to end the loop after the current frame.</summary>
+    public volatile bool StopRequested;
+
+    public double WallSeconds { get; private set; }
+
+    /// <summary>Runs until the frame limit, the game quits or a stop is asked for.</summary>
+    public void Run(int? maxFrames)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!runtime.QuitRequested && !StopRequested && (maxFrames is not { } max || Host.Frames < max))
+        {
+            Host.Step();
+        }
+
+        WallSeconds = sw.Elapsed.TotalSeconds;
+        runtime.Quit();
+    }
+}

@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Services;
+using Raylib_cs;
+
+namespace Gyrotops.Desktop;
+
+/// <summary>How the window host runs.</summary>
+internal sealed record HostSettings
+{
+    public int Width { get; init; } = Options.DefaultWidth;
+
+    public int Height { get; init; } = Options.DefaultHeight;
+
+    public bool Fullscreen { get; init; }
+
+    public string Title { get; init; } = Game.GameInfo.Title;
+
+    /// <summary>Frames per second to hold; 0 runs as fast as it can.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Open the audio device and load the clips.</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Stop after this many frames (null: until the window closes or the game quits).</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Write a PNG of the final frame here.</summary>
+    public string? Screenshot { get; init; }
+}
+
+/// <summary>
+/// The window: opens Raylib, feeds the mouse and keyboard to the runtime, steps it once per
+/// frame, draws the scene and the UI, holds the frame rate, and on the way
+/// out writes the screenshot, quits the runtime (which flushes the store) and closes.
+/// </summary>
+internal sealed class RaylibHost : IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly HostSettings settings;
+    private Renderer? renderer;
+    private UiRenderer? ui;
+    private RaylibAudio? audio;
+    private bool open;
+    private bool screenshotTaken;
+
+    public RaylibHost(Runtime runtime, HostSettings settings)
+    {
+        this.runtime = runtime;
+        this.settings = settings;
+    }
+
+    /// <summary>Called at the start of every frame with the frame's index (tests inject input here).</summary>
+    public Action<RaylibHost, long>? BeforeFrame { get; set; }
+
+    /// <summary>Set from outside (Ctrl+C) to end the loop after the current frame.</summary>
+    public volatile bool StopRequested;
+
+    public long Frames { get; private set; }
+
+    public FrameTimes FrameTimes { get; } = new();
+
+    public double WallSeconds { get; private set; }
+
+    public bool AudioAvailable => audio?.IsAvailable ?? false;
+
+    public Renderer Renderer => renderer ?? throw new InvalidOperationException("The window is not open.");
+
+    /// <summary>Error from writing the screenshot, if that failed.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>Opens the window and audio and registers the platform ports with the runtime.</summary>
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("Could not open a window (is there a display?).");
+        }
+
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(0);
+        if (settings.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        runtime.Clock.TargetFrameRate = settings.TargetFps > 0 ? settings.TargetFps : -1;
+        if (settings.Audio)
+        {
+            audio = RaylibAudio.Open(runtime.Log);
+            runtime.Services.Register<IAudioPort>(audio);
+        }
+        else
+        {
+            runtime.Services.Register<IAudioPort>(new HeadlessAudio());
+        }
+
+        runtime.Services.Register<IHaptics>(new DesktopHaptics());
+        runtime.Input.Source = new RaylibInput();
+        runtime.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer = new Renderer();
+        ui = new UiRenderer(runtime);
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, a stop is asked for or the frame limit is reached.</summary>
+    public void Run()
+    {
+        if (!open)
+        {
+            Open();
+        }
+
+        var clock = Stopwatch.StartNew();
+        var budget = settings.TargetFps > 0 ? 1.0 / settings.TargetFps : 0.0;
+        var frameStart = clock.Elapsed.TotalSeconds;
+        var previousStart = frameStart - (budget > 0 ? budget : 1.0 / 60.0);
+        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !StopRequested)
+        {
+            if (settings.MaxFrames is { } max && Frames >= max)
+            {
+                break;
+            }
+
+            frameStart = clock.Elapsed.TotalSeconds;
+            var dt = (float)(frameStart - previousStart);
+            previousStart = frameStart;
+            BeforeFrame?.Invoke(this, Frames);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            Raylib.BeginDrawing();
+            runtime.Frame(dt);
+            DrawScene();
+            var last = settings.MaxFrames is { } m && Frames == m - 1;
+            if (last && settings.Screenshot is not null)
+            {
+                Capture(settings.Screenshot);
+            }
+
+            Raylib.EndDrawing();
+            Frames++;
+            FrameTimes.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+            if (budget > 0)
+            {
+                Pace(clock, frameStart + budget);
+            }
+        }
+
+        WallSeconds = clock.Elapsed.TotalSeconds;
+        if (settings.Screenshot is not null && !screenshotTaken)
+        {
+            // Closed before the last planned frame: draw the final state once more to capture it.
+            Raylib.BeginDrawing();
+            DrawScene();
+            Capture(settings.Screenshot);
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>Quits the runtime (flushing the store) and closes audio and the window.</summary>
+    public void Dispose()
+    {
+        runtime.Quit();
+        ui?.Dispose();
+        ui = null;
+        renderer?.Dispose();
+        renderer = null;
+        audio?.Dispose();
+        audio = null;
+        if (open)
+        {
+            open = false;
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void DrawScene()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        renderer!.Draw(runtime, w, h);
+        ui!.Draw(w, h);
+    }
+
+    private void Capture(string path)
+    {
+        screenshotTaken = true;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            if (!Raylib.ExportImage(image, full))
+            {
+                ScreenshotError = $"could not write the screenshot to '{path}'";
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotError = $"could not write the screenshot to '{path}': {e.Message}";
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // Sleep most of the wait, then spin the last bit for an even frame rate.
+    private static void Pace(Stopwatch clock, double until)
+    {
+        while (true)
+        {
+            var left = until - clock.Elapsed.TotalSeconds;
+            if (left <= 0)
+            {
+                return;
+            }
+
+            if (left > 0.002)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            }
+            else
+            {
+                Thread.SpinWait(64);
+            }
+        }
+    }
+}

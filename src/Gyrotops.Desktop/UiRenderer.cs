@@ -1,0 +1,604 @@
+using System.Numerics;
+using System.Text;
+using Gyrotops.Engine.Ui;
+using Raylib_cs;
+using EngineColor = Gyrotops.Engine.Color;
+using Runtime = Gyrotops.Engine.Runtime;
+
+namespace Gyrotops.Desktop;
+
+/// <summary>
+/// Draws the runtime's canvases over the 3D view with Raylib: flat shapes, fills, sliders and
+/// outlined text, in the UI's draw order. Call <see cref="Draw"/> once per frame inside
+/// BeginDrawing/EndDrawing after the 3D pass, and <see cref="Dispose"/> before the window closes.
+/// </summary>
+/// <remarks>
+/// Text uses Raylib's built-in pixel font, enlarged four times once at start-up with an
+/// edge-smoothing pixel-art scaler and drawn with bilinear filtering, so labels stay readable
+/// at phone sizes. Measurements and UTF-8 copies of each label are cached and rebuilt only
+/// when its text or size changes, so a steady frame allocates nothing.
+/// </remarks>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    private const int FontUpscale = 4;
+    private const float LineHeight = 1.2f;
+
+    private readonly Runtime runtime;
+    private readonly Dictionary<UiText, TextEntry> textCache = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UiText> staleTexts = [];
+    private Font font;
+    private bool fontReady;
+    private bool ownFont;
+    private Rectangle* ownRecs;
+    private GlyphInfo* ownGlyphs;
+    private int frames;
+    private bool disposed;
+
+    public UiRenderer(Runtime runtime)
+    {
+        this.runtime = runtime;
+    }
+
+    /// <summary>Draws every live canvas for a window of the given size.</summary>
+    public void Draw(int screenWidth, int screenHeight)
+    {
+        if (disposed || screenWidth <= 0 || screenHeight <= 0)
+        {
+            return;
+        }
+
+        EnsureFont();
+        var items = UiSystem.For(runtime).BuildDrawList(screenWidth, screenHeight);
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Color.A <= 0.002f && item.Graphic is not UiSlider)
+            {
+                continue;
+            }
+
+            switch (item.Graphic)
+            {
+                case UiText text:
+                    DrawText(text, item, screenHeight);
+                    break;
+                case UiSlider slider:
+                    DrawSlider(slider, item, screenHeight);
+                    break;
+                case UiImage image:
+                    DrawImage(image, item, screenHeight);
+                    break;
+                default:
+                    break;
+            }
+        }
+
+        if (++frames % 600 == 0)
+        {
+            PruneTextCache();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        textCache.Clear();
+        if (ownFont)
+        {
+            Raylib.UnloadTexture(font.Texture);
+            Raylib.MemFree(ownRecs);
+            Raylib.MemFree(ownGlyphs);
+            ownFont = false;
+        }
+    }
+
+    // ---- shapes -------------------------------------------------------------------------
+
+    private static void DrawImage(UiImage image, in UiDrawItem item, int screenHeight)
+    {
+        var rect = ToRaylib(item.Space, screenHeight);
+        if (rect.Width <= 0f || rect.Height <= 0f)
+        {
+            return;
+        }
+
+        var color = ToRaylib(item.Color);
+        var unit = UnitScale(item.Space);
+        var fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
+        if (fill <= 0f)
+        {
+            DrawBorder(image, item, rect, unit);
+            return;
+        }
+
+        if (fill >= 1f)
+        {
+            DrawShape(image.Shape, rect, image.CornerRadius * unit, color);
+        }
+        else if (image.FillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(image, rect, fill, color);
+        }
+        else
+        {
+            var part = FillRect(rect, image.FillMethod, image.FillOrigin, fill);
+            if (image.Shape == ImageShape.Rectangle)
+            {
+                Raylib.DrawRectangleRec(part, color);
+            }
+            else
+            {
+                Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
+                DrawShape(image.Shape, rect, image.CornerRadius * unit, color);
+                Raylib.EndScissorMode();
+            }
+        }
+
+        DrawBorder(image, item, rect, unit);
+    }
+
+    private static void DrawShape(ImageShape shape, Rectangle r, float radius, Color color)
+    {
+        switch (shape)
+        {
+            case ImageShape.Rounded:
+                Raylib.DrawRectangleRounded(r, Roundness(r, radius), 12, color);
+                break;
+            case ImageShape.Circle:
+                {
+                    var c = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+                    if (MathF.Abs(r.Width - r.Height) < 0.5f)
+                    {
+                        Raylib.DrawCircleV(c, r.Width * 0.5f, color);
+                    }
+                    else
+                    {
+                        Raylib.DrawEllipse((int)c.X, (int)c.Y, r.Width * 0.5f, r.Height * 0.5f, color);
+                    }
+
+                    break;
+                }
+
+            case ImageShape.Diamond:
+                {
+                    var top = new Vector2(r.X + (r.Width * 0.5f), r.Y);
+                    var bottom = new Vector2(r.X + (r.Width * 0.5f), r.Y + r.Height);
+                    var left = new Vector2(r.X, r.Y + (r.Height * 0.5f));
+                    var right = new Vector2(r.X + r.Width, r.Y + (r.Height * 0.5f));
+                    Triangle(top, left, right, color);
+                    Triangle(bottom, right, left, color);
+                    break;
+                }
+
+            case ImageShape.Star:
+                DrawStar(r, color);
+                break;
+            default:
+                Raylib.DrawRectangleRec(r, color);
+                break;
+        }
+    }
+
+    private static void DrawStar(Rectangle r, Color color)
+    {
+        var c = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.53f));
+        var outer = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
+        var inner = outer * 0.42f;
+        for (var k = 0; k < 5; k++)
+        {
+            // Points start straight up; screen y grows downwards.
+            var a0 = (-90f + (k * 72f)) * MathF.PI / 180f;
+            var a1 = a0 + (36f * MathF.PI / 180f);
+            var a2 = a0 - (36f * MathF.PI / 180f);
+            var tip = c + (new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * outer);
+            var right = c + (new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * inner);
+            var left = c + (new Vector2(MathF.Cos(a2), MathF.Sin(a2)) * inner);
+            Triangle(tip, left, right, color);
+            Triangle(c, right, left, color);
+        }
+    }
+
+    // Raylib culls clockwise triangles; put any three points in the order it draws.
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        if (cross < 0f)
+        {
+            Raylib.DrawTriangle(a, b, c, color);
+        }
+        else
+        {
+            Raylib.DrawTriangle(a, c, b, color);
+        }
+    }
+
+    private static void DrawRadial(UiImage image, Rectangle r, float fill, Color color)
+    {
+        // Angles in screen space (y down): 0 right, 90 bottom, 180 left, 270 top; growing angles turn clockwise.
+        var start = (image.FillOrigin & 3) switch
+        {
+            1 => 0f,
+            2 => 270f,
+            3 => 180f,
+            _ => 90f,
+        };
+        var sweep = 360f * fill;
+        var end = image.FillClockwise ? start + sweep : start - sweep;
+        var centre = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+        var segments = Math.Max(6, (int)(fill * 48));
+        if (image.Shape == ImageShape.Circle)
+        {
+            Raylib.DrawCircleSector(centre, MathF.Min(r.Width, r.Height) * 0.5f, MathF.Min(start, end), MathF.Max(start, end), segments, color);
+            return;
+        }
+
+        // Other shapes: a sector big enough to cover the rect, clipped to it.
+        var radius = MathF.Sqrt((r.Width * r.Width) + (r.Height * r.Height)) * 0.5f + 1f;
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        Raylib.DrawCircleSector(centre, radius, MathF.Min(start, end), MathF.Max(start, end), segments, color);
+        Raylib.EndScissorMode();
+    }
+
+    private static Rectangle FillRect(Rectangle r, FillMethod method, int origin, float fill)
+    {
+        if (method == FillMethod.Horizontal)
+        {
+            var w = r.Width * fill;
+            return origin == 1 ? new Rectangle(r.X + r.Width - w, r.Y, w, r.Height) : new Rectangle(r.X, r.Y, w, r.Height);
+        }
+
+        // Vertical: origin 0 fills from the bottom (the larger screen y).
+        var h = r.Height * fill;
+        return origin == 1 ? new Rectangle(r.X, r.Y, r.Width, h) : new Rectangle(r.X, r.Y + r.Height - h, r.Width, h);
+    }
+
+    private static void DrawBorder(UiImage image, in UiDrawItem item, Rectangle r, float unit)
+    {
+        if (image.BorderWidth <= 0f)
+        {
+            return;
+        }
+
+        var w = MathF.Max(1f, image.BorderWidth * unit);
+        var color = ToRaylib(item.Tinted(image.BorderColor));
+        switch (image.Shape)
+        {
+            case ImageShape.Rounded:
+                Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, image.CornerRadius * unit), 12, w, color);
+                break;
+            case ImageShape.Circle:
+                {
+                    var c = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+                    var radius = MathF.Min(r.Width, r.Height) * 0.5f;
+                    Raylib.DrawRing(c, MathF.Max(0f, radius - w), radius, 0f, 360f, 48, color);
+                    break;
+                }
+
+            case ImageShape.Rectangle:
+                Raylib.DrawRectangleLinesEx(r, w, color);
+                break;
+            default:
+                break;
+        }
+    }
+
+    private static void DrawSlider(UiSlider slider, in UiDrawItem item, int screenHeight)
+    {
+        var r = ToRaylib(item.Space, screenHeight);
+        if (r.Width <= 0f || r.Height <= 0f)
+        {
+            return;
+        }
+
+        var radius = slider.CornerRadius * UnitScale(item.Space);
+        var back = ToRaylib(item.Color);
+        if (back.A > 0)
+        {
+            DrawBar(r, radius, back);
+        }
+
+        var t = slider.NormalizedValue;
+        if (t <= 0f)
+        {
+            return;
+        }
+
+        var fill = slider.Direction switch
+        {
+            SliderDirection.RightToLeft => new Rectangle(r.X + (r.Width * (1f - t)), r.Y, r.Width * t, r.Height),
+            SliderDirection.BottomToTop => new Rectangle(r.X, r.Y + (r.Height * (1f - t)), r.Width, r.Height * t),
+            SliderDirection.TopToBottom => new Rectangle(r.X, r.Y, r.Width, r.Height * t),
+            _ => new Rectangle(r.X, r.Y, r.Width * t, r.Height),
+        };
+        var fillColor = ToRaylib(item.Tinted(slider.FillColor));
+        if (fillColor.A > 0)
+        {
+            DrawBar(fill, radius, fillColor);
+        }
+    }
+
+    private static void DrawBar(Rectangle r, float radius, Color color)
+    {
+        if (radius > 0.5f)
+        {
+            Raylib.DrawRectangleRounded(r, Roundness(r, radius), 8, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(r, color);
+        }
+    }
+
+    // ---- text ---------------------------------------------------------------------------
+
+    private void DrawText(UiText text, in UiDrawItem item, int screenHeight)
+    {
+        if (text.Text.Length == 0)
+        {
+            return;
+        }
+
+        var r = ToRaylib(item.Space, screenHeight);
+        var size = text.FontSize * MathF.Abs(item.Space.Scale.Y);
+        if (size < 1f)
+        {
+            return;
+        }
+
+        var entry = Measure(text, size);
+        var (ax, ay) = text.Alignment switch
+        {
+            TextAlignment.UpperLeft => (0f, 0f),
+            TextAlignment.UpperCenter => (0.5f, 0f),
+            TextAlignment.UpperRight => (1f, 0f),
+            TextAlignment.MiddleLeft => (0f, 0.5f),
+            TextAlignment.MiddleRight => (1f, 0.5f),
+            TextAlignment.LowerLeft => (0f, 1f),
+            TextAlignment.LowerCenter => (0.5f, 1f),
+            TextAlignment.LowerRight => (1f, 1f),
+            _ => (0.5f, 0.5f),
+        };
+        var lineStep = size * LineHeight;
+        var blockHeight = size + (lineStep * (entry.Lines.Length - 1));
+        var y = r.Y + ((r.Height - blockHeight) * ay);
+        var spacing = text.LetterSpacing * size;
+        var color = ToRaylib(item.Color);
+        var outline = text.OutlineWidth > 0f ? ToRaylib(item.Tinted(text.OutlineColor)) : default;
+        var ow = text.OutlineWidth > 0f ? MathF.Max(1f, text.OutlineWidth * MathF.Abs(item.Space.Scale.Y)) : 0f;
+        for (var i = 0; i < entry.Lines.Length; i++)
+        {
+            var x = r.X + ((r.Width - entry.Widths[i]) * ax);
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            fixed (byte* p = entry.Lines[i])
+            {
+                var s = (sbyte*)p;
+                if (ow > 0f && outline.A > 0)
+                {
+                    // Eight offset copies make an outline that reads on any background.
+                    for (var d = 0; d < 8; d++)
+                    {
+                        var off = Directions[d] * ow;
+                        Raylib.DrawTextEx(font, s, pos + off, size, spacing, outline);
+                    }
+                }
+
+                Raylib.DrawTextEx(font, s, pos, size, spacing, color);
+            }
+
+            y += lineStep;
+        }
+    }
+
+    private static readonly Vector2[] Directions =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
+    private TextEntry Measure(UiText text, float size)
+    {
+        if (textCache.TryGetValue(text, out var e) && e.Version == text.Version && MathF.Abs(e.Size - size) < 0.01f)
+        {
+            return e;
+        }
+
+        // Rebuilt only when the text or its pixel size changes.
+        if (e is null || e.Version != text.Version)
+        {
+            var parts = text.Text.Split('\n');
+            var lines = new byte[parts.Length][];
+            for (var i = 0; i < parts.Length; i++)
+            {
+                var bytes = new byte[Encoding.UTF8.GetByteCount(parts[i]) + 1];
+                Encoding.UTF8.GetBytes(parts[i], 0, parts[i].Length, bytes, 0);
+                lines[i] = bytes;
+            }
+
+            e = new TextEntry { Lines = lines, Widths = new float[lines.Length] };
+        }
+
+        e.Version = text.Version;
+        e.Size = size;
+        var spacing = text.LetterSpacing * size;
+        for (var i = 0; i < e.Lines.Length; i++)
+        {
+            fixed (byte* p = e.Lines[i])
+            {
+                e.Widths[i] = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+            }
+        }
+
+        textCache[text] = e;
+        return e;
+    }
+
+    private void PruneTextCache()
+    {
+        staleTexts.Clear();
+        foreach (var kv in textCache)
+        {
+            if (kv.Key.IsDestroyed)
+            {
+                staleTexts.Add(kv.Key);
+            }
+        }
+
+        for (var i = 0; i < staleTexts.Count; i++)
+        {
+            textCache.Remove(staleTexts[i]);
+        }
+
+        staleTexts.Clear();
+    }
+
+    private sealed class TextEntry
+    {
+        public byte[][] Lines = [];
+        public float[] Widths = [];
+        public int Version;
+        public float Size;
+    }
+
+    // ---- font ---------------------------------------------------------------------------
+
+    private void EnsureFont()
+    {
+        if (fontReady)
+        {
+            return;
+        }
+
+        fontReady = true;
+        font = Raylib.GetFontDefault();
+        try
+        {
+            BuildSmoothFont();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            runtime.Log.Warning("UI font: using the plain built-in font (" + e.Message + ")");
+            font = Raylib.GetFontDefault();
+        }
+    }
+
+    // Enlarges the built-in font's atlas 4× with two passes of a 2× edge-smoothing scaler
+    // (a pixel copies a neighbour where two adjacent neighbours agree), then filters it bilinearly.
+    private void BuildSmoothFont()
+    {
+        var baseFont = Raylib.GetFontDefault();
+        if (baseFont.Texture.Id == 0 || baseFont.GlyphCount <= 0)
+        {
+            return;
+        }
+
+        var image = Raylib.LoadImageFromTexture(baseFont.Texture);
+        var w = image.Width;
+        var h = image.Height;
+        var colors = Raylib.LoadImageColors(image);
+        var alpha = new byte[w * h];
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            alpha[i] = colors[i].A;
+        }
+
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(image);
+
+        var big = Scale2X(Scale2X(alpha, w, h), w * 2, h * 2);
+        var bw = w * FontUpscale;
+        var bh = h * FontUpscale;
+        var data = (Color*)Raylib.MemAlloc((uint)(bw * bh * sizeof(Color)));
+        for (var i = 0; i < big.Length; i++)
+        {
+            data[i] = new Color((byte)255, (byte)255, (byte)255, big[i]);
+        }
+
+        var bigImage = new Image { Data = data, Width = bw, Height = bh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = Raylib.LoadTextureFromImage(bigImage);
+        Raylib.MemFree(data);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+
+        var n = baseFont.GlyphCount;
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        for (var i = 0; i < n; i++)
+        {
+            var r = baseFont.Recs[i];
+            recs[i] = new Rectangle(r.X * FontUpscale, r.Y * FontUpscale, r.Width * FontUpscale, r.Height * FontUpscale);
+            var g = baseFont.Glyphs[i];
+            g.OffsetX *= FontUpscale;
+            g.OffsetY *= FontUpscale;
+            g.AdvanceX *= FontUpscale;
+            g.Image = default;   // not needed for drawing; the built-in font keeps its own
+            glyphs[i] = g;
+        }
+
+        font = baseFont;
+        font.BaseSize = baseFont.BaseSize * FontUpscale;
+        font.Texture = texture;
+        font.Recs = recs;
+        font.Glyphs = glyphs;
+        ownRecs = recs;
+        ownGlyphs = glyphs;
+        ownFont = true;
+    }
+
+    private static byte[] Scale2X(byte[] src, int w, int h)
+    {
+        var dst = new byte[w * h * 4];
+        var dw = w * 2;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var e = src[(y * w) + x];
+                var a = y > 0 ? src[((y - 1) * w) + x] : e;
+                var b = x < w - 1 ? src[(y * w) + x + 1] : e;
+                var c = x > 0 ? src[(y * w) + x - 1] : e;
+                var d = y < h - 1 ? src[((y + 1) * w) + x] : e;
+                byte e0 = e, e1 = e, e2 = e, e3 = e;
+                if (b != c && a != d)
+                {
+                    e0 = c == a ? c : e;
+                    e1 = a == b ? b : e;
+                    e2 = c == d ? c : e;
+                    e3 = d == b ? b : e;
+                }
+
+                var o = (y * 2 * dw) + (x * 2);
+                dst[o] = e0;
+                dst[o + 1] = e1;
+                dst[o + dw] = e2;
+                dst[o + dw + 1] = e3;
+            }
+        }
+
+        return dst;
+    }
+
+    // ---- conversions --------------------------------------------------------------------
+
+    private static Rectangle ToRaylib(in UiSpace space, int screenHeight)
+    {
+        var min = space.Min;
+        var max = space.Max;
+        return new Rectangle(min.X, screenHeight - max.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static float UnitScale(in UiSpace space) => MathF.Min(MathF.Abs(space.Scale.X), MathF.Abs(space.Scale.Y));
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        var m = MathF.Min(r.Width, r.Height);
+        return m <= 0f ? 0f : Math.Clamp(radius * 2f / m, 0f, 1f);
+    }
+
+    private static Color ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float f) => (byte)Math.Clamp((int)((f * 255f) + 0.5f), 0, 255);
+}

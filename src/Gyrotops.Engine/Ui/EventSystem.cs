@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Gyrotops.Engine.Ui;
+
+/// <summary>
+/// The scene's UI input dispatcher. While one is live (its object shown and the component
+/// enabled), presses reach buttons and sliders once per frame; with none live, no UI element
+/// receives input and a press in progress is dropped. Hiding its object switches UI input off.
+/// </summary>
+public sealed class EventSystem : Component
+{
+    /// <summary>The tag the game gives its dispatcher object.</summary>
+    public const string TagName = "EventSystem";
+
+    private Runtime? registeredWith;
+
+    protected internal override void OnEnable()
+    {
+        registeredWith = Runtime;
+        UiSystem.For(registeredWith).AddEventSystem(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (registeredWith is not null)
+        {
+            UiSystem.For(registeredWith).RemoveEventSystem(this);
+            registeredWith = null;
+        }
+    }
+
+    protected internal override void Update() => UiSystem.For(Runtime).Process();
+}
+
+/// <summary>The camera's projection, supplied by whoever owns the camera (the renderer or a camera component).</summary>
+public interface IScreenProjector
+{
+    /// <summary>World point to screen pixels (origin bottom-left); false when the point is behind the camera.</summary>
+    bool TryWorldToScreen(Vector3 world, out Vector2 pixels);
+}
+
+/// <summary>
+/// Keeps an element over a 3D point: each frame before input and drawing, the element's pivot is
+/// put at the screen point of <see cref="Target"/> (default: the object the element's canvas hangs
+/// under) plus <see cref="WorldOffset"/>, then moved by <see cref="CanvasOffset"/>. Needs an
+/// <see cref="IScreenProjector"/> in the runtime's services; without one the element stays put.
+/// Behind the camera it is neither drawn nor hit.
+/// </summary>
+public sealed class UiWorldAnchor : Component
+{
+    private Runtime? registeredWith;
+
+    /// <summary>The 3D object to follow; null follows the parent of the element's canvas.</summary>
+    public Transform? Target { get; set; }
+
+    public Vector3 WorldOffset { get; set; }
+
+    /// <summary>Offset on screen in canvas units, after projection.</summary>
+    public Vector2 CanvasOffset { get; set; }
+
+    /// <summary>True when the last projection fell behind the camera.</summary>
+    public bool IsBehindCamera { get; private set; }
+
+    internal void Follow(IScreenProjector projector)
+    {
+        var rect = GetComponent<UiRect>();
+        var target = Target;
+        if (target == null)
+        {
+            var canvas = GetComponentInParent<Canvas>();
+            target = canvas?.Transform.Parent;
+        }
+
+        if (rect == null || target == null)
+        {
+            return;
+        }
+
+        if (!projector.TryWorldToScreen(target.Position + WorldOffset, out var px))
+        {
+            IsBehindCamera = true;
+            return;
+        }
+
+        IsBehindCamera = false;
+        rect.SetScreenPosition(px);
+        if (CanvasOffset != Vector2.Zero)
+        {
+            rect.AnchoredPosition += CanvasOffset;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        registeredWith = Runtime;
+        UiSystem.For(registeredWith).AddAnchor(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (registeredWith is not null)
+        {
+            UiSystem.For(registeredWith).RemoveAnchor(this);
+            registeredWith = null;
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Text.Json;
+
+namespace Gyrotops.Desktop.Tests;
+
+public sealed class OptionsTests
+{
+    [Fact]
+    public void No_arguments_give_the_default_window()
+    {
+        Assert.True(Options.TryParse([], out var o, out _));
+        Assert.False(o.Headless);
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Null(o.Frames);
+        Assert.Null(o.Ads);
+        Assert.Equal(0, o.Seed);
+    }
+
+    [Fact]
+    public void Every_option_of_the_command_line_is_read()
+    {
+        string[] args =
+        [
+            "--headless", "--autoplay", "--levels", "3", "--frames", "600", "--seed", "42",
+            "--data-dir", "/tmp/d", "--remote-config", "rc.json", "--ads", "fail",
+            "--report", "r.json", "--width", "300", "--height", "500", "--fullscreen",
+        ];
+        Assert.True(Options.TryParse(args, out var o, out var error), error);
+        Assert.Equal(
+            new Options
+            {
+                Headless = true, Autoplay = true, Levels = 3, Frames = 600, Seed = 42, DataDir = "/tmp/d",
+                RemoteConfig = "rc.json", Ads = AdsMode.Fail, Report = "r.json", Width = 300, Height = 500, Fullscreen = true,
+            },
+            o);
+    }
+
+    [Theory]
+    [InlineData("ready", "Ready")]
+    [InlineData("none", "None")]
+    [InlineData("fail", "Fail")]
+    [InlineData("skip", "Skip")]
+    public void Ads_takes_the_four_words(string word, string mode)
+    {
+        Assert.True(Options.TryParse(["--ads", word], out var o, out _));
+        Assert.Equal(mode, o.Ads.ToString());
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("unexpected argument 'frames'", "frames")]
+    [InlineData("option --frames needs a value", "--frames")]
+    [InlineData("option --frames needs a value", "--frames", "--headless")]
+    [InlineData("option --frames needs a positive whole number, not '0'", "--frames", "0")]
+    [InlineData("option --frames needs a positive whole number, not '-5'", "--frames", "-5")]
+    [InlineData("option --levels needs a positive whole number, not '2.5'", "--levels", "2.5")]
+    [InlineData("option --width needs a positive whole number, not '99999999999'", "--width", "99999999999")]
+    [InlineData("option --height is at most 16384, not 20000", "--height", "20000")]
+    [InlineData("option --seed needs a whole number of 0 or more, not 'abc'", "--seed", "abc")]
+    [InlineData("option --ads takes ready, none, fail or skip, not 'READY'", "--ads", "READY")]
+    [InlineData("option --headless given twice", "--headless", "--headless")]
+    [InlineData("option --screenshot needs a window and cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    public void Bad_command_lines_are_refused_with_one_clear_line(string expected, params string[] args)
+    {
+        Assert.False(Options.TryParse(args, out _, out var error));
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void Bad_options_print_one_error_line_and_the_usage_and_exit_2()
+    {
+        var (code, stdout, stderr) = RunProgram("--frames", "ten");
+        Assert.Equal(2, code);
+        Assert.Equal(string.Empty, stdout);
+        var lines = stderr.Split('\n');
+        Assert.Equal("Gyrotops: option --frames needs a positive whole number, not 'ten'", lines[0]);
+        Assert.StartsWith("Usage: Gyrotops [--headless]", lines[1]);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var (code, stdout, stderr) = RunProgram("--help");
+        Assert.Equal(0, code);
+        Assert.StartsWith("Usage: Gyrotops", stdout);
+        Assert.Equal(string.Empty, stderr);
+    }
+
+    [Fact]
+    public void Headless_run_steps_the_frames_and_reports_without_window_timings()
+    {
+        var report = Path.Combine(Path.GetTempPath(), $"gyrotops-report-{Guid.NewGuid():N}.json");
+        try
+        {
+            var (code, _, stderr) = RunProgram("--headless", "--frames", "600", "--report", report);
+            Assert.True(code == 0, stderr);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var root = doc.RootElement;
+            Assert.Equal(600, root.GetProperty("frames").GetInt32());
+            Assert.Equal(10.0, root.GetProperty("simulatedSeconds").GetDouble(), 3);
+            Assert.True(root.GetProperty("wallSeconds").GetDouble() >= 0);
+            Assert.Equal(0, root.GetProperty("levels").GetArrayLength());
+            Assert.False(root.TryGetProperty("frameTimeMs", out _));
+        }
+        finally
+        {
+            File.Delete(report);
+        }
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_fails_the_run_with_a_message()
+    {
+        var blocker = Path.Combine(Path.GetTempPath(), $"gyrotops-file-{Guid.NewGuid():N}");
+        File.WriteAllText(blocker, "x");
+        try
+        {
+            var (code, _, stderr) = RunProgram("--headless", "--frames", "2", "--report", Path.Combine(blocker, "r.json"));
+            Assert.Equal(1, code);
+            Assert.StartsWith("Gyrotops: could not write the report to", stderr);
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
+
+    /// <summary>Runs the program in-process; a fresh data folder is used unless the arguments name one.</summary>
+    internal static (int Code, string Stdout, string Stderr) RunProgram(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        string? dataDir = null;
+        if (!args.Contains("--data-dir"))
+        {
+            dataDir = Path.Combine(Path.GetTempPath(), $"gyrotops-data-{Guid.NewGuid():N}");
+            args = [.. args, "--data-dir", dataDir];
+        }
+
+        try
+        {
+            var code = Program.Run(args, stdout, stderr);
+            return (code, stdout.ToString(), stderr.ToString());
+        }
+        finally
+        {
+            if (dataDir is not null && Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+}
+
+public sealed class FrameTimesTests
+{
+    [Fact]
+    public void Percentiles_use_the_nearest_rank()
+    {
+        var t = new FrameTimes(4);
+        for (var i = 100; i >= 1; i--)
+        {
+            t.Add(i);
+        }
+
+        Assert.Equal(new FrameTimeStats(50, 95, 99, 100), t.Summarise());
+    }
+
+    [Fact]
+    public void One_slow_frame_shows_in_the_max_and_not_the_median()
+    {
+        var t = new FrameTimes();
+        for (var i = 0; i < 99; i++)
+        {
+            t.Add(4);
+        }
+
+        t.Add(40);
+        var s = t.Summarise();
+        Assert.Equal(4, s.Median);
+        Assert.Equal(4, s.P99);
+        Assert.Equal(40, s.Max);
+    }
+}

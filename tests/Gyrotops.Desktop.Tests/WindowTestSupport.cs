@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+
+namespace Gyrotops.Desktop.Tests;
+
+/// <summary>
+/// A test that opens the real window. Skipped, with the reason shown, when there is no X
+/// display and no Xvfb to start one.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!XvfbDisplay.CanProvide(out var reason))
+        {
+            Skip = $"Window test {reason}.";
+        }
+    }
+}
+
+/// <summary>Raylib keeps one window per process: window tests run one at a time, in one collection.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection : ICollectionFixture<DisplayFixture>
+{
+    public const string Name = "Window";
+}
+
+/// <summary>Provides an X display (the desktop's, or a private Xvfb) for the window tests.</summary>
+public sealed class DisplayFixture : IDisposable
+{
+    private readonly XvfbDisplay? display;
+
+    public DisplayFixture()
+    {
+        if (XvfbDisplay.CanProvide(out _))
+        {
+            display = XvfbDisplay.Acquire(out var reason);
+            Reason = reason;
+        }
+    }
+
+    /// <summary>Why no display could be had (empty when one is there).</summary>
+    public string Reason { get; } = string.Empty;
+
+    public bool Available => display is not null;
+
+    public void Dispose() => display?.Dispose();
+}
+
+/// <summary>Moves the X pointer and presses its buttons through the XTEST extension, like a user would.</summary>
+internal sealed partial class XPointer : IDisposable
+{
+    private IntPtr display;
+
+    private XPointer(IntPtr display) => this.display = display;
+
+    public static XPointer Open()
+    {
+        var d = XOpenDisplay(IntPtr.Zero);
+        if (d == IntPtr.Zero)
+        {
+            throw new InvalidOperationException("Could not connect to the X display.");
+        }
+
+        return new XPointer(d);
+    }
+
+    public void MoveTo(int x, int y)
+    {
+        _ = XTestFakeMotionEvent(display, -1, x, y, 0);
+        _ = XSync(display, 0);
+    }
+
+    public void Button(bool down)
+    {
+        _ = XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0);
+        _ = XSync(display, 0);
+    }
+
+    public void Dispose()
+    {
+        if (display != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(display);
+            display = IntPtr.Zero;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+}

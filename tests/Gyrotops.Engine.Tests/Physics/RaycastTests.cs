@@ -1,0 +1,98 @@
+using System.Numerics;
+using Gyrotops.Engine.Physics;
+
+namespace Gyrotops.Engine.Tests.Physics;
+
+public sealed class RaycastTests
+{
+    // The box of the resting-ball scene: top face at y = 0, tagged "Ground", on layer 8.
+    private static PhysicsFixture Scene()
+    {
+        var f = new PhysicsFixture();
+        f.World.SetLayerName(8, "Road");
+        f.Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), "Ground", layer: 8);
+        f.Box("pickup", new Vector3(3f, 1f, 0f), new Vector3(1f, 1f, 1f), "Gem", trigger: true, layer: 8);
+        f.Ball("ball", new Vector3(0f, 3f, 0f));
+        f.Host.StepSeconds(2f);
+        return f;
+    }
+
+    [Fact]
+    public void RayFromAboveHitsTheBoxWithAnUpNormalAndItsTag()
+    {
+        using var f = Scene();
+
+        var found = f.World.Raycast(new Vector3(5f, 4f, 2f), -Vector3.UnitY, out var hit, 10f, Layers.GetMask("Road"));
+
+        Assert.True(found);
+        Assert.Equal("Ground", hit.Tag);
+        Assert.Equal("floor", hit.GameObject.Name);
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.999f, $"normal {hit.Normal}");
+        Assert.Equal(0f, hit.Point.Y, 3);
+        Assert.Equal(4f, hit.Distance, 3);
+        Assert.Equal(5f, hit.Point.X, 3);
+    }
+
+    [Theory]
+    [InlineData(5f, 4f, 3.9f, ~0, false, null)]          // too short
+    [InlineData(5f, 4f, 10f, 1 << 3, false, null)]       // layer not in the mask
+    [InlineData(0f, 4f, 10f, ~0, false, "ball")]         // the resting ball is on top of the box
+    [InlineData(0f, 4f, 10f, 1 << 8, false, "floor")]    // ... but not on the road layer
+    [InlineData(3f, 4f, 10f, ~0, false, "floor")]        // triggers are skipped
+    [InlineData(3f, 4f, 10f, ~0, true, "pickup")]        // unless asked for
+    [InlineData(3f, 1f, 10f, ~0, true, "floor")]         // a ray starting inside a collider skips it
+    public void RaysRespectLengthMaskTriggersAndStartInside(float x, float y, float length, int mask, bool triggers, string? expected)
+    {
+        using var f = Scene();
+
+        var found = f.World.Raycast(new Vector3(x, y, 0f), new Vector3(0f, -2f, 0f), out var hit, length, mask, triggers);
+
+        Assert.Equal(expected is not null, found);
+        if (expected is not null)
+        {
+            Assert.Equal(expected, hit.GameObject.Name);
+        }
+    }
+
+    [Fact]
+    public void RayWithoutDirectionOrInAnEmptyWorldFindsNothing()
+    {
+        using var empty = new PhysicsFixture();
+        Assert.False(empty.World.Raycast(Vector3.Zero, -Vector3.UnitY, out _));
+
+        using var f = Scene();
+        Assert.False(f.World.Raycast(new Vector3(0f, 4f, 0f), Vector3.Zero, out _));
+        Assert.False(f.World.Raycast(new Vector3(float.NaN, 4f, 0f), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void LayerNamesAndMasks()
+    {
+        using var f = new PhysicsFixture();
+        f.World.SetLayerName(9, "ClaimPart");
+
+        Assert.Equal(0, Layers.NameToLayer("Default"));
+        Assert.Equal(5, Layers.NameToLayer("UI"));
+        Assert.Equal(9, Layers.NameToLayer("ClaimPart"));
+        Assert.Equal("ClaimPart", Layers.LayerToName(9));
+        Assert.Equal(-1, Layers.NameToLayer("Nope"));
+        Assert.Equal((1 << 9) | (1 << 5), Layers.GetMask("ClaimPart", "UI", "Nope"));
+
+        f.World.SetLayerName(40, "Bad");
+        Assert.Equal(1, f.Rt.Log.Recent.Count(r => r.Level == LogLevel.Error));
+    }
+
+    [Fact]
+    public void StaticColliderMovedByCodeIsFoundWhereItNowIs()
+    {
+        using var f = new PhysicsFixture();
+        var box = f.Box("ramp", Vector3.Zero, Vector3.One, "Ramp");
+        f.Host.Step();
+
+        box.Transform.Position = new Vector3(10f, 0f, 0f);
+
+        Assert.False(f.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _));
+        Assert.True(f.World.Raycast(new Vector3(10f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal("Ramp", hit.Tag);
+    }
+}
