@@ -149,7 +149,7 @@ public static class TopModelFactory
         // Spikes come out of the rim, pointing outwards and a little up, between the rings.
         var length = p.SpikeLength;
         var spacing = (2f * MathF.PI * p.Radius) / n;
-        var baseRadius = Math.Clamp(length * 0.2f, 0.03f, spacing * 0.38f);
+        var baseRadius = MathF.Min(MathF.Max(length * 0.2f, 0.03f), spacing * 0.38f);
         var color = look.Palette.Spike;
         var tip = Shapes.Mix(color, look.Emissive, Math.Min(1f, strength * 0.6f));
         for (var i = 0; i < n; i++)
@@ -290,7 +290,7 @@ public static class TopModelFactory
             ShoulderHeight = height * 0.5f;
             ShoulderTopRadius = Radius * 0.55f;
             HandleRadius = Radius * 0.1f;
-            RingTube = Math.Clamp(height * 0.085f, 0.02f, Radius * 0.09f);
+            RingTube = MathF.Min(MathF.Max(height * 0.085f, 0.02f), Radius * 0.09f);
 
             // Short content spikes still read as spikes; long ones stop at twice the radius from the axis.
             SpikeLength = look.Spikes > 0 ? Math.Clamp(look.SpikeLength * 0.95f, Radius * 0.22f, Radius) : 0f;
