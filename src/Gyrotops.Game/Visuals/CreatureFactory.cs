@@ -20,7 +20,6 @@ public static class CreatureFactory
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<CreatureLook, CreatureModel> Cache = new(ReferenceEqualityComparer.Instance);
-    private static Mesh? capsule;
     private static Mesh? torus;
 
     /// <summary>The see-through tint of hologram figures.</summary>
@@ -118,30 +117,25 @@ public static class CreatureFactory
                 b.Append(Shapes.UnitCylinder(16), Matrix4x4.CreateScale(size.X * 0.5f, size.Y, size.Z * 0.5f) * Matrix4x4.CreateTranslation(0, -size.Y * 0.5f, 0) * place, part.Color);
                 break;
             case PrimitiveShape.Capsule:
-                b.Append(UnitCapsule(), Matrix4x4.CreateScale(size) * place, part.Color);
-                break;
+                {
+                    // Round ends as deep as the capsule is wide (or half its length when shorter).
+                    var rx = size.X * 0.5f;
+                    var rz = size.Z * 0.5f;
+                    var cap = MathF.Min(size.Y * 0.5f, MathF.Max(rx, rz));
+                    var half = (size.Y * 0.5f) - cap;
+                    if (half > 1e-4f)
+                    {
+                        b.Append(Shapes.UnitCylinder(16), Matrix4x4.CreateScale(rx, half * 2f, rz) * Matrix4x4.CreateTranslation(0, -half, 0) * place, part.Color);
+                    }
+
+                    b.Append(Shapes.UnitSphere(16), Matrix4x4.CreateScale(rx, cap, rz) * Matrix4x4.CreateTranslation(0, half, 0) * place, part.Color);
+                    b.Append(Shapes.UnitSphere(16), Matrix4x4.CreateScale(rx, cap, rz) * Matrix4x4.CreateTranslation(0, -half, 0) * place, part.Color);
+                    break;
+                }
             default:
                 // A torus's size is its outer width and depth and its tube thickness in y.
                 b.Append(UnitTorus(), Matrix4x4.CreateScale(size.X, size.Y * 4f, size.Z) * place, part.Color);
                 break;
-        }
-    }
-
-    // Extents 1 × 1 × 1: a cylinder of diameter 1 with half-spheres, 1 tall in all.
-    private static Mesh UnitCapsule()
-    {
-        lock (Gate)
-        {
-            if (capsule is null)
-            {
-                var b = new MeshBuilder();
-                b.AddFrustum(new Vector3(0, -0.25f, 0), 0.5f, 0.5f, 0.5f, 16, Color.White);
-                b.AddSphere(new Vector3(0, 0.25f, 0), 0.5f, 16, 10, Color.White);
-                b.AddSphere(new Vector3(0, -0.25f, 0), 0.5f, 16, 10, Color.White);
-                capsule = b.ToMesh("capsule");
-            }
-
-            return capsule;
         }
     }
 

@@ -49,7 +49,7 @@ public static class RoadMeshes
     private static readonly Lazy<Mesh> TrophyMesh = new(BuildTrophy);
     private static readonly Lazy<Mesh> GatePanelMesh = new(() => Mesh.Box(new Vector3(1f, 1f, 0.06f), "Gate panel"));
 
-    /// <summary>The stand the top waits on at the start: radius 1.6, its top face at y = 0.</summary>
+    /// <summary>The stand the top waits on at the start: radius 1.6, its top face at y = 0 (a thin trim ring stands 0.015 proud).</summary>
     public static Mesh StartCylinder => StartCylinderMesh.Value;
 
     /// <summary>A faceted gem about 0.5 across, centred on the origin.</summary>
@@ -247,7 +247,7 @@ public static class RoadMeshes
         var b = new MeshBuilder(64, 96);
         const float HalfWidth = 0.09f;
         const float Lift = 0.012f;
-        for (var z = DashPeriod / 4f; z < length; z += DashPeriod)
+        for (var z = MathF.Min(DashPeriod / 4f, length / 4f); z < length; z += DashPeriod)
         {
             var end = MathF.Min(z + DashLength, length);
             if (end - z < 0.05f)
@@ -456,7 +456,7 @@ public static class RoadMeshes
         for (var s = -1; s <= 1; s += 2)
         {
             var x = s * W * 0.3f;
-            b.AddBox(new Vector3(x, H / 2f, 0), new Vector3(0.1f, H + 0.01f, D + 0.02f), gold);
+            b.AddBox(new Vector3(x, (H / 2f) + 0.005f, 0), new Vector3(0.1f, H + 0.01f, D + 0.02f), gold);
             Shapes.Cylinder(b, new Vector3(x - 0.05f, H, 0), Vector3.UnitX, (D / 2f) + 0.015f, 0.1f, 24, gold);
         }
 
