@@ -1,0 +1,87 @@
+using Gyrotops.Engine;
+using Gyrotops.Engine.Rendering;
+using Gyrotops.Game.Content;
+using Gyrotops.Game.Tests.Core;
+using Gyrotops.Game.Visuals;
+
+namespace Gyrotops.Game.Tests.Visuals;
+
+public sealed class EffectFactoryTests
+{
+    [Fact]
+    public void The_templates_sit_outside_any_scene_and_each_has_its_own_colour()
+    {
+        var fx = EffectFactory.CreateAll();
+        GameObject[] all = [fx.HitParticle, fx.GemParticle, fx.DragonSpikeHit, fx.WindParticle, fx.Confetti];
+        Assert.Equal(["HitParticle", "GemParticle", "DragonSpikeHit", "WindParticle", "Confetti"], all.Select(g => g.Name));
+        Assert.All(all, g => Assert.True(g.IsTemplate));
+        var colours = all.Select(g => g.GetComponent<ParticleEmitter>()!.StartColor).ToList();
+        Assert.Equal(all.Length, colours.Distinct().Count());
+
+        var confetti = new List<ParticleEmitter>();
+        fx.Confetti.GetComponentsInChildren(confetti);
+        Assert.Equal(4, confetti.Select(e => e.StartColor).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_burst_pops_when_placed_and_fades_without_refilling()
+    {
+        var fx = EffectFactory.CreateAll();
+        using var game = new CoreHarness();
+        var hit = GameObject.Instantiate(fx.HitParticle, game.Runtime.Scenes.ActiveScene);
+        var confetti = GameObject.Instantiate(fx.Confetti, game.Runtime.Scenes.ActiveScene);
+        game.Host.Step();
+        var e = hit.GetComponent<ParticleEmitter>()!;
+        Assert.Equal(26, e.ParticleCount);
+        var pieces = new List<ParticleEmitter>();
+        confetti.GetComponentsInChildren(pieces);
+        Assert.All(pieces, p => Assert.Equal(36, p.ParticleCount));
+
+        // The template itself never played.
+        Assert.Equal(0, fx.HitParticle.GetComponent<ParticleEmitter>()!.ParticleCount);
+
+        game.Host.StepSeconds(2f);
+        Assert.Equal(0, e.ParticleCount);
+        Assert.All(pieces, p => Assert.Equal(0, p.ParticleCount));
+    }
+
+    [Fact]
+    public void Wind_streams_backwards_and_keeps_flowing()
+    {
+        var fx = EffectFactory.CreateAll();
+        using var game = new CoreHarness();
+        var wind = GameObject.Instantiate(fx.WindParticle, game.Runtime.Scenes.ActiveScene);
+        Assert.True(wind.Transform.Up.Z < -0.99f);
+        game.Host.StepSeconds(1f);
+        Assert.InRange(wind.GetComponent<ParticleEmitter>()!.ParticleCount, 5, 48);
+        game.Host.StepSeconds(1f);
+        Assert.InRange(wind.GetComponent<ParticleEmitter>()!.ParticleCount, 5, 48);
+    }
+
+    public static TheoryData<ParticleStyle> Styles()
+    {
+        var data = new TheoryData<ParticleStyle>();
+        foreach (var s in Enum.GetValues<ParticleStyle>())
+        {
+            data.Add(s);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void Every_spin_style_keeps_up_with_its_rate(ParticleStyle style)
+    {
+        // The pool must hold a full lifetime of particles, or the spin thins out into gaps.
+        var look = new ParticleLook(style, Color.White, Color.Black, 120f, 0.2f, 2f);
+        using var game = new CoreHarness();
+        var go = new GameObject("spin", game.Runtime.Scenes.ActiveScene);
+        var e = go.AddComponent<ParticleEmitter>();
+        EffectFactory.ConfigureSpin(e, look, 0.5f);
+        game.Host.StepSeconds(3f);
+        var expected = 120f * e.StartLifetime;
+        Assert.InRange(e.ParticleCount, expected * 0.85f, e.MaxParticles);
+        Assert.True(e.ParticleCount < e.MaxParticles, $"{style}: the pool of {e.MaxParticles} is full");
+    }
+}
