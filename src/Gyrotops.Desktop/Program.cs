@@ -1,8 +1,8 @@
-using Gyrotops.Desktop.Demo;
 using Gyrotops.Desktop.RemoteConfig;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Storage;
+using Gyrotops.Game.Scenes;
 
 namespace Gyrotops.Desktop;
 
@@ -136,11 +136,11 @@ public static class Program
         return ok ? 0 : 1;
     }
 
-    // Until the game's scenes exist, the host shows the demonstration scene.
+    // The game: content loaded once, then the start-up scene, which moves on to the game scene.
     private static void LoadFirstScene(Runtime runtime)
     {
-        var index = DemoScene.Register(runtime);
-        runtime.Scenes.LoadSceneNow(index);
+        GameScenes.Register(runtime, GameContent.Load(runtime.Log));
+        runtime.Scenes.LoadSceneNow(GameScenes.StartupIndex);
     }
 
     private static bool WriteReport(RunReport report, Options options, TextWriter stderr)

@@ -22,6 +22,8 @@ public sealed class MainCameraProjector : IScreenProjector
         }
     }
 
+    public float DepthOf(Vector3 world) => Camera.MainOf(runtime) is { } cam ? cam.WorldToScreenPoint(world).Z : 0f;
+
     public bool TryWorldToScreen(Vector3 world, out Vector2 pixels)
     {
         var cam = Camera.MainOf(runtime);

@@ -37,6 +37,9 @@ public interface IScreenProjector
 {
     /// <summary>World point to screen pixels (origin bottom-left); false when the point is behind the camera.</summary>
     bool TryWorldToScreen(Vector3 world, out Vector2 pixels);
+
+    /// <summary>How far in front of the viewer a world point is (0 when the projector cannot tell).</summary>
+    float DepthOf(Vector3 world) => 0f;
 }
 
 /// <summary>
@@ -58,8 +61,20 @@ public sealed class UiWorldAnchor : Component
     /// <summary>Offset on screen in canvas units, after projection.</summary>
     public Vector2 CanvasOffset { get; set; }
 
-    /// <summary>True when the last projection fell behind the camera.</summary>
+    /// <summary>True when the last projection fell behind the camera (or past <see cref="MaxDistance"/>).</summary>
     public bool IsBehindCamera { get; private set; }
+
+    /// <summary>Beyond this depth from the camera the element is hidden, like a label too far to read.</summary>
+    public float MaxDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>
+    /// When above 0, the element shrinks and grows with depth as a label in the world would:
+    /// full size at this depth, scaled by it ÷ depth (kept within 0.3 … 1.6).
+    /// </summary>
+    public float ReferenceDistance { get; set; }
+
+    /// <summary>The size factor from depth applied when drawing and hit testing (1 without <see cref="ReferenceDistance"/>).</summary>
+    public float ScreenScale { get; private set; } = 1f;
 
     internal void Follow(IScreenProjector projector)
     {
@@ -76,17 +91,26 @@ public sealed class UiWorldAnchor : Component
             return;
         }
 
-        if (!projector.TryWorldToScreen(target.Position + WorldOffset, out var px))
+        var world = target.Position + WorldOffset;
+        if (!projector.TryWorldToScreen(world, out var px))
+        {
+            IsBehindCamera = true;
+            return;
+        }
+
+        var depth = projector.DepthOf(world);
+        if (depth > MaxDistance)
         {
             IsBehindCamera = true;
             return;
         }
 
         IsBehindCamera = false;
+        ScreenScale = ReferenceDistance > 0f && depth > 0f ? Math.Clamp(ReferenceDistance / depth, 0.3f, 1.6f) : 1f;
         rect.SetScreenPosition(px);
         if (CanvasOffset != Vector2.Zero)
         {
-            rect.AnchoredPosition += CanvasOffset;
+            rect.AnchoredPosition += CanvasOffset * ScreenScale;
         }
     }
 

@@ -417,6 +417,7 @@ public sealed class UiSystem
         UiRect? rect = null;
         UiButton? button = null;
         var blocker = false;
+        var depthScale = 1f;
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -435,14 +436,20 @@ public sealed class UiSystem
                 case UiClickBlocker k when k.IsActiveAndEnabled:
                     blocker = true;
                     break;
-                case UiWorldAnchor a when a.IsActiveAndEnabled && a.IsBehindCamera:
-                    return;
+                case UiWorldAnchor a when a.IsActiveAndEnabled:
+                    if (a.IsBehindCamera)
+                    {
+                        return;
+                    }
+
+                    depthScale = a.ScreenScale;
+                    break;
                 default:
                     break;
             }
         }
 
-        var extra = forDraw && button is not null && button.IsPressed ? new Vector2(button.PressedScale) : Vector2.One;
+        var extra = forDraw && button is not null && button.IsPressed ? new Vector2(button.PressedScale * depthScale) : new Vector2(depthScale);
         var space = rect is null ? parent : rect.Apply(parent, extra);
 
         if (forDraw)

@@ -330,6 +330,10 @@ public sealed class LevelTemplateBuilder
 
     private readonly record struct LabelParts(GameObject Canvas, UiText Text, UiImage? Fill);
 
+    // Labels read at full size this far from the camera, shrink beyond it, and hide past the max.
+    private const float LabelReferenceDistance = 14f;
+    private const float LabelMaxDistance = 90f;
+
     // A small canvas hanging under the object: the level text, and optionally a health bar,
     // kept over the object on screen by world anchors.
     private static LabelParts Label(GameObject owner, string text, float height, bool healthBar)
@@ -339,12 +343,12 @@ public sealed class LevelTemplateBuilder
         canvas.SortOrder = -10;
         var label = UiBuilder.Text(canvas, "Label", text, 44f, new Vector2(0.5f), Vector2.Zero, new Vector2(220, 60));
         label.Color = Color.White;
-        label.GameObject.AddComponent(new UiWorldAnchor { WorldOffset = new Vector3(0, height, 0) });
+        label.GameObject.AddComponent(new UiWorldAnchor { WorldOffset = new Vector3(0, height, 0), ReferenceDistance = LabelReferenceDistance, MaxDistance = LabelMaxDistance });
         UiImage? fill = null;
         if (healthBar)
         {
             var bar = UiBuilder.Image(canvas, "HealthBar", new Vector2(0.5f), Vector2.Zero, new Vector2(140, 18), new Color(0.1f, 0.1f, 0.12f, 0.8f), ImageShape.Rounded);
-            bar.GameObject.AddComponent(new UiWorldAnchor { WorldOffset = new Vector3(0, height, 0), CanvasOffset = new Vector2(0, -40) });
+            bar.GameObject.AddComponent(new UiWorldAnchor { WorldOffset = new Vector3(0, height, 0), CanvasOffset = new Vector2(0, -40), ReferenceDistance = LabelReferenceDistance, MaxDistance = LabelMaxDistance });
             fill = UiBuilder.Image(bar, "Fill", new Vector2(0.5f), Vector2.Zero, new Vector2(132, 12), new Color(0.35f, 0.95f, 0.4f), ImageShape.Rounded);
             fill.FillMethod = FillMethod.Horizontal;
             fill.FillAmount = 1f;

@@ -1,0 +1,277 @@
+using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Animation;
+using Gyrotops.Engine.Rendering;
+using Gyrotops.Engine.Services;
+using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Arena;
+using Gyrotops.Game.BossFight;
+using Gyrotops.Game.Content;
+using Gyrotops.Game.Core;
+using Gyrotops.Game.Progression;
+using Gyrotops.Game.Runner;
+using Gyrotops.Game.Services;
+using Gyrotops.Game.Stubs;
+using Gyrotops.Game.Tuning;
+using Gyrotops.Game.Visuals;
+
+namespace Gyrotops.Game.Scenes;
+
+/// <summary>
+/// The game's scenes in build order: the start-up scene (0), which moves on to the game scene
+/// (1). This is the one place that builds the game scene's managers and objects from content
+/// and wires their references.
+/// </summary>
+public static class GameScenes
+{
+    public const int StartupIndex = 0;
+    public const int GameIndex = 1;
+
+    /// <summary>Where the top waits on its stand at the start of the road.</summary>
+    public static readonly Vector3 PlayerStart = new(0f, 0f, 2f);
+
+    /// <summary>The camera's local pose on the start screen, relative to its rig at the top.</summary>
+    public static readonly Vector3 StartCamPos = new(0f, 2.4f, -4.6f);
+    public static readonly Vector3 StartCamRot = new(14f, 0f, 0f);
+
+    /// <summary>The camera's local pose during a run (taken by the tap to start).</summary>
+    public static readonly Vector3 PlayCamPos = new(0f, 7.5f, -10.5f);
+    public static readonly Vector3 PlayCamRot = new(24f, 0f, 0f);
+
+    /// <summary>
+    /// Registers both scenes and the services the game scene needs (level source, screen
+    /// projector). <paramref name="content"/> is loaded once and shared by every load.
+    /// </summary>
+    public static void Register(Runtime runtime, GameContent content)
+    {
+        runtime.Services.Register<ILevelSource>(new LevelSource(content.LevelAssets));
+        MainCameraProjector.Register(runtime);
+        if (runtime.Scenes.SceneCount != 0)
+        {
+            throw new InvalidOperationException("The game's scenes must be the first in the build list.");
+        }
+
+        runtime.Scenes.Register("Startup", BuildStartup);
+        runtime.Scenes.Register("Game", scene => BuildGame(scene, content));
+    }
+
+    /// <summary>A dark loading screen; <see cref="StartupLoader"/> moves on to the game scene.</summary>
+    private static void BuildStartup(Scene scene)
+    {
+        var cam = new GameObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().BackgroundColor = new Color(0.05f, 0.06f, 0.1f);
+        RenderSettings.For(scene.Runtime).Skybox = SkyMaterial.Solid(new Color(0.05f, 0.06f, 0.1f), "Loading");
+        var canvas = UiBuilder.Canvas("Loading Canvas");
+        var title = UiBuilder.Text(canvas, "Title", "GYROTOPS", 130, new Vector2(0.5f), new Vector2(0, 60), new Vector2(1000, 170));
+        title.Color = StartScreenUi.Gold;
+        UiBuilder.Text(canvas, "Loading", "loading...", 52, new Vector2(0.5f), new Vector2(0, -80), new Vector2(800, 80));
+        new GameObject("StartupLoader", scene).AddComponent<StartupLoader>();
+    }
+
+    private static void BuildGame(Scene scene, GameContent content)
+    {
+        var runtime = scene.Runtime;
+        var store = runtime.Store;
+        var dp = new GameObject(nameof(DPManager), scene).AddComponent<DPManager>();
+        new GameObject(nameof(EX_TimeManager), scene).AddComponent<EX_TimeManager>();
+        new GameObject(nameof(QuokkaSdk), scene).AddComponent<QuokkaSdk>().DP = dp;
+        new GameObject(EventSystem.TagName, scene) { Tag = EventSystem.TagName }.AddComponent<EventSystem>();
+
+        // Light and look of the world; the level's theme replaces fog and sky.
+        var sun = new GameObject("SceneLight", scene);
+        sun.AddComponent<Light>().Intensity = 1f;
+        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+        var look = RenderSettings.For(runtime);
+        look.Fog = true;
+        look.FogStartDistance = 40f;
+        look.FogEndDistance = 160f;
+
+        // The player top: body → ground frame → lean frame → spin frame → every top's models.
+        var playerGo = new GameObject("Player", scene) { Tag = "Player" };
+        playerGo.Transform.Position = PlayerStart;
+        var ground = Child(scene, "GroundRotate", playerGo.Transform);
+        var lean = Child(scene, "MoveRotate", ground);
+        var spin = Child(scene, "Spin", lean);
+        var player = playerGo.AddComponent<PlayerB>();
+        player.GroundRotateTransform = ground;
+        player.MoveRotateTransform = lean;
+        player.SpinTransform = spin;
+        var skills = playerGo.AddComponent<Skills>();
+        foreach (var top in content.Tops.Common)
+        {
+            var v = TopVisuals.Build(top, spin);
+            v.GyrotopParent.SetActive(false);
+            player.gyrotops.Add(new PlayerB.Gyrotops
+            {
+                GyrotopId = top.Id,
+                GyrotopParent = v.GyrotopParent,
+                GyrotopList = [.. v.GyrotopList],
+                MaxLvlSpinParticle = v.MaxLvlSpinParticle,
+                HoloMonster = v.HoloMonster,
+            });
+        }
+
+        foreach (var top in content.Tops.Boss)
+        {
+            var v = TopVisuals.Build(top, spin);
+            v.GyrotopParent.SetActive(false);
+            player.bossGyrotops.Add(new PlayerB.BossGyrotops
+            {
+                GyrotopId = top.Id,
+                GyrotopParent = v.GyrotopParent,
+                GyrotopList = [.. v.GyrotopList],
+                MaxLvlSpinParticle = v.MaxLvlSpinParticle,
+                HoloMonster = v.HoloMonster,
+            });
+        }
+
+        var labelPos = Child(scene, "PlayerLevelTextPos", playerGo.Transform);
+        labelPos.LocalPosition = new Vector3(0f, 1.3f, 0f);
+
+        // The camera hangs on a rig at the top; the run moves it to the play pose.
+        var rig = new GameObject("CameraRig", scene);
+        rig.Transform.Position = PlayerStart;
+        var camGo = new GameObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
+        camGo.Transform.SetParent(rig.Transform, false);
+        camGo.Transform.LocalPosition = StartCamPos;
+        camGo.Transform.LocalEulerAngles = StartCamRot;
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClipPlane = 600f;
+
+        var audio = new GameObject("Audio", scene).AddComponent<AudioSource>();
+
+        // Managers the controller talks to; their behaviour comes with their own features.
+        var upgrades = new GameObject(nameof(Incrementals), scene).AddComponent<Incrementals>();
+        var shop = new GameObject(nameof(GyrotopSelection), scene).AddComponent<GyrotopSelection>();
+        shop.IncrementalsSc = upgrades;
+        shop.playerB = player;
+        shop.PlayCamPos = PlayCamPos;
+        shop.PlayCamRot = PlayCamRot;
+        shop.ShowingGyrotopSelectionID = store.GetInt(SettingsKeys.GtSelection, 0);
+        shop.ShowingGyrotopID = store.GetInt(SettingsKeys.CurrentId(shop.ShowingGyrotopSelectionID), 0);
+        var bosses = new GameObject(nameof(BossFightSelection), scene).AddComponent<BossFightSelection>();
+        if (content.Bosses is { } bossCatalog)
+        {
+            foreach (var b in bossCatalog.Bosses)
+            {
+                bosses.BossGyrotopsList.Add(new BossFightSelection.BossGyrotops { BossId = b.Id, ReqLevel = b.ReqLevel, ReqStage = b.ReqStage });
+            }
+        }
+
+        var bossFight = new GameObject(nameof(BossFightManager), scene).AddComponent<BossFightManager>();
+        var arena = new GameObject(nameof(ArenaManager), scene).AddComponent<ArenaManager>();
+        var globalSkills = new GameObject(nameof(GlobalSkillsManager), scene).AddComponent<GlobalSkillsManager>();
+
+        var ui = StartScreenUi.Build(labelPos);
+        var privacy = PrivacyPanel.Build(ui.Canvas, store, runtime.Services.Get<IPublisherSdk>());
+
+        // The UI manager and the controller are wired before they wake.
+        var uiGo = new GameObject("UIManager", scene);
+        uiGo.SetActive(false);
+        var uiManager = uiGo.AddComponent<EX_UIManager>();
+        uiManager.levelTxts.Add(ui.StageText);
+        uiManager.gameOverPanel = ui.GameOverPanel;
+        uiManager.levelCompletePanel = ui.LevelCompletePanel;
+        uiManager.playUi = ui.PlayUi;
+
+        var gmGo = new GameObject("GameManager", scene);
+        gmGo.SetActive(false);
+        var gm = gmGo.AddComponent<EX_GameManager>();
+        gm.player = playerGo;
+        gm.pSkills = skills;
+        gm.GyrotopSize = 1f;
+        gm.Tutorial = ui.Tutorial;
+        gm.playerLevelText = ui.LevelLabel;
+        gm.playerLevelTextPos = labelPos;
+        gm.gemTextParent = ui.GemTextParent;
+        gm.gemText = ui.GemText;
+        gm.ticketTextParent = ui.TicketTextParent;
+        gm.ticketText = ui.TicketText;
+        gm.SoundButton = ui.SoundButton.GameObject;
+        gm.HapticButton = ui.HapticButton.GameObject;
+        gm.ClickBlock = ui.ClickBlock;
+        gm.PlayUI = ui.PlayUi;
+        gm.ArenaNotice = ui.ArenaNotice;
+        gm.ArenaBtn = ui.ArenaButton;
+        gm.bannerImage = ui.BannerImage;
+        gm.NoAdsLoadedText = ui.NoAdsLoadedText;
+        gm.LevelOfferPopUp = ui.LevelOfferPopUp;
+        gm.LevelOfferPopUpClaimBtn = ui.LevelOfferClaim;
+        gm.LevelOfferPopUpNoThanksBtn = ui.LevelOfferNoThanks;
+        gm.LevelOfferTexts = ui.LevelOfferTexts;
+        gm.QuokkaSettingsBtn = ui.SettingsButton.GameObject;
+        gm.TapToStartText = ui.TapToStartText;
+        gm.TapToStartTutorialClosedUI = ui.TapToStartClosedUi;
+        gm.IncrementalTutorialUI = ui.IncrementalTutorialUI;
+        gm.Shop_NextTutorialUI = ui.ShopNextTutorialUI;
+        gm.BossFightTutorialUI = ui.BossFightTutorialUI;
+        gm.ArenaTutorialUI = ui.ArenaTutorialUI;
+        gm.audioSource = audio;
+        gm.GyrotopSelectionSc = shop;
+        gm.IncrementalsSc = upgrades;
+        gm.GlobalSkillsManagerSc = globalSkills;
+        gm.BossFightSelectionSc = bosses;
+        gm.BossFightManagerSc = bossFight;
+        gm.ArenaManagerSc = arena;
+        gm.SceneLight = sun;
+        gm.LevelUpEase = Curve.EaseInOut(0f, 0f, 1f, 1f);
+
+        var effects = EffectFactory.CreateAll();
+        gm.HitParticle = effects.HitParticle;
+        gm.GemParticle = effects.GemParticle;
+        gm.DragonSpikeHit = effects.DragonSpikeHit;
+        gm.WindParticle = GameObject.Instantiate(effects.WindParticle, scene);
+        gm.WindParticle.Transform.SetParent(playerGo.Transform, false);
+        gm.WindParticle.SetActive(false);
+
+        var looks = content.LevelLooks;
+        gm.RoadMaterial = looks.RoadMaterial;
+        gm.RoadLineMaterial = looks.RoadLineMaterial;
+        gm.StartCylinderMaterial = looks.StartCylinderMaterial;
+        foreach (var t in content.Themes.Themes)
+        {
+            gm.RoadColors.Add(t.Road);
+            gm.RoadLineColors.Add(t.RoadLine);
+            gm.FogColors.Add(t.Fog);
+            gm.Skyboxes.Add(new SkyMaterial(t.SkyTop, t.SkyBottom, t.Name));
+        }
+
+        ui.SoundButton.AddListener(gm.SoundBtn);
+        ui.HapticButton.AddListener(gm.HapticBtn);
+        ui.SettingsButton.AddListener(privacy.Open);
+
+        uiGo.SetActive(true);
+        gmGo.SetActive(true);
+
+        // The level manager comes last: it builds the level, which asks the controller for its theme.
+        new GameObject(nameof(EX_LevelManager), scene).AddComponent<EX_LevelManager>();
+    }
+
+    private static Transform Child(Scene scene, string name, Transform parent)
+    {
+        var go = new GameObject(name, scene);
+        go.Transform.SetParent(parent, false);
+        return go.Transform;
+    }
+}
+
+/// <summary>
+/// The start-up scene's one job: move on to the game scene. With an ad layer this waits until
+/// the layer is ready or 5 s have passed; until the ad layer exists it goes on at once.
+/// </summary>
+public sealed class StartupLoader : Component
+{
+    private bool requested;
+
+    protected override void Update()
+    {
+        if (requested)
+        {
+            return;
+        }
+
+        requested = true;
+        Runtime.Scenes.LoadScene(GameScenes.GameIndex);
+    }
+}

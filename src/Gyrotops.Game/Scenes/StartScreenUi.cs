@@ -1,0 +1,191 @@
+using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Ui;
+
+namespace Gyrotops.Game.Scenes;
+
+/// <summary>The UI objects of the game scene that the managers are wired to.</summary>
+internal sealed class GameUi
+{
+    public Canvas Canvas = null!;
+    public GameObject LevelLabel = null!;
+    public GameObject GemTextParent = null!;
+    public UiText GemText = null!;
+    public GameObject TicketTextParent = null!;
+    public UiText TicketText = null!;
+    public UiText StageText = null!;
+    public UiButton SoundButton = null!;
+    public UiButton HapticButton = null!;
+    public UiButton SettingsButton = null!;
+    public GameObject TapToStartText = null!;
+    public GameObject PlayUi = null!;
+    public GameObject Tutorial = null!;
+    public GameObject ArenaNotice = null!;
+    public GameObject ArenaButton = null!;
+    public GameObject NoAdsLoadedText = null!;
+    public GameObject LevelOfferPopUp = null!;
+    public GameObject LevelOfferClaim = null!;
+    public GameObject LevelOfferNoThanks = null!;
+    public List<UiText?> LevelOfferTexts = [];
+    public GameObject BannerImage = null!;
+    public GameObject GameOverPanel = null!;
+    public GameObject LevelCompletePanel = null!;
+    public GameObject IncrementalTutorialUI = null!;
+    public GameObject ShopNextTutorialUI = null!;
+    public GameObject BossFightTutorialUI = null!;
+    public GameObject ArenaTutorialUI = null!;
+    public List<GameObject?> TapToStartClosedUi = [];
+    public GameObject ClickBlock = null!;
+}
+
+/// <summary>
+/// Lays out the game scene's screen in canvas units (1080 × 1920, origin bottom-left): the
+/// counters at the top, the sound, haptic and privacy buttons, the stage title, the tap-to-start
+/// prompt, the hidden panels and notices, and the level label that floats over the top.
+/// </summary>
+internal static class StartScreenUi
+{
+    public static readonly Color Gold = new(1f, 0.82f, 0.25f);
+    public static readonly Color Panel = new(0.08f, 0.1f, 0.18f, 0.82f);
+    public static readonly Color ButtonBlue = new(0.22f, 0.5f, 0.95f);
+    public static readonly Color ButtonGreen = new(0.2f, 0.78f, 0.36f);
+    public static readonly Color Ticket = new(0.95f, 0.45f, 0.75f);
+
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Vector2 TopCentre = new(0.5f, 1f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 BottomCentre = new(0.5f, 0f);
+
+    public static GameUi Build(Transform playerLevelAnchor)
+    {
+        var ui = new GameUi { Canvas = UiBuilder.Canvas("Canvas") };
+        var canvas = ui.Canvas;
+
+        // Counters, top left: a gem and a ticket, each an icon and a number on a dark pill.
+        ui.GemTextParent = Counter(canvas, "GemCounter", new Vector2(40, -50), Gold, ImageShape.Diamond, out ui.GemText);
+        ui.TicketTextParent = Counter(canvas, "TicketCounter", new Vector2(40, -170), Ticket, ImageShape.Rounded, out ui.TicketText);
+
+        // Toggles, top right: each button's child 0 is the "on" icon, child 1 the "off" icon.
+        ui.SoundButton = Toggle(canvas, "SoundButton", new Vector2(-40, -50), "SND");
+        ui.HapticButton = Toggle(canvas, "HapticButton", new Vector2(-40, -190), "VIB");
+        ui.SettingsButton = UiBuilder.Button(canvas, "QuokkaSettingsBtn", "i", TopRight, new Vector2(-40, -330), new Vector2(120, 120), new Color(0.35f, 0.38f, 0.5f));
+        ui.SettingsButton.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
+
+        // The stage title.
+        ui.StageText = UiBuilder.Text(canvas, "StageText", "STAGE 1", 96, TopCentre, new Vector2(0, -300), new Vector2(900, 130));
+        ui.StageText.OutlineWidth = 7;
+
+        // In-run interface (hidden by the end panels); empty until the run's own UI lands.
+        ui.PlayUi = UiBuilder.Group(canvas, "PlayUI", Centre, Vector2.Zero, Vector2.Zero).Stretch().GameObject;
+
+        // Tap to start, with the tutorial hand shown the first time.
+        ui.Tutorial = UiBuilder.Group(canvas, "Tutorial", BottomCentre, new Vector2(0, 330), new Vector2(900, 220)).GameObject;
+        var tap = UiBuilder.Text(ui.Tutorial.GetComponent<UiRect>()!, "TapToStart", "TAP TO START", 84, Centre, Vector2.Zero, new Vector2(900, 120));
+        tap.OutlineWidth = 6;
+        ui.TapToStartText = UiBuilder.Text(ui.Tutorial.GetComponent<UiRect>()!, "TapToStartText", "drag to steer", 52, Centre, new Vector2(0, -100), new Vector2(900, 80)).GameObject;
+        ui.TapToStartText.SetActive(false);
+
+        // Start-screen buttons that the tap-to-start tutorial hides until it is done.
+        var bottomRow = UiBuilder.Group(canvas, "StartButtons", BottomCentre, new Vector2(0, 80), new Vector2(1000, 170));
+        ui.TapToStartClosedUi.Add(bottomRow.GameObject);
+        ui.ArenaButton = UiBuilder.Button(bottomRow, "ArenaBtn", "ARENA", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(300, 150), new Color(0.85f, 0.35f, 0.3f)).GameObject;
+        ui.ArenaNotice = UiBuilder.Image(ui.ArenaButton.GetComponent<UiRect>()!, "ArenaNotice", TopRight, new Vector2(10, 10), new Vector2(56, 56), new Color(1f, 0.25f, 0.2f), ImageShape.Circle).GameObject;
+        ui.ArenaNotice.SetActive(false);
+
+        // Notices and offers (hidden until their moment).
+        ui.NoAdsLoadedText = UiBuilder.Text(canvas, "NoAdsLoadedText", "No video available right now", 56, Centre, new Vector2(0, 260), new Vector2(1000, 90)).GameObject;
+        ui.NoAdsLoadedText.SetActive(false);
+        BuildLevelOffer(ui, canvas);
+
+        ui.BannerImage = UiBuilder.Image(canvas, "bannerImage", BottomCentre, Vector2.Zero, new Vector2(1080, 0), Color.Clear).GameObject;
+
+        ui.GameOverPanel = EndPanel(canvas, "GameOverPanel", "LEVEL FAILED", new Color(0.9f, 0.3f, 0.3f));
+        ui.LevelCompletePanel = EndPanel(canvas, "LevelCompletePanel", "LEVEL COMPLETE", ButtonGreen);
+
+        ui.IncrementalTutorialUI = Hint(canvas, "IncrementalTutorialUI", "Upgrade your start level!");
+        ui.ShopNextTutorialUI = Hint(canvas, "Shop_NextTutorialUI", "A new top waits in the shop!");
+        ui.BossFightTutorialUI = Hint(canvas, "BossFightTutorialUI", "A boss fight is ready!");
+        ui.ArenaTutorialUI = Hint(canvas, "ArenaTutorialUI", "The arena is open!");
+
+        ui.ClickBlock = UiBuilder.ClickBlocker(canvas).GameObject;
+
+        ui.LevelLabel = BuildLevelLabel(playerLevelAnchor);
+        return ui;
+    }
+
+    // The label over the top: an object of its own (moved each frame by the controller) with a
+    // canvas; child 0 the normal label (its child 2 the image that flashes), child 1 the god-mode label.
+    private static GameObject BuildLevelLabel(Transform follow)
+    {
+        var canvas = UiBuilder.Canvas("PlayerLevelText", sortOrder: -1);
+        var root = canvas.GameObject;
+        root.Transform.Position = follow.Position;
+
+        var normal = UiBuilder.Text(canvas, "LevelLabel", "Lv 0", 80, Centre, Vector2.Zero, new Vector2(420, 110));
+        normal.OutlineWidth = 7;
+        normal.GameObject.AddComponent<UiWorldAnchor>().Target = root.Transform;
+        UiBuilder.Image(normal, "ChevronLeft", new Vector2(0f, 0.5f), new Vector2(-10, 0), new Vector2(34, 34), Gold, ImageShape.Diamond);
+        UiBuilder.Image(normal, "ChevronRight", new Vector2(1f, 0.5f), new Vector2(10, 0), new Vector2(34, 34), Gold, ImageShape.Diamond);
+        UiBuilder.Image(normal, "FlashBar", BottomCentre, new Vector2(0, -6), new Vector2(260, 12), Color.White, ImageShape.Rounded);
+
+        var god = UiBuilder.Text(canvas, "GodModeLabel", "GOD MODE", 80, Centre, Vector2.Zero, new Vector2(520, 110));
+        god.Color = Gold;
+        god.GameObject.AddComponent<UiWorldAnchor>().Target = root.Transform;
+        god.GameObject.SetActive(false);
+        return root;
+    }
+
+    private static GameObject Counter(Canvas canvas, string name, Vector2 position, Color iconColor, ImageShape iconShape, out UiText text)
+    {
+        var pill = UiBuilder.Image(canvas, name, TopLeft, position, new Vector2(330, 100), Panel, ImageShape.Rounded);
+        pill.CornerRadius = 50;
+        UiBuilder.Image(pill, "Icon", new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(72, 72), iconColor, iconShape);
+        text = UiBuilder.Text(pill, "Text", "0", 60, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(220, 90), TextAlignment.MiddleRight);
+        return pill.GameObject;
+    }
+
+    private static UiButton Toggle(Canvas canvas, string name, Vector2 position, string label)
+    {
+        var button = UiBuilder.Button(canvas, name, string.Empty, TopRight, position, new Vector2(120, 120), Panel);
+        button.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
+        var on = UiBuilder.Text(button.GetComponent<UiRect>()!, "On", label, 40, Centre, Vector2.Zero, new Vector2(120, 60));
+        on.Color = Gold;
+        var off = UiBuilder.Text(button.GetComponent<UiRect>()!, "Off", label, 40, Centre, Vector2.Zero, new Vector2(120, 60));
+        off.Color = new Color(0.5f, 0.5f, 0.55f);
+        UiBuilder.Image(off, "Strike", Centre, Vector2.Zero, new Vector2(100, 8), new Color(0.9f, 0.3f, 0.3f), ImageShape.Rounded);
+        off.GameObject.SetActive(false);
+        return button;
+    }
+
+    private static void BuildLevelOffer(GameUi ui, Canvas canvas)
+    {
+        var panel = UiBuilder.Panel(canvas, "LevelOfferPopUp", Centre, new Vector2(0, 120), new Vector2(860, 560));
+        panel.Color = Panel;
+        ui.LevelOfferPopUp = panel.GameObject;
+        ui.LevelOfferTexts.Add(UiBuilder.Text(panel, "OfferTitle", "+100 Levels", 88, TopCentre, new Vector2(0, -70), new Vector2(800, 120)));
+        ui.LevelOfferTexts.Add(UiBuilder.Text(panel, "OfferBubble", "+100 Lv", 64, Centre, new Vector2(0, 20), new Vector2(800, 90)));
+        ui.LevelOfferClaim = UiBuilder.Button(panel, "LevelOfferPopUpClaimBtn", "CLAIM", BottomCentre, new Vector2(0, 130), new Vector2(460, 130), ButtonGreen).GameObject;
+        ui.LevelOfferNoThanks = UiBuilder.Button(panel, "LevelOfferPopUpNoThanksBtn", "no thanks", BottomCentre, new Vector2(0, 30), new Vector2(360, 80), new Color(0, 0, 0, 0)).GameObject;
+        ui.LevelOfferNoThanks.SetActive(false);
+        panel.GameObject.SetActive(false);
+    }
+
+    private static GameObject EndPanel(Canvas canvas, string name, string title, Color color)
+    {
+        var panel = UiBuilder.Panel(canvas, name, Centre, Vector2.Zero, new Vector2(900, 700));
+        panel.Color = Panel;
+        var t = UiBuilder.Text(panel, "Title", title, 90, TopCentre, new Vector2(0, -90), new Vector2(860, 130));
+        t.Color = color;
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
+    }
+
+    private static GameObject Hint(Canvas canvas, string name, string text)
+    {
+        var pill = UiBuilder.Image(canvas, name, Centre, new Vector2(0, -420), new Vector2(900, 120), Panel, ImageShape.Rounded);
+        UiBuilder.Text(pill, "Text", text, 54, Centre, Vector2.Zero, new Vector2(880, 100));
+        pill.GameObject.SetActive(false);
+        return pill.GameObject;
+    }
+}
