@@ -220,13 +220,14 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    public GameObject? FindByName(string name)
+    /// <summary>The first object with this name in the loaded scenes (active ones only unless asked).</summary>
+    public GameObject? FindByName(string name, bool includeInactive = false)
     {
         foreach (var scene in LoadedScenes())
         {
             foreach (var root in scene.RootObjects)
             {
-                var f = FindInTree(root, go => go.Name == name);
+                var f = FindInTree(root, go => go.Name == name, includeInactive);
                 if (f is not null)
                 {
                     return f;
@@ -243,9 +244,9 @@ public sealed class Runtime : IDisposable
         yield return Scenes.PersistentScene;
     }
 
-    private static GameObject? FindInTree(GameObject go, Func<GameObject, bool> match)
+    private static GameObject? FindInTree(GameObject go, Func<GameObject, bool> match, bool includeInactive = false)
     {
-        if (!go.ActiveSelf)
+        if (!go.ActiveSelf && !includeInactive)
         {
             return null;
         }
@@ -257,7 +258,7 @@ public sealed class Runtime : IDisposable
 
         foreach (var c in go.Transform.Children)
         {
-            var f = FindInTree(c.GameObject, match);
+            var f = FindInTree(c.GameObject, match, includeInactive);
             if (f is not null)
             {
                 return f;

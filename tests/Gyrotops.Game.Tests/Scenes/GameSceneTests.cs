@@ -1,0 +1,206 @@
+using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Hosting;
+using Gyrotops.Engine.Rendering;
+using Gyrotops.Engine.Services;
+using Gyrotops.Engine.Storage;
+using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Content;
+using Gyrotops.Game.Core;
+using Gyrotops.Game.Level;
+using Gyrotops.Game.Scenes;
+using Gyrotops.Game.Tuning;
+
+namespace Gyrotops.Game.Tests.Scenes;
+
+/// <summary>The real game: start-up scene, then the game scene composed from the shipped content.</summary>
+public sealed class GameSceneTests
+{
+    private static readonly Lazy<GameContent> Shipped = new(() => GameContent.Load(new Log()));
+
+    private sealed class Game : IDisposable
+    {
+        public Game(ISettingsStore? store = null, GameContent? content = null)
+        {
+            Runtime = new Runtime(store ?? new MemorySettingsStore(), seed: 3);
+            Runtime.Services.Register<IAudioPort>(new HeadlessAudio());
+            Runtime.Services.Register<IHaptics>(new HeadlessHaptics());
+            Runtime.Services.Register<IPublisherSdk>(Sdk);
+            GameScenes.Register(Runtime, content ?? Shipped.Value);
+            Runtime.Scenes.LoadSceneNow(GameScenes.StartupIndex);
+            Host = new HeadlessHost(Runtime);
+            Host.Step(3);
+        }
+
+        public Runtime Runtime { get; }
+
+        public HeadlessHost Host { get; }
+
+        public ScriptedPublisherSdk Sdk { get; } = new();
+
+        public ISettingsStore Store => Runtime.Store;
+
+        public UiText Text(string name) => Runtime.FindByName(name)!.GetComponent<UiText>()!;
+
+        public string CounterText(string counter)
+        {
+            var go = Runtime.FindByName(counter) ?? throw new InvalidOperationException($"no {counter}");
+            return go.Transform.Find("Text")!.GetComponent<UiText>()!.Text;
+        }
+
+        public void Click(string name)
+        {
+            var rect = Runtime.FindByName(name)!.GetComponent<UiRect>()!;
+            Assert.True(rect.TryGetScreenRect(out var min, out var max));
+            var c = (min + max) * 0.5f;
+            Host.Input.Pointer = c;
+            Host.Input.Down = true;
+            Host.Step();
+            Host.Input.Down = false;
+            Host.Step();
+        }
+
+        public void Press(Key key)
+        {
+            Host.Input.Hold(key);
+            Host.Step();
+            Host.Input.Release(key);
+            Host.Step(3);
+        }
+
+        public void Dispose() => Runtime.Dispose();
+    }
+
+    [Fact]
+    public void A_first_launch_moves_on_to_the_start_screen_with_a_fresh_players_state()
+    {
+        using var g = new Game();
+        Assert.Equal(GameScenes.GameIndex, g.Runtime.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal(1, g.Store.GetInt(SettingsKeys.Unlocked(0, 0)));
+        Assert.Equal(1, g.Store.GetInt(SettingsKeys.FirstOpen));
+        Assert.Equal("STAGE 1", g.Text("StageText").Text);
+        Assert.Equal("Lv 0", g.Text("LevelLabel").Text);
+        Assert.Equal("0", g.CounterText("GemCounter"));
+        Assert.Equal("x0", g.CounterText("TicketCounter"));
+        Assert.Equal(1, g.Sdk.Calls.Count(c => c.Name == "FirstOpen"));
+
+        // The current top (common 0, evolution 0) is the one shown on the stand.
+        var player = g.Runtime.FindByName("Player")!;
+        var shown = new List<MeshRenderer>();
+        player.GetComponentsInChildren(shown);
+        Assert.NotEmpty(shown);
+        Assert.All(shown, r => Assert.True(r.GameObject.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void The_level_is_built_with_a_road_under_the_top_and_themed()
+    {
+        using var g = new Game();
+        var hit = g.Runtime.Physics.Raycast(new Vector3(0, 10, 20), -Vector3.UnitY, out var h, 50f, 1 << LevelLayers.Ground);
+        Assert.True(hit);
+        Assert.Equal("Ground", h.Collider.GameObject.Tag);
+
+        var theme = Shipped.Value.Themes.ForLevel(0);
+        var look = RenderSettings.For(g.Runtime);
+        Assert.Equal(theme.Fog, look.FogColor);
+        Assert.Equal(theme.Road, Shipped.Value.LevelLooks.RoadMaterial.Color);
+    }
+
+    [Fact]
+    public void Arrow_keys_step_through_the_levels_and_stop_at_the_ends()
+    {
+        using var g = new Game();
+        g.Press(Key.Left);
+        Assert.Equal(0, g.Store.GetInt(SettingsKeys.Level));
+        g.Press(Key.Right);
+        Assert.Equal(1, g.Store.GetInt(SettingsKeys.Level));
+        Assert.Equal("STAGE 2", g.Text("StageText").Text);
+        var themeOfLevel4 = Shipped.Value.Themes.ForLevel(3);
+        g.Press(Key.Right);
+        g.Press(Key.Right);
+        Assert.Equal("STAGE 4", g.Text("StageText").Text);
+        Assert.Equal(themeOfLevel4.Fog, RenderSettings.For(g.Runtime).FogColor);
+    }
+
+    [Fact]
+    public void The_sound_and_haptic_toggles_are_stored_and_the_privacy_screen_keeps_the_choice()
+    {
+        var store = new MemorySettingsStore();
+        using (var g = new Game(store))
+        {
+            g.Click("SoundButton");
+            Assert.Equal(0, store.GetInt(SettingsKeys.SoundOn, 1));
+            g.Click("HapticButton");
+            Assert.Equal(0, store.GetInt(SettingsKeys.HapticOn, 1));
+
+            Assert.False(g.Runtime.FindByName("PrivacyPanel", includeInactive: true)!.ActiveSelf);
+            g.Click("QuokkaSettingsBtn");
+            Assert.True(g.Runtime.FindByName("PrivacyPanel", includeInactive: true)!.ActiveSelf);
+            g.Click("AnalyticsSwitch");
+            Assert.Equal(0, store.GetInt(SettingsKeys.AnalyticsConsent, 1));
+            Assert.Equal("OFF", g.Text("State").Text);
+            g.Click("Close");
+            Assert.False(g.Runtime.FindByName("PrivacyPanel", includeInactive: true)!.ActiveSelf);
+        }
+
+        // A second launch on the same store keeps every choice and sends no second "FirstOpen".
+        using var again = new Game(store);
+        Assert.False(again.Runtime.FindByName("SoundButton")!.Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.True(again.Runtime.FindByName("SoundButton")!.Transform.GetChild(1).GameObject.ActiveSelf);
+        Assert.False(again.Sdk.AnalyticsConsent);
+        Assert.DoesNotContain(again.Sdk.Calls, c => c.Name == "FirstOpen");
+    }
+
+    [Fact]
+    public void A_broken_level_file_is_reported_and_the_game_still_has_a_road()
+    {
+        var root = CopyContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "levels", "1.json"), "{ \"road\": { \"segments\": [ { \"length\": 50 } ] }, \"pieces\": [ { \"type\": \"laser\", \"z\": 5 } ] }");
+            var log = new Log();
+            var content = GameContent.Load(log, root);
+            Assert.Contains(log.Recent, l => l.Level == LogLevel.Error && l.Message.Contains("1.json", StringComparison.Ordinal));
+
+            using var g = new Game(content: content);
+            Assert.True(g.Runtime.Physics.Raycast(new Vector3(0, 10, 20), -Vector3.UnitY, 50f, 1 << LevelLayers.Ground));
+            Assert.Equal("STAGE 1", g.Text("StageText").Text);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_top_catalogue_falls_back_to_the_built_in_one()
+    {
+        var root = CopyContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "tops.json"), "{ not json");
+            var log = new Log();
+            var content = GameContent.Load(log, root);
+            Assert.Equal(5, content.Tops.Common.Count);
+            Assert.Contains(log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains("tops", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static string CopyContent()
+    {
+        var root = Path.Combine(Path.GetTempPath(), $"gyrotops-content-{Guid.NewGuid():N}");
+        foreach (var file in Directory.GetFiles(ContentPaths.Root, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(root, Path.GetRelativePath(ContentPaths.Root, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return root;
+    }
+}
+
