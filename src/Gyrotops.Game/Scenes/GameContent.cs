@@ -19,7 +19,7 @@ public sealed class GameContent
         Tops = tops;
         Bosses = bosses;
         Themes = themes;
-        LevelLooks = new PrimitiveLevelLooks();
+        LevelLooks = new GameLevelLooks(tops);
         LevelAssets = Level.LevelAssets.FromCatalog(levels, LevelLooks);
     }
 

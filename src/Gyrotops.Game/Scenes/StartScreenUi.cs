@@ -122,12 +122,12 @@ internal static class StartScreenUi
         var root = canvas.GameObject;
         root.Transform.Position = follow.Position;
 
-        var normal = UiBuilder.Text(canvas, "LevelLabel", "Lv 0", 80, Centre, Vector2.Zero, new Vector2(420, 110));
+        var normal = UiBuilder.Text(canvas, "LevelLabel", "Lv 0", 80, Centre, Vector2.Zero, new Vector2(300, 110));
         normal.OutlineWidth = 7;
         normal.GameObject.AddComponent<UiWorldAnchor>().Target = root.Transform;
         UiBuilder.Image(normal, "ChevronLeft", new Vector2(0f, 0.5f), new Vector2(-10, 0), new Vector2(34, 34), Gold, ImageShape.Diamond);
         UiBuilder.Image(normal, "ChevronRight", new Vector2(1f, 0.5f), new Vector2(10, 0), new Vector2(34, 34), Gold, ImageShape.Diamond);
-        UiBuilder.Image(normal, "FlashBar", BottomCentre, new Vector2(0, -6), new Vector2(260, 12), Color.White, ImageShape.Rounded);
+        UiBuilder.Image(normal, "FlashBar", BottomCentre, new Vector2(0, -6), new Vector2(220, 12), Color.White, ImageShape.Rounded);
 
         var god = UiBuilder.Text(canvas, "GodModeLabel", "GOD MODE", 80, Centre, Vector2.Zero, new Vector2(520, 110));
         god.Color = Gold;
