@@ -259,11 +259,15 @@ public sealed class GameObject : EngineObject
     /// placed in <paramref name="scene"/> (default: the current runtime's active scene).
     /// References between objects of the copied tree are remapped to the copies.
     /// </summary>
-    public static GameObject Instantiate(GameObject original, Scene? scene = null)
+    public static GameObject Instantiate(GameObject original, Scene? scene = null) =>
+        InstantiateCore(original, scene ?? Runtime.Current?.Scenes.ActiveScene, original.activeSelf);
+
+    // The template is only read, never changed, so several runtimes may copy one at once.
+    private static GameObject InstantiateCore(GameObject original, Scene? scene, bool rootActive)
     {
-        scene ??= Runtime.Current?.Scenes.ActiveScene;
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(original, null, map);
+        copy.activeSelf = rootActive;
         var pending = new List<(Component Copy, Component Original)>();
         CollectComponents(original, map, pending);
         foreach (var (c, o) in pending)
@@ -309,18 +313,9 @@ public sealed class GameObject : EngineObject
     // Copies into the scene without waking components, so the pose can be set first.
     private static GameObject InstantiateDeferred(GameObject original, Scene? scene)
     {
-        var wasActive = original.activeSelf;
-        original.activeSelf = false;
-        try
-        {
-            var copy = Instantiate(original, scene);
-            copy.pendingActive = wasActive;
-            return copy;
-        }
-        finally
-        {
-            original.activeSelf = wasActive;
-        }
+        var copy = InstantiateCore(original, scene, rootActive: false);
+        copy.pendingActive = original.activeSelf;
+        return copy;
     }
 
     private bool pendingActive;
