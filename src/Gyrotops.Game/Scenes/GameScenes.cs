@@ -240,6 +240,7 @@ public static class GameScenes
         ui.SoundButton.AddListener(gm.SoundBtn);
         ui.HapticButton.AddListener(gm.HapticBtn);
         ui.SettingsButton.AddListener(privacy.Open);
+        RunUi.Build(ui, gm, uiManager);
 
         uiGo.SetActive(true);
         gmGo.SetActive(true);
