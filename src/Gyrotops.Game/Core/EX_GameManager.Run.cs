@@ -301,7 +301,8 @@ public sealed partial class EX_GameManager
     {
         var list = Tuning.ChestRewards ?? string.Empty;
         var entries = list.Split(',');
-        var clears = levelFinish != null ? levelFinish.currentGyrotopFinCompleteCount : 1;
+        var finish = FindLevelFinish();
+        var clears = finish != null ? finish.currentGyrotopFinCompleteCount : 1;
         var index = Math.Clamp(clears - 1, 0, entries.Length - 1);
         if (int.TryParse(entries[index].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var reward))
         {

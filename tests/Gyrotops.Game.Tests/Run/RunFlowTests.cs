@@ -22,7 +22,7 @@ public sealed class RunFlowTests
         var tap = game.Named(RunUiNames.TapToStart);
 
         // Pressing the screen's middle is the tap control; the release starts the run.
-        game.Host.Input.MoveToViewport(0.5f, 0.55f);
+        game.Host.Input.MoveToViewport(0.5f, 0.7f);
         game.Host.Input.Down = true;
         game.Host.Step();
         Assert.False(game.Gm.LevelStarted);

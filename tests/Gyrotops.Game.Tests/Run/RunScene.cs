@@ -71,10 +71,10 @@ internal sealed class RunScene : IDisposable
         Host.Step();
     }
 
-    /// <summary>The tap on the start screen (the middle of the road, away from the buttons).</summary>
+    /// <summary>The tap on the start screen (high over the road, away from the buttons).</summary>
     public void TapToStart()
     {
-        Host.Tap(0.5f, 0.55f);
+        Host.Tap(0.5f, 0.7f);
         Host.Step();
     }
 
