@@ -8,7 +8,7 @@ namespace Gyrotops.Game.Runner;
 /// every top's visual forms, which the game controller, the shop and the boss selection read.
 /// </summary>
 /// <remarks>Steering, movement, spin and ground contact are still to come; this is the data.</remarks>
-public sealed class PlayerB : Component
+public sealed partial class PlayerB : Component
 {
     /// <summary>Child frame whose up axis follows the ground normal.</summary>
     public Transform? GroundRotateTransform;
