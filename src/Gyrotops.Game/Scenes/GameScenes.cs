@@ -211,6 +211,7 @@ public static class GameScenes
 
         var ui = StartScreenUi.Build(labelPos);
         var privacy = PrivacyPanel.Build(ui.Canvas, store, runtime.Services.Get<IPublisherSdk>());
+        ContactsSetup.Wire(runtime, player, ui.Canvas.Transform, ui.TicketTextParent);
 
         // The UI manager and the controller are wired before they wake.
         var uiGo = new GameObject("UIManager", scene);

@@ -3,7 +3,7 @@ using Gyrotops.Engine;
 namespace Gyrotops.Game.Runner;
 
 /// <summary>The player's skill controller; the skills, cooldowns and effects are still to come.</summary>
-public sealed class Skills : Component
+public sealed partial class Skills : Component
 {
     /// <summary>Extra scale of the player top grown by the dragon skill; 0 at level start.</summary>
     public float DragonSize;
