@@ -245,14 +245,7 @@ public sealed class AutoplayBot
         var button = runtime.FindByName(name);
         if (button != null && button.ActiveInHierarchy)
         {
-            // The last level asked for is booked but not left: the run ends here.
-            if (LevelLimit is { } n && finished.Count + 1 >= n)
-            {
-                finished.Add(Snapshot(outcome));
-                recording = false;
-                return;
-            }
-
+            // The level's record closes when the next load begins, with the gems as they stand then.
             PressButton(button);
         }
     }

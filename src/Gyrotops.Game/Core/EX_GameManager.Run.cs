@@ -596,9 +596,9 @@ public sealed partial class EX_GameManager
     }
 
     // What the controller reads of the player top's own state.
-    private bool PlayerInPortalArea => false;
+    private bool PlayerInPortalArea => player != null && player.GetComponent<PlayerB>() is { } pb && pb.inPortalArea;
 
-    private static (GameObject? Model, GameObject? Particle) GodModeModel(PlayerB pb) => (null, null);
+    private static (GameObject? Model, GameObject? Particle) GodModeModel(PlayerB pb) => (pb.GodModeGyrotop, pb.GodModeGyrotopParticle);
 
     private void Play(AudioClipId clip, float pitch)
     {

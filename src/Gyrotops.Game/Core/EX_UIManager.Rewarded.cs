@@ -1,6 +1,7 @@
 using Gyrotops.Engine;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Services;
+using Gyrotops.Game.Runner;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Core;
@@ -218,6 +219,11 @@ public sealed partial class EX_UIManager
         if (player == null)
         {
             return;
+        }
+
+        if (player.GetComponent<PlayerB>() is { } top)
+        {
+            top.OnSpline = hold;
         }
 
         var body = player.GetComponent<Rigidbody>();

@@ -54,8 +54,8 @@ public sealed class RunFlowTests
     [Fact]
     public void Gem_pitch_rises_over_a_streak_and_starts_again_after_a_pause()
     {
+        // On the start screen, so the top picks up no gems of its own.
         using var game = new RunScene();
-        game.TapToStart();
         game.Audio.Clear();
         for (var i = 0; i < 10; i++)
         {
@@ -218,7 +218,9 @@ public sealed class RunFlowTests
         game.Gm.CallWin(1f, 2f);
         game.Seconds(1.2f);
         Assert.Equal(3, store.GetInt(SettingsKeys.Level, 0));
-        Assert.Equal("+100", game.Named("LevelGemText").GetComponent<Gyrotops.Engine.Ui.UiText>()!.Text);
+        Assert.Equal(game.Gm.collectedGemCount * 2f, game.Gm.LevelGemReward);
+        Assert.True(game.Gm.collectedGemCount >= 50f);
+        Assert.Equal("+" + EX_GameManager.ReturnMoneyText(game.Gm.LevelGemReward), game.Named("LevelGemText").GetComponent<Gyrotops.Engine.Ui.UiText>()!.Text);
 
         game.Press(RunUiNames.WinReplayButton);
         game.AfterReload();
@@ -232,11 +234,13 @@ public sealed class RunFlowTests
         game.Gm.CollectGem(50f, false, RunScene.Somewhere);
         game.Gm.CallWin(1f, 2f);
         game.Seconds(1.2f);
+        var reward = game.Gm.LevelGemReward;
+        Assert.True(reward >= 100f);
         game.Press(RunUiNames.NextLevelButton);
         game.AfterReload();
         Assert.Equal(3, Singleton<EX_LevelManager>.Instance!.currentLevelNumber);
-        Assert.Equal(100f, game.Gm.gemCount);
-        Assert.Equal(100f, store.GetFloat(SettingsKeys.GemCount, 0f));
+        Assert.Equal(reward, game.Gm.gemCount);
+        Assert.Equal(reward, store.GetFloat(SettingsKeys.GemCount, 0f));
     }
 
     [Fact]
@@ -277,6 +281,11 @@ public sealed class RunFlowTests
         using var game = new RunScene();
         game.TapToStart();
         var player = game.Gm.player!.Transform;
+
+        // Held in place, free of the road's height clamp, so the test places it.
+        var top = game.Gm.player.GetComponent<Gyrotops.Game.Runner.PlayerB>()!;
+        top.canClamp = false;
+        top.playerRb!.IsKinematic = true;
         game.Host.Step();
         player.Position = player.Position + new Vector3(0f, -4.5f, 0f);
         game.Host.Step();
