@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Hosting;
 using Gyrotops.Engine.Services;
+using Gyrotops.Game.Automation;
 
 namespace Gyrotops.Desktop;
 
@@ -25,12 +26,28 @@ internal sealed class HeadlessRunner
 
     public double WallSeconds { get; private set; }
 
-    /// <summary>Runs until the frame limit, the game quits or a stop is asked for.</summary>
+    /// <summary>The bot playing the game, when there is one (it drives the host's scripted pointer).</summary>
+    public AutoplayBot? Bot { get; private set; }
+
+    /// <summary>Lets a bot play through the host's pointer, stopping after <paramref name="levels"/> levels.</summary>
+    public AutoplayBot UseAutoplay(int? levels) => Bot = new AutoplayBot(runtime, Host.Input, levels);
+
+    /// <summary>Runs until the frame limit, the game quits, a stop is asked for or the bot has played its levels.</summary>
     public void Run(int? maxFrames)
     {
         var sw = Stopwatch.StartNew();
         while (!runtime.QuitRequested && !StopRequested && (maxFrames is not { } max || Host.Frames < max))
         {
+            if (Bot is { } bot)
+            {
+                if (bot.Done)
+                {
+                    break;
+                }
+
+                bot.BeforeFrame();
+            }
+
             Host.Step();
         }
 

@@ -2,6 +2,7 @@ using Gyrotops.Desktop.RemoteConfig;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Storage;
+using Gyrotops.Game.Automation;
 using Gyrotops.Game.Scenes;
 
 namespace Gyrotops.Desktop;
@@ -49,6 +50,11 @@ public static class Program
     private static int RunHeadless(Runtime runtime, Options options, TextWriter stderr)
     {
         var runner = new HeadlessRunner(runtime);
+        if (options.Autoplay)
+        {
+            runner.UseAutoplay(options.Levels);
+        }
+
         LoadFirstScene(runtime);
         ConsoleCancelEventHandler stop = (_, e) =>
         {
@@ -72,6 +78,7 @@ public static class Program
             WallSeconds = runner.WallSeconds,
             Mode = "headless",
             Seed = options.Seed,
+            Levels = runner.Bot?.Report() ?? [],
         };
         return WriteReport(report, options, stderr) ? 0 : 1;
     }
@@ -97,6 +104,7 @@ public static class Program
             return 1;
         }
 
+        var bot = options.Autoplay ? UseAutoplay(runtime, host, options.Levels) : null;
         LoadFirstScene(runtime);
         ConsoleCancelEventHandler stop = (_, e) =>
         {
@@ -131,9 +139,31 @@ public static class Program
             Width = options.Width,
             Height = options.Height,
             Audio = host.AudioAvailable,
+            Levels = bot?.Report() ?? [],
         };
         ok &= WriteReport(report, options, stderr);
         return ok ? 0 : 1;
+    }
+
+    // The bot's pointer replaces the mouse; it follows the window's size and stops the run after its levels.
+    private static AutoplayBot UseAutoplay(Runtime runtime, RaylibHost host, int? levels)
+    {
+        var pointer = new ScriptedInput();
+        var bot = new AutoplayBot(runtime, pointer, levels);
+        runtime.Input.Source = pointer;
+        host.BeforeFrame = (h, _) =>
+        {
+            pointer.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
+            pointer.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
+            if (bot.Done)
+            {
+                h.StopRequested = true;
+                return;
+            }
+
+            bot.BeforeFrame();
+        };
+        return bot;
     }
 
     // The game: content loaded once, then the start-up scene, which moves on to the game scene.

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gyrotops.Game.Automation;
 
 namespace Gyrotops.Desktop;
 
@@ -73,6 +74,9 @@ internal sealed class RunReport
 
     public bool Audio { get; init; }
 
+    /// <summary>The levels an autoplay run played, in order.</summary>
+    public IReadOnlyList<AutoplayLevel> Levels { get; init; } = [];
+
     public string ToJson()
     {
         using var ms = new MemoryStream();
@@ -93,6 +97,21 @@ internal sealed class RunReport
             }
 
             w.WriteStartArray("levels");
+            foreach (var l in Levels)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("level", l.Level);
+                w.WriteString("asset", l.Asset);
+                w.WriteString("outcome", l.Outcome);
+                w.WriteNumber("multiplier", Math.Round(l.Multiplier, 3));
+                w.WriteNumber("gemsCollected", Math.Round(l.GemsCollected, 3));
+                w.WriteNumber("gemsAfter", Math.Round(l.GemsAfter, 3));
+                w.WriteNumber("startPlayerLevel", l.StartPlayerLevel);
+                w.WriteNumber("endPlayerLevel", l.EndPlayerLevel);
+                w.WriteNumber("frames", l.Frames);
+                w.WriteEndObject();
+            }
+
             w.WriteEndArray();
             w.WriteString("mode", Mode);
             w.WriteNumber("seed", Seed);

@@ -8,7 +8,7 @@ namespace Gyrotops.Game.Core;
 /// The game's UI manager: the generic level screens of <see cref="UIManager{T}"/>, the switch
 /// that blocks all UI input, and the level-design buttons (also on the arrow keys).
 /// </summary>
-public sealed class EX_UIManager : UIManager<EX_UIManager>
+public sealed partial class EX_UIManager : UIManager<EX_UIManager>
 {
     private readonly List<GameObject> tagged = [];
 

@@ -46,6 +46,11 @@ public sealed class Finish : Component
 
     public int currentGyrotopFinCompleteCount = 1;
 
+    /// <summary>Prepares the strip at run start (still to come with the finish flow).</summary>
+    public void setFinish()
+    {
+    }
+
     /// <summary>The chest: first child the lid, third child the reward shine (hidden).</summary>
     public GameObject? chest;
 

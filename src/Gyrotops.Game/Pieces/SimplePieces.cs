@@ -50,6 +50,11 @@ public sealed class GTOffer : Component
 {
     /// <summary>Id of the common top on offer.</summary>
     public int OfferGtID;
+
+    /// <summary>Prepares the offered top at run start (still to come with the top offer).</summary>
+    public void SetOffer()
+    {
+    }
 }
 
 /// <summary>Turns its object every frame.</summary>

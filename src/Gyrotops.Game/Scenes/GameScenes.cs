@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Animation;
+using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
@@ -8,6 +9,7 @@ using Gyrotops.Game.Arena;
 using Gyrotops.Game.BossFight;
 using Gyrotops.Game.Content;
 using Gyrotops.Game.Core;
+using Gyrotops.Game.Level;
 using Gyrotops.Game.Progression;
 using Gyrotops.Game.Runner;
 using Gyrotops.Game.Services;
@@ -37,6 +39,21 @@ public static class GameScenes
     /// <summary>The camera's local pose during a run (taken by the tap to start).</summary>
     public static readonly Vector3 PlayCamPos = new(0f, 7.5f, -10.5f);
     public static readonly Vector3 PlayCamRot = new(24f, 0f, 0f);
+
+    /// <summary>Radius of the player top's collision sphere at scale 1 (it stands on its lowest point).</summary>
+    public const float PlayerRadius = 0.5f;
+
+    /// <summary>The player top's pull onto the road, along the ground's up axis.</summary>
+    public const float PlayerGravity = -30f;
+
+    /// <summary>The player top's spin, degrees per frame.</summary>
+    public const float PlayerSpinSpeed = 20f;
+
+    /// <summary>Shortens the lean animation of the player top.</summary>
+    public const float PlayerControlDelay = 1.2f;
+
+    /// <summary>Road width assumed when no level was built.</summary>
+    public const float DefaultRoadWidth = 10f;
 
     /// <summary>
     /// Registers both scenes and the services the game scene needs (level source, screen
@@ -92,10 +109,38 @@ public static class GameScenes
         var ground = Child(scene, "GroundRotate", playerGo.Transform);
         var lean = Child(scene, "MoveRotate", ground);
         var spin = Child(scene, "Spin", lean);
+        var body = playerGo.AddComponent<Rigidbody>();
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        var shell = playerGo.AddComponent<SphereCollider>();
+        shell.Radius = PlayerRadius;
+        shell.Center = new Vector3(0f, PlayerRadius, 0f);
         var player = playerGo.AddComponent<PlayerB>();
         player.GroundRotateTransform = ground;
         player.MoveRotateTransform = lean;
         player.SpinTransform = spin;
+        player.clampY = PlayerB.GroundClampY;
+        player.gravity = PlayerGravity;
+        player.spinSpeed = PlayerSpinSpeed;
+        player.currentSpeed = PlayerB.GroundSpeed;
+        player.FinSpeed = PlayerB.GroundSpeed;
+        player.controlDelay = PlayerControlDelay;
+        player.GroundLayer = 1 << LevelLayers.Ground;
+        player.canClamp = true;
+        player.Trail = Child(scene, "Trail", playerGo.Transform).GameObject.AddComponent<TrailRenderer>();
+        player.Trail.StartWidth = 0.35f;
+        player.Trail.StartColor = new Color(1f, 1f, 1f, 0.5f);
+        player.Trail.Emitting = false;
+        var fire = Child(scene, "TrailFire", playerGo.Transform).GameObject.AddComponent<ParticleEmitter>();
+        fire.RateOverTime = 40f;
+        fire.StartLifetime = 0.35f;
+        fire.StartSpeed = 1.5f;
+        fire.StartSize = 0.22f;
+        fire.StartColor = new Color(1f, 0.65f, 0.15f);
+        fire.EndColor = new Color(1f, 0.2f, 0f, 0f);
+        fire.Gravity = new Vector3(0f, 2f, 0f);
+        fire.Additive = true;
+        fire.GameObject.SetActive(false);
+        player.TrailFire = fire;
         var skills = playerGo.AddComponent<Skills>();
         foreach (var top in content.Tops.Common)
         {
@@ -138,6 +183,7 @@ public static class GameScenes
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.FarClipPlane = 600f;
+        rig.AddComponent<CameraFollow>().target = playerGo.Transform;
 
         var audio = new GameObject("Audio", scene).AddComponent<AudioSource>();
 
@@ -165,6 +211,7 @@ public static class GameScenes
 
         var ui = StartScreenUi.Build(labelPos);
         var privacy = PrivacyPanel.Build(ui.Canvas, store, runtime.Services.Get<IPublisherSdk>());
+        ContactsSetup.Wire(runtime, player, ui.Canvas.Transform, ui.TicketTextParent);
 
         // The UI manager and the controller are wired before they wake.
         var uiGo = new GameObject("UIManager", scene);
@@ -240,12 +287,17 @@ public static class GameScenes
         ui.SoundButton.AddListener(gm.SoundBtn);
         ui.HapticButton.AddListener(gm.HapticBtn);
         ui.SettingsButton.AddListener(privacy.Open);
+        RunUi.Build(ui, gm, uiManager);
 
         uiGo.SetActive(true);
         gmGo.SetActive(true);
 
         // The level manager comes last: it builds the level, which asks the controller for its theme.
-        new GameObject(nameof(EX_LevelManager), scene).AddComponent<EX_LevelManager>();
+        var levels = new GameObject(nameof(EX_LevelManager), scene).AddComponent<EX_LevelManager>();
+
+        // The side clamp keeps the whole top on the road that was built.
+        var roadWidth = levels.LoadedName is { } built && content.Levels.Get(built) is { } level ? level.Road.Width : DefaultRoadWidth;
+        player.clampValue = MathF.Max(0f, (roadWidth / 2f) - PlayerRadius);
     }
 
     private static Transform Child(Scene scene, string name, Transform parent)

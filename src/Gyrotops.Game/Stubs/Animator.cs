@@ -8,6 +8,8 @@ namespace Gyrotops.Game.Stubs;
 /// </summary>
 public sealed class Animator : Component
 {
+    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+
     /// <summary>The last trigger set, or null.</summary>
     public string? LastTrigger { get; private set; }
 
@@ -20,4 +22,10 @@ public sealed class Animator : Component
         LastTrigger = name;
         TriggerCount++;
     }
+
+    /// <summary>Sets a bool parameter.</summary>
+    public void SetBool(string name, bool value) => bools[name] = value;
+
+    /// <summary>A bool parameter; false when it was never set.</summary>
+    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
 }

@@ -13,6 +13,12 @@ public sealed class Incrementals : Component
 
     /// <summary>Price of the next start-level upgrade, in gems.</summary>
     public float LevelUpCost = 20f;
+
+    /// <summary>How many large level jumps were granted.</summary>
+    public int Up100Grants { get; private set; }
+
+    /// <summary>The large level jump paid by an ad (still to come: the levels, counters and prices).</summary>
+    public void Up100LwRewarded() => Up100Grants++;
 }
 
 /// <summary>The top shop on the start screen; browsing, buying and the button refresh are still to come.</summary>
@@ -63,14 +69,14 @@ public sealed class GlobalSkillsManager : Component
 {
 }
 
-/// <summary>The finish strip of a level; its blocks and enemies are still to come.</summary>
-public sealed class Finish : Component
-{
-}
-
 /// <summary>The end-of-level claim screens; still to come.</summary>
 public sealed class FinishClaim : Component
 {
+    /// <summary>The level's base gem reward, written by the controller's win.</summary>
+    public float TotalGemCount;
+
+    /// <summary>Opens the end-of-level sequence. Until the claim screens exist it books the level at once.</summary>
+    public void OfferSpinnerUI() => Gyrotops.Game.Core.Singleton<Gyrotops.Game.Core.EX_GameManager>.Instance?.Win();
 }
 
 /// <summary>The portal claim screens; still to come.</summary>

@@ -1,0 +1,585 @@
+using System.Globalization;
+using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Physics;
+using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Core;
+using Gyrotops.Game.Level;
+using Gyrotops.Game.Pieces;
+using Gyrotops.Game.Scenes;
+using Gyrotops.Game.Tuning;
+
+namespace Gyrotops.Game.Automation;
+
+/// <summary>How one level played by the bot went, for the run report.</summary>
+public sealed record AutoplayLevel(
+    int Level,
+    string Asset,
+    string Outcome,
+    float Multiplier,
+    float GemsCollected,
+    float GemsAfter,
+    int StartPlayerLevel,
+    int EndPlayerLevel,
+    long Frames);
+
+/// <summary>
+/// A bot that plays the game the way a player does: it looks at the screen's world (the road's
+/// edges, the pieces ahead, the "LV n" labels of enemies and the "Lv n" label over its own top)
+/// and answers with pointer input only — a tap to start, a drag to steer, presses on the end
+/// panels' buttons. Call <see cref="BeforeFrame"/> before every frame; it writes the pointer
+/// into <see cref="Input"/>, which must be the runtime's input source.
+/// </summary>
+/// <remarks>
+/// The per-level report reads the controller's tallies (gems, level, multiplier) after the fact;
+/// the steering never does.
+/// </remarks>
+public sealed class AutoplayBot
+{
+    /// <summary>How far ahead the bot looks, in road units.</summary>
+    public const float LookAhead = 26f;
+
+    /// <summary>The steering's sideways speed limit (units per second).</summary>
+    public const float MaxSideSpeed = 22f;
+
+    private const float Sensitivity = 90f;
+    private const float LaneStep = 0.5f;
+    private const int WaitFrames = 25;
+
+    private readonly Runtime runtime;
+    private readonly List<AutoplayLevel> finished = [];
+    private readonly List<Slab> road = [];
+    private readonly List<GameObject> gems = [];
+    private readonly List<GameObject> gates = [];
+    private readonly List<EnemyB> enemies = [];
+    private readonly List<GameObject> miniBosses = [];
+    private readonly List<GameObject> bumps = [];
+    private readonly List<Traps> traps = [];
+    private readonly List<GameObject> scratch = [];
+
+    private int seenLoad = -1;
+    private int framesInScene;
+    private long levelFrames;
+    private Transform? player;
+    private UiText? playerLabel;
+    private int playerLevelSeen;
+    private EX_GameManager? gm;
+
+    // The level being played.
+    private bool recording;
+    private int level;
+    private string asset = string.Empty;
+    private int startPlayerLevel;
+    private int endPlayerLevel;
+    private float gemsCollected;
+    private string outcome = "unfinished";
+    private float multiplier = 1f;
+    private bool ended;
+    private int endedAtFrame;
+
+    // Pointer: the anchor the top steers by trails the finger, as it does for a player.
+    private bool holding;
+    private float anchorX;
+    private float pointerX = 0.5f;
+    private int pressPhase;
+    private Vector2 pressAt;
+
+    public AutoplayBot(Runtime runtime, ScriptedInput input, int? levels = null)
+    {
+        this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        Input = input ?? throw new ArgumentNullException(nameof(input));
+        LevelLimit = levels;
+    }
+
+    /// <summary>The pointer the bot moves.</summary>
+    public ScriptedInput Input { get; }
+
+    /// <summary>Stop after this many levels have been played to their end (null: never).</summary>
+    public int? LevelLimit { get; }
+
+    /// <summary>Levels played to their end, in order.</summary>
+    public IReadOnlyList<AutoplayLevel> Levels => finished;
+
+    /// <summary>True once <see cref="LevelLimit"/> levels have been played to their end.</summary>
+    public bool Done => LevelLimit is { } n && finished.Count >= n;
+
+    /// <summary>The levels played, with the one in progress (if any) as "unfinished".</summary>
+    public List<AutoplayLevel> Report()
+    {
+        var all = new List<AutoplayLevel>(finished);
+        if (recording)
+        {
+            all.Add(Snapshot(ended ? outcome : "unfinished"));
+        }
+
+        return all;
+    }
+
+    /// <summary>Looks at the scene and sets the pointer for the coming frame.</summary>
+    public void BeforeFrame()
+    {
+        var scenes = runtime.Scenes;
+        if (scenes.LoadCount != seenLoad)
+        {
+            OnSceneLoaded();
+            seenLoad = scenes.LoadCount;
+        }
+
+        framesInScene++;
+        if (gm == null || scenes.ActiveScene.BuildIndex != GameScenes.GameIndex)
+        {
+            Release();
+            return;
+        }
+
+        if (recording && !ended)
+        {
+            levelFrames++;
+        }
+
+        if (pressPhase > 0)
+        {
+            ContinuePress();
+            return;
+        }
+
+        ReadPlayerLevel();
+        if (!gm.LevelStarted)
+        {
+            StartScreen();
+        }
+        else if (gm.state == STATE.Play)
+        {
+            if (!gm.LevelFailed && !gm.LevelCompleted)
+            {
+                Steer();
+            }
+            else
+            {
+                Release();
+            }
+
+            gemsCollected = gm.collectedGemCount;
+            endPlayerLevel = gm.playerLevel;
+        }
+        else
+        {
+            EndScreen();
+        }
+    }
+
+    // ----- Phases -----------------------------------------------------------------------------
+
+    private void OnSceneLoaded()
+    {
+        if (recording && ended)
+        {
+            finished.Add(Snapshot(outcome));
+            recording = false;
+        }
+
+        framesInScene = 0;
+        Release();
+        pressPhase = 0;
+        gm = runtime.Scenes.ActiveScene.BuildIndex == GameScenes.GameIndex ? runtime.FindObjectOfType<EX_GameManager>() : null;
+        if (gm == null)
+        {
+            return;
+        }
+
+        CollectScene();
+        recording = !Done;
+        ended = false;
+        outcome = "unfinished";
+        multiplier = 1f;
+        levelFrames = 0;
+        gemsCollected = 0f;
+        var lm = runtime.FindObjectOfType<EX_LevelManager>();
+        level = (lm?.currentLevelNumber ?? runtime.Store.GetInt(SettingsKeys.Level, 0)) + 1;
+        asset = lm?.LoadedName ?? string.Empty;
+        startPlayerLevel = playerLevelSeen = gm.playerLevel;
+        endPlayerLevel = startPlayerLevel;
+    }
+
+    private void StartScreen()
+    {
+        Release();
+        if (framesInScene < WaitFrames || Done)
+        {
+            return;
+        }
+
+        // Decline the level offer once its decline shows; otherwise tap the road to start.
+        if (Shown(gm!.LevelOfferPopUp))
+        {
+            if (Shown(gm.LevelOfferPopUpNoThanksBtn))
+            {
+                PressButton(gm.LevelOfferPopUpNoThanksBtn!);
+            }
+
+            return;
+        }
+
+        startPlayerLevel = gm.playerLevel;
+        BeginPress(new Vector2(0.5f, 0.7f));
+    }
+
+    private void EndScreen()
+    {
+        Release();
+        if (!ended)
+        {
+            ended = true;
+            endedAtFrame = framesInScene;
+            outcome = gm!.state == STATE.Win ? "won" : "lost";
+            multiplier = gm.state == STATE.Win ? gm.levelM : 1f;
+            endPlayerLevel = gm.playerLevel;
+        }
+
+        if (framesInScene - endedAtFrame < WaitFrames || Done)
+        {
+            return;
+        }
+
+        var name = outcome == "won" ? RunUiNames.NextLevelButton : RunUiNames.ReplayButton;
+        var button = runtime.FindByName(name);
+        if (button != null && button.ActiveInHierarchy)
+        {
+            // The level's record closes when the next load begins, with the gems as they stand then.
+            PressButton(button);
+        }
+    }
+
+    private void Steer()
+    {
+        // Chest reward at the end of a cleared finish: take the plain reward.
+        if (Shown(gm!.ChestNothanksBtn))
+        {
+            PressButton(gm.ChestNothanksBtn!);
+            return;
+        }
+
+        if (player == null)
+        {
+            Release();
+            return;
+        }
+
+        var p = player.Position;
+        var target = ChooseLane(p);
+        var side = Math.Clamp((target - p.X) * 5f, -MaxSideSpeed, MaxSideSpeed);
+        var wanted = anchorX + (side / Sensitivity);
+        if (!holding)
+        {
+            PointerDown(0.5f);
+            return;
+        }
+
+        if (wanted < 0.04f || wanted > 0.96f)
+        {
+            // Out of screen: lift the finger; it comes down again in the middle next frame.
+            Release();
+            return;
+        }
+
+        pointerX = wanted;
+        anchorX += 0.05f * (pointerX - anchorX);
+        Input.Down = true;
+        Input.MoveToViewport(pointerX, 0.35f);
+    }
+
+    // ----- Choosing where to go -----------------------------------------------------------------
+
+    private float ChooseLane(Vector3 p)
+    {
+        var half = HalfWidthAt(p.Z + 4f, out var centre) - 0.7f;
+        if (half < 0.1f)
+        {
+            return centre;
+        }
+
+        var best = p.X;
+        var bestScore = float.NegativeInfinity;
+        for (var x = centre - half; x <= centre + half + 1e-3f; x += LaneStep)
+        {
+            var score = LaneScore(x, p) - (MathF.Abs(x - p.X) * 0.05f);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = x;
+            }
+        }
+
+        return best;
+    }
+
+    private float LaneScore(float x, Vector3 p)
+    {
+        var score = 0f;
+        var playerLevel = playerLevelSeen;
+        for (var i = 0; i < gems.Count; i++)
+        {
+            score += Near(gems[i], x, p, 1.1f) * 1f;
+        }
+
+        for (var i = 0; i < gates.Count; i++)
+        {
+            var g = gates[i];
+            if (g == null || !g.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var gate = g.GetComponent<Gates>();
+            var width = g.GetComponent<BoxCollider>() is { } box ? box.Size.X / 2f : 1.5f;
+            score += Near(g, x, p, width) * (gate != null && gate.SizeGate ? 6f : 2f);
+        }
+
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e == null || e.destroyed)
+            {
+                continue;
+            }
+
+            var w = Near(e.GameObject, x, p, 1.6f);
+            if (w == 0f)
+            {
+                continue;
+            }
+
+            var enemyLevel = ReadLevel(e.LevelText, "LV ", e.enemyLevel);
+            if (enemyLevel == 1 || enemyLevel < playerLevel - 20)
+            {
+                score += w * 4f; // beaten at once: its level is ours
+            }
+            else if (enemyLevel >= playerLevel + 20)
+            {
+                score -= w * 60f; // knocks us back
+            }
+            else
+            {
+                score -= w * 3f;
+            }
+        }
+
+        for (var i = 0; i < miniBosses.Count; i++)
+        {
+            score -= Near(miniBosses[i], x, p, 2f) * 8f;
+        }
+
+        for (var i = 0; i < bumps.Count; i++)
+        {
+            var b = bumps[i];
+            if (b == null)
+            {
+                continue;
+            }
+
+            var width = b.GetComponent<BoxCollider>() is { } box ? (box.Size.X * b.Transform.LossyScale.X / 2f) + 0.8f : 1.5f;
+            score -= Near(b, x, p, width) * 20f;
+        }
+
+        for (var i = 0; i < traps.Count; i++)
+        {
+            var t = traps[i];
+            if (t != null)
+            {
+                score -= Near(t.GameObject, x, p, 2.2f) * 20f;
+            }
+        }
+
+        return score;
+    }
+
+    // How much a piece ahead within its reach of lane x matters: nearer pieces count more.
+    private static float Near(GameObject? go, float x, Vector3 p, float reach)
+    {
+        if (go == null || !go.ActiveInHierarchy)
+        {
+            return 0f;
+        }
+
+        var q = go.Transform.Position;
+        var dz = q.Z - p.Z;
+        if (dz < -0.5f || dz > LookAhead || MathF.Abs(q.X - x) > reach)
+        {
+            return 0f;
+        }
+
+        return 1f - (MathF.Max(dz, 0f) / (LookAhead * 1.5f));
+    }
+
+    private float HalfWidthAt(float z, out float centre)
+    {
+        centre = 0f;
+        var best = -1f;
+        for (var i = 0; i < road.Count; i++)
+        {
+            var s = road[i];
+            if (z >= s.MinZ && z <= s.MaxZ && s.HalfWidth > best)
+            {
+                best = s.HalfWidth;
+                centre = s.CentreX;
+            }
+        }
+
+        if (best < 0f)
+        {
+            // Over a gap: keep to the middle of the nearest slab behind.
+            for (var i = 0; i < road.Count; i++)
+            {
+                if (road[i].MaxZ <= z && road[i].HalfWidth > best)
+                {
+                    best = road[i].HalfWidth;
+                    centre = road[i].CentreX;
+                }
+            }
+        }
+
+        return MathF.Max(best, 0f);
+    }
+
+    // ----- What the scene shows --------------------------------------------------------------
+
+    private void CollectScene()
+    {
+        road.Clear();
+        gems.Clear();
+        gates.Clear();
+        enemies.Clear();
+        miniBosses.Clear();
+        bumps.Clear();
+        traps.Clear();
+        player = runtime.FindWithTag("Player")?.Transform;
+        var label = gm?.playerLevelText;
+        playerLabel = label != null ? label.GetComponentInChildren<UiText>(includeInactive: true) : null;
+
+        scratch.Clear();
+        runtime.FindAllWithTag("Ground", scratch);
+        for (var i = 0; i < scratch.Count; i++)
+        {
+            var go = scratch[i];
+            if (go.GetComponent<BoxCollider>() is not { } box)
+            {
+                continue;
+            }
+
+            var t = go.Transform;
+            var c = t.Position + box.Center;
+            road.Add(new Slab(c.Z - (box.Size.Z / 2f), c.Z + (box.Size.Z / 2f), c.X, box.Size.X / 2f));
+        }
+
+        Find("Gem", gems);
+        Find("Gate", gates);
+        Find("MiniBoss", miniBosses);
+        Find("Bump", bumps);
+        scratch.Clear();
+        runtime.FindAllWithTag("Enemy", scratch);
+        for (var i = 0; i < scratch.Count; i++)
+        {
+            if (scratch[i].GetComponent<EnemyB>() is { } e)
+            {
+                enemies.Add(e);
+            }
+        }
+
+        runtime.FindObjectsOfType(traps);
+        scratch.Clear();
+    }
+
+    private void Find(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        runtime.FindAllWithTag(tag, into);
+    }
+
+    private void ReadPlayerLevel() => playerLevelSeen = ReadLevel(playerLabel, "Lv ", playerLevelSeen);
+
+    // The number after the label's prefix ("Lv 12", "LV 40"); the fallback when it reads otherwise.
+    private static int ReadLevel(UiText? label, string prefix, int fallback)
+    {
+        if (label == null)
+        {
+            return fallback;
+        }
+
+        var text = label.Text;
+        if (text.Length <= prefix.Length || !text.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+        {
+            return fallback;
+        }
+
+        return int.TryParse(text.AsSpan(prefix.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
+    private static bool Shown(GameObject? go) => go != null && go.ActiveInHierarchy;
+
+    // ----- Pointer -----------------------------------------------------------------------------
+
+    private void PointerDown(float x)
+    {
+        holding = true;
+        pointerX = anchorX = x;
+        Input.MoveToViewport(x, 0.35f);
+        Input.Down = true;
+    }
+
+    private void Release()
+    {
+        holding = false;
+        Input.Down = false;
+    }
+
+    private void PressButton(GameObject button)
+    {
+        var w = Input.ScreenWidth;
+        var h = Input.ScreenHeight;
+        if (!UiSystem.TrySpaceOf(button.Transform, w, h, out var space) || w <= 0 || h <= 0)
+        {
+            return;
+        }
+
+        var c = (space.Min + space.Max) / 2f;
+        BeginPress(new Vector2(c.X / w, c.Y / h));
+    }
+
+    // A press is a frame with the pointer up over the spot, one down, one up.
+    private void BeginPress(Vector2 viewport)
+    {
+        holding = false;
+        pressAt = viewport;
+        pressPhase = 1;
+        Input.Down = false;
+        Input.MoveToViewport(viewport.X, viewport.Y);
+    }
+
+    private void ContinuePress()
+    {
+        Input.MoveToViewport(pressAt.X, pressAt.Y);
+        if (pressPhase == 1)
+        {
+            Input.Down = true;
+            pressPhase = 2;
+        }
+        else
+        {
+            Input.Down = false;
+            pressPhase = 0;
+        }
+    }
+
+    private AutoplayLevel Snapshot(string result) => new(
+        level,
+        asset,
+        result,
+        MathF.Round(multiplier, 3),
+        gemsCollected,
+        gm != null ? gm.gemCount : runtime.Store.GetFloat(SettingsKeys.GemCount, 0f),
+        startPlayerLevel,
+        endPlayerLevel,
+        levelFrames);
+
+    private readonly record struct Slab(float MinZ, float MaxZ, float CentreX, float HalfWidth);
+}

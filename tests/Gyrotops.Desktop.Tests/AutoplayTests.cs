@@ -1,0 +1,66 @@
+using System.Text.Json;
+
+namespace Gyrotops.Desktop.Tests;
+
+public sealed class AutoplayTests
+{
+    [Fact]
+    public void Headless_autoplay_plays_three_levels_to_their_end_and_reports_each()
+    {
+        var report = Path.Combine(Path.GetTempPath(), $"gyrotops-autoplay-{Guid.NewGuid():N}.json");
+        try
+        {
+            var (code, _, stderr) = OptionsTests.RunProgram("--headless", "--autoplay", "--levels", "3", "--frames", "30000", "--report", report);
+            Assert.True(code == 0, stderr);
+
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var levels = doc.RootElement.GetProperty("levels").EnumerateArray().ToList();
+            Assert.Equal(3, levels.Count);
+            var gemsBefore = 0.0;
+            foreach (var l in levels)
+            {
+                var outcome = l.GetProperty("outcome").GetString();
+                Assert.Contains(outcome, new[] { "won", "lost" });
+                Assert.True(l.GetProperty("frames").GetInt64() > 100);
+                Assert.False(string.IsNullOrEmpty(l.GetProperty("asset").GetString()));
+                var collected = l.GetProperty("gemsCollected").GetDouble();
+                var after = l.GetProperty("gemsAfter").GetDouble();
+
+                // A finished level banks at least what was collected (won: the level's gems; lost: with the income multiplier).
+                Assert.True(after >= gemsBefore + collected - 1e-3, $"gems after {after}, before {gemsBefore}, collected {collected}");
+                Assert.True(l.GetProperty("endPlayerLevel").GetInt32() >= 0);
+                gemsBefore = after;
+            }
+
+            // Wins move on to the next level number; a loss plays the same one again.
+            for (var i = 1; i < levels.Count; i++)
+            {
+                var step = levels[i - 1].GetProperty("outcome").GetString() == "won" ? 1 : 0;
+                Assert.Equal(levels[i - 1].GetProperty("level").GetInt32() + step, levels[i].GetProperty("level").GetInt32());
+            }
+        }
+        finally
+        {
+            File.Delete(report);
+        }
+    }
+
+    [Fact]
+    public void A_frame_limit_before_the_end_of_a_level_reports_it_unfinished()
+    {
+        var report = Path.Combine(Path.GetTempPath(), $"gyrotops-autoplay-{Guid.NewGuid():N}.json");
+        try
+        {
+            var (code, _, stderr) = OptionsTests.RunProgram("--headless", "--autoplay", "--levels", "3", "--frames", "200", "--report", report);
+            Assert.True(code == 0, stderr);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var level = Assert.Single(doc.RootElement.GetProperty("levels").EnumerateArray().ToList());
+            Assert.Equal("unfinished", level.GetProperty("outcome").GetString());
+            Assert.Equal(1, level.GetProperty("level").GetInt32());
+        }
+        finally
+        {
+            File.Delete(report);
+        }
+    }
+}

@@ -1,0 +1,199 @@
+using Gyrotops.Engine;
+using Gyrotops.Engine.Services;
+using Gyrotops.Engine.Storage;
+using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Core;
+using Gyrotops.Game.Scenes;
+using Gyrotops.Game.Tuning;
+
+namespace Gyrotops.Game.Tests.Run;
+
+public sealed class OfferTests
+{
+    [Theory]
+    [InlineData(0, 2000)]
+    [InlineData(1, 2000)]
+    [InlineData(2, 5000)]
+    [InlineData(4, 200000)]
+    [InlineData(7, 5000000)]
+    [InlineData(12, 5000000)]
+    public void The_chest_pays_by_the_tops_full_clears(int clears, int reward)
+    {
+        using var game = new RunScene();
+        game.TapToStart();
+        game.Runtime.FindObjectOfType<Gyrotops.Game.Level.LevelRoot>()!.Finish!.currentGyrotopFinCompleteCount = clears;
+        Assert.Equal(reward, game.Gm.FindChestReward());
+    }
+
+    public static TheoryData<string, RewardedResult?, float> ChestPaths => new()
+    {
+        { "ad", RewardedResult.Finished, 3f },
+        { "ad", RewardedResult.Skipped, 1f },
+        { "ad", RewardedResult.Failed, 1f },
+        { "decline", null, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChestPaths))]
+    public void The_fourth_clear_chest_pays_200000_once_three_times_with_the_ad_and_then_wins(string path, RewardedResult? result, float factor)
+    {
+        using var game = new RunScene();
+        game.TapToStart();
+        game.Runtime.FindObjectOfType<Gyrotops.Game.Level.LevelRoot>()!.Finish!.currentGyrotopFinCompleteCount = 4;
+        game.Gm.finCounter = 3;
+        game.Gm.ShowChestRewardUI();
+        game.Host.Step();
+        Assert.Equal("200.0K", game.Named("ChestRewardText").GetComponent<UiText>()!.Text);
+        Assert.False(game.Gm.ChestNothanksBtn!.ActiveSelf);
+        game.Seconds(2.1f);
+        Assert.True(game.Gm.ChestNothanksBtn.ActiveSelf);
+
+        if (path == "ad")
+        {
+            game.Press(RunUiNames.ChestRWBtn);
+            Assert.Equal([(int)Buttons.chestRewardRW], game.Ads.Requests);
+            Assert.False(game.Ui.eventSystem!.ActiveSelf); // UI input waits for the result
+            game.Ads.Complete(result!.Value);
+            Assert.True(game.Ui.eventSystem.ActiveSelf);
+        }
+        else
+        {
+            game.Press(RunUiNames.ChestNothanksBtn);
+        }
+
+        Assert.Equal(200000f * factor, game.Gm.gemCount);
+        game.Gm.ChestRWNothanks(); // a late second result pays nothing
+        Assert.Equal(200000f * factor, game.Gm.gemCount);
+        Assert.Equal(1.4f, game.Gm.levelM, 4);
+        game.Seconds(1.1f);
+        Assert.Equal(STATE.Win, game.Gm.state);
+    }
+
+    [Fact]
+    public void A_chest_list_entry_that_is_not_a_number_is_reported_and_pays_nothing()
+    {
+        var store = new MemorySettingsStore();
+        store.SetString(SettingsKeys.ChestRewards, "100, lots");
+        using var game = new RunScene(store);
+        game.Runtime.FindObjectOfType<Gyrotops.Game.Level.LevelRoot>()!.Finish!.currentGyrotopFinCompleteCount = 2;
+        Assert.Equal(0, game.Gm.FindChestReward());
+        Assert.True(game.Lines.Has(LogLevel.Error, "ChestRewards"));
+        game.Runtime.FindObjectOfType<Gyrotops.Game.Level.LevelRoot>()!.Finish!.currentGyrotopFinCompleteCount = 1;
+        Assert.Equal(100, game.Gm.FindChestReward());
+    }
+
+    [Theory]
+    [InlineData(1, false, false)]
+    [InlineData(4, false, false)]
+    [InlineData(5, false, true)]
+    [InlineData(6, false, true)]
+    [InlineData(7, true, true)]
+    [InlineData(12, true, true)]
+    public void The_offers_show_on_the_levels_the_defaults_give(int level, bool levelOffer, bool godMode)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SettingsKeys.Level, level - 1);
+        using var game = new RunScene(store);
+        var gm = game.Gm;
+        Assert.Equal(levelOffer, gm.LevelOfferPopUp!.ActiveSelf);
+        if (levelOffer)
+        {
+            // The pop-up covers the screen until it is declined (its decline shows after the delay).
+            game.TapToStart();
+            Assert.False(gm.LevelStarted);
+            game.Seconds(2.1f);
+            game.Press("LevelOfferPopUpNoThanksBtn");
+            Assert.False(gm.LevelOfferPopUp.ActiveSelf);
+        }
+
+        game.TapToStart();
+        Assert.True(gm.LevelStarted);
+        game.Seconds(0.9f);
+        Assert.False(gm.GodModeOfferUI!.ActiveSelf);
+        game.Seconds(0.2f);
+        Assert.Equal(godMode, gm.GodModeOfferUI.ActiveSelf);
+        game.Seconds(4f);
+        Assert.False(gm.GodModeOfferUI.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(RewardedResult.Finished, 1, false)]
+    [InlineData(RewardedResult.Skipped, 0, true)]
+    public void The_level_offer_grants_the_levels_only_for_a_watched_ad(RewardedResult result, int grants, bool clickSound)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SettingsKeys.Level, 6);
+        using var game = new RunScene(store);
+        game.Audio.Clear();
+        game.Press("LevelOfferPopUpClaimBtn");
+        Assert.Equal([(int)Buttons.levelOfferClaimRW], game.Ads.Requests);
+        game.Ads.Complete(result);
+        Assert.Equal(grants, game.Gm.IncrementalsSc!.Up100Grants);
+        Assert.False(game.Gm.LevelOfferPopUp!.ActiveSelf);
+        Assert.Equal(clickSound, game.Audio.Count(AudioClipId.ButtonSounds) > 0);
+    }
+
+    [Fact]
+    public void With_no_video_ready_the_no_ads_notice_shows_and_the_offer_stays_open()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SettingsKeys.Level, 6);
+        using var game = new RunScene(store, rewardedAds: false);
+        game.Press("LevelOfferPopUpClaimBtn");
+        Assert.True(game.Gm.NoAdsLoadedText!.ActiveSelf);
+        Assert.True(game.Gm.LevelOfferPopUp!.ActiveSelf);
+        Assert.True(game.Ui.eventSystem!.ActiveSelf);
+        Assert.Equal(0, game.Gm.IncrementalsSc!.Up100Grants);
+    }
+
+    [Fact]
+    public void God_mode_needs_a_ready_video_and_a_watched_one_gives_the_huge_level_and_its_label()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SettingsKeys.Level, 4);
+        using var game = new RunScene(store);
+        game.Ads.Available = false;
+        game.TapToStart();
+        game.Seconds(1.1f);
+        game.Press(RunUiNames.GodModeOfferUI);
+        Assert.Empty(game.Ads.Requests);
+        Assert.True(game.Gm.GodModeOfferUI!.ActiveSelf);
+
+        game.Ads.Available = true;
+        game.Press(RunUiNames.GodModeOfferUI);
+        Assert.Equal([(int)Buttons.godModeRW], game.Ads.Requests);
+        game.Ads.Complete(RewardedResult.Finished);
+        var gm = game.Gm;
+        Assert.True(gm.GodModeOfferLevel);
+        Assert.Equal(100000, gm.playerLevel);
+        Assert.False(gm.GodModeOfferUI.ActiveSelf);
+        Assert.False(gm.playerLevelText!.Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.True(gm.playerLevelText.Transform.GetChild(1).GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_up_100_levels_button_shows_one_variant_that_grows_in_and_rocks()
+    {
+        using var game = new RunScene();
+        var variants = game.Gm.Up100LvlButton!.Transform.GetChild(0);
+        int Shown() => Enumerable.Range(0, variants.ChildCount).Count(i => variants.GetChild(i).GameObject.ActiveSelf);
+        Assert.Equal(1, Shown());
+        game.Seconds(1.6f);
+        var shown = Enumerable.Range(0, variants.ChildCount).Select(variants.GetChild).Single(v => v.GameObject.ActiveSelf);
+        Assert.Equal(1f, shown.LocalScale.X, 3);
+        game.Seconds(0.5f);
+        Assert.NotEqual(0f, shown.LocalEulerAngles.Z);
+        Assert.True(game.Runtime.Animations.IsPlaying(EX_GameManager.BubbleId));
+
+        game.Gm.CloseUp100LvButton();
+        Assert.Equal(0, Shown());
+        Assert.Equal(0f, shown.LocalEulerAngles.Z, 3);
+
+        game.Press(RunUiNames.Up100LvlButton);
+        game.Ads.Complete(RewardedResult.Failed);
+        Assert.Equal(0, game.Gm.IncrementalsSc!.Up100Grants);
+        game.Press(RunUiNames.Up100LvlButton);
+        game.Ads.Complete(RewardedResult.Finished);
+        Assert.Equal(1, game.Gm.IncrementalsSc.Up100Grants);
+    }
+}
