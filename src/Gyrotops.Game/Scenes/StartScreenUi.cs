@@ -87,7 +87,10 @@ internal static class StartScreenUi
         ui.TapToStartText.SetActive(false);
 
         // Start-screen buttons that the tap-to-start tutorial hides until it is done.
+        // They belong to the start screen, so they go with it when the run starts.
         var bottomRow = UiBuilder.Group(canvas, "StartButtons", BottomCentre, new Vector2(0, 80), new Vector2(1000, 170));
+        bottomRow.Transform.SetParent(ui.Tutorial.Transform, false);
+        bottomRow.AnchoredPosition = new Vector2(0, -250);
         ui.TapToStartClosedUi.Add(bottomRow.GameObject);
         ui.ArenaButton = UiBuilder.Button(bottomRow, "ArenaBtn", "ARENA", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(300, 150), new Color(0.85f, 0.35f, 0.3f)).GameObject;
         ui.ArenaNotice = UiBuilder.Image(ui.ArenaButton.GetComponent<UiRect>()!, "ArenaNotice", TopRight, new Vector2(10, 10), new Vector2(56, 56), new Color(1f, 0.25f, 0.2f), ImageShape.Circle).GameObject;
