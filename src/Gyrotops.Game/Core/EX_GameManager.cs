@@ -49,7 +49,7 @@ public sealed partial class EX_GameManager : GameManager<EX_GameManager>, ILevel
     public bool LevelCompleted;
 
     /// <summary>The finish strip of the level.</summary>
-    public Finish? levelFinish;
+    public Gyrotops.Game.Pieces.Finish? levelFinish;
 
     public GameObject? GroundCollider;
 

@@ -63,16 +63,6 @@ public sealed class GlobalSkillsManager : Component
 {
 }
 
-/// <summary>The finish strip of a level; its blocks and enemies are still to come.</summary>
-public sealed class Finish : Component
-{
-}
-
-/// <summary>The end-of-level claim screens; still to come.</summary>
-public sealed class FinishClaim : Component
-{
-}
-
 /// <summary>The portal claim screens; still to come.</summary>
 public sealed class PortalClaim : Component
 {
