@@ -165,6 +165,8 @@ public static class GameScenes
 
         var ui = StartScreenUi.Build(labelPos);
         var privacy = PrivacyPanel.Build(ui.Canvas, store, runtime.Services.Get<IPublisherSdk>());
+        var claim = ClaimUi.Build(scene, ui.GemTextParent);
+        ClaimUi.BuildStageBar(ui.Canvas);
 
         // The UI manager and the controller are wired before they wake.
         var uiGo = new GameObject("UIManager", scene);
@@ -172,7 +174,7 @@ public static class GameScenes
         var uiManager = uiGo.AddComponent<EX_UIManager>();
         uiManager.levelTxts.Add(ui.StageText);
         uiManager.gameOverPanel = ui.GameOverPanel;
-        uiManager.levelCompletePanel = ui.LevelCompletePanel;
+        uiManager.levelCompletePanel = claim.LevelCompleteBanner;
         uiManager.playUi = ui.PlayUi;
 
         var gmGo = new GameObject("GameManager", scene);
@@ -214,6 +216,7 @@ public static class GameScenes
         gm.BossFightSelectionSc = bosses;
         gm.BossFightManagerSc = bossFight;
         gm.ArenaManagerSc = arena;
+        gm.finClaim = claim.Claim;
         gm.SceneLight = sun;
         gm.LevelUpEase = Curve.EaseInOut(0f, 0f, 1f, 1f);
 
@@ -245,7 +248,8 @@ public static class GameScenes
         gmGo.SetActive(true);
 
         // The level manager comes last: it builds the level, which asks the controller for its theme.
-        new GameObject(nameof(EX_LevelManager), scene).AddComponent<EX_LevelManager>();
+        var levels = new GameObject(nameof(EX_LevelManager), scene).AddComponent<EX_LevelManager>();
+        gm.stageCount = content.Levels.Get(levels.LoadedName ?? string.Empty)?.StageCount ?? 1;
     }
 
     private static Transform Child(Scene scene, string name, Transform parent)
