@@ -18,6 +18,9 @@ public sealed class ClaimArenaParts : Component
     /// <summary>Scale of the first child while highlighted, relative to its built scale.</summary>
     public const float SelectedScale = 1.3f;
 
+    /// <summary>Height the first child rises by while highlighted.</summary>
+    public const float PopLift = 0.04f;
+
     /// <summary>The factor this segment pays.</summary>
     public float Multiplier = 1f;
 
@@ -29,6 +32,8 @@ public sealed class ClaimArenaParts : Component
 
     private readonly List<MeshRenderer> renderers = [];
     private Vector3 baseScale;
+    private Vector3 basePosition;
+    private bool hasBasePosition;
     private bool hasBaseScale;
 
     /// <summary>True while the highlighted look is on.</summary>
@@ -63,7 +68,15 @@ public sealed class ClaimArenaParts : Component
             hasBaseScale = true;
         }
 
+        // A popped segment also lifts a hair so its face never fights with its neighbours'.
+        if (!hasBasePosition)
+        {
+            basePosition = child.LocalPosition;
+            hasBasePosition = true;
+        }
+
         child.KillAnimations();
         child.ScaleTo(baseScale * scale, PopSeconds);
+        child.LocalPosition = basePosition + new Vector3(0f, highlighted ? PopLift : 0f, 0f);
     }
 }

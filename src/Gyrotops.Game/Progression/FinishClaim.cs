@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Animation;
@@ -38,8 +39,6 @@ public sealed class FinishClaim : Component
     /// <summary>Where the top hangs under the pivot.</summary>
     public static readonly Vector3 HangPosition = new(0f, -11.3f, 0f);
 
-    /// <summary>Scale of the top on the pivot.</summary>
-    public const float HangScale = 0.3f;
 
     /// <summary>Largest tilt of the swinging variant, degrees either way.</summary>
     public const float SwingLimit = 16f;
@@ -101,11 +100,23 @@ public sealed class FinishClaim : Component
     /// <summary>The segment under the top in this frame.</summary>
     public GameObject? currentPart;
 
+    /// <summary>Scale of the top on the pivot (a third of its size unless the scene's models ask for more).</summary>
+    public float HangScale = 0.3f;
+
+    /// <summary>A thin line drawn from the pivot down to the hanging top (hidden until the claim); optional.</summary>
+    public GameObject? Rope;
+
+    /// <summary>Template of the factor label shown over each segment (a text with a <see cref="UiWorldAnchor"/>); optional.</summary>
+    public GameObject? SegmentLabelTemplate;
+
+    /// <summary>Where the segment labels go (inside <see cref="ClaimUI"/>).</summary>
+    public UiRect? SegmentLabelParent;
+
     /// <summary>Camera position for the claim screen, relative to the ring's centre.</summary>
-    public Vector3 ClaimCamOffset = new(0f, 17f, -15.5f);
+    public Vector3 ClaimCamOffset = new(0f, 16f, -10.5f);
 
     /// <summary>Point the camera looks at on the claim screen, relative to the ring's centre.</summary>
-    public Vector3 ClaimCamLookAt = new(0f, 1.6f, 0.8f);
+    public Vector3 ClaimCamLookAt = new(0f, 0f, -1.2f);
 
     /// <summary>Seconds the camera takes to reach the claim view.</summary>
     public float ClaimCamSeconds = 0.6f;
@@ -123,6 +134,7 @@ public sealed class FinishClaim : Component
     private readonly List<Collider> colliders = [];
     private DPManager? dp;
     private bool claimed;
+    private bool labelled;
     private float shownReward = float.NaN;
 
     /// <summary>How many claim-button presses asked for a rewarded video.</summary>
@@ -251,6 +263,17 @@ public sealed class FinishClaim : Component
             ClaimButton.Transform.ScaleBy(0.08f, 0.45f).SetLoops(-1, LoopType.Yoyo).SetId(FinClaimId);
         }
 
+        if (Rope != null && GyrotopRotate != null)
+        {
+            var rope = Rope.Transform;
+            rope.SetParent(GyrotopRotate, keepWorldPose: false);
+            rope.LocalPosition = HangPosition * 0.5f;
+            rope.LocalRotation = Quaternion.Identity;
+            rope.LocalScale = new Vector3(1f, MathF.Abs(HangPosition.Y), 1f);
+            Rope.SetActive(true);
+        }
+
+        LabelSegments();
         LookAtArena();
         var seconds = new TuningReader(Runtime.Store, Dp).NoThanksInterval;
         Runtime.Timers.After(seconds, ShowNoThanks, NoThanksIntervalId, owner: this);
@@ -425,6 +448,34 @@ public sealed class FinishClaim : Component
         ct.KillAnimations();
         ct.MoveTo(at, ClaimCamSeconds);
         ct.RotateTo(new Vector3(pitch, yaw, 0f), ClaimCamSeconds);
+    }
+
+    // "x2", "x1.5" … over each segment, so the player sees what the ring pays.
+    private void LabelSegments()
+    {
+        if (SegmentLabelTemplate == null || SegmentLabelParent == null || ClaimArena == null || labelled)
+        {
+            return;
+        }
+
+        labelled = true;
+        var parts = new List<ClaimArenaParts>();
+        ClaimArena.GetComponentsInChildren(parts, includeInactive: true);
+        foreach (var part in parts)
+        {
+            var label = GameObject.Instantiate(SegmentLabelTemplate, SegmentLabelParent.Transform);
+            var text = label.GetComponentInChildren<UiText>(includeInactive: true);
+            if (text != null)
+            {
+                text.Text = "x" + part.Multiplier.ToString("0.##", CultureInfo.InvariantCulture);
+            }
+
+            var anchor = label.GetComponent<UiWorldAnchor>();
+            if (anchor != null)
+            {
+                anchor.Target = part.Transform;
+            }
+        }
     }
 
     private void ShowNoThanks() => SetShown(NothanksButton, true);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gyrotops.Engine;
+using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Ui;
 using Gyrotops.Game.Pieces;
 using Gyrotops.Game.Progression;
@@ -48,6 +49,17 @@ internal static class ClaimUi
 
         var root = UiBuilder.Group(canvas, "ClaimUI", Centre, Vector2.Zero, Vector2.Zero).Stretch();
 
+        // What each segment of the ring pays, floating over it.
+        var labels = UiBuilder.Group(root, "SegmentLabels", Centre, Vector2.Zero, Vector2.Zero).Stretch();
+        var labelTemplate = new GameObject("SegmentLabel", null);
+        labelTemplate.AddComponent<UiRect>().Place(Centre, Vector2.Zero, new Vector2(200, 90));
+        var labelText = labelTemplate.AddComponent<UiText>();
+        labelText.FontSize = 66;
+        labelText.OutlineWidth = 6;
+        labelTemplate.AddComponent<UiWorldAnchor>().WorldOffset = new Vector3(0f, 0.2f, 0f);
+        claim.SegmentLabelTemplate = labelTemplate;
+        claim.SegmentLabelParent = labels;
+
         // The rewarded claim: a big green button, "CLAIM" over the amount, a video badge in its corner.
         var claimButton = UiBuilder.Button(root, "ClaimButton", string.Empty, BottomCentre, new Vector2(0, 300), new Vector2(620, 210), Green);
         claimButton.GetComponent<UiImage>()!.CornerRadius = 48;
@@ -85,6 +97,14 @@ internal static class ClaimUi
         gem.BorderColor = new Color(0.55f, 0.35f, 0.05f);
         gem.BorderWidth = 4;
         gem.RaycastTarget = false;
+
+        var rope = new GameObject("ClaimRope", scene);
+        rope.AddComponent(new MeshRenderer(Mesh.Cylinder(0.035f, 1f, 8, "ClaimRope"), new Material(new Color(0.95f, 0.95f, 1f), "ClaimRope")));
+        rope.SetActive(false);
+        claim.Rope = rope;
+
+        // Our top models are about one unit tall: on the pivot they hang at full size to read over the ring.
+        claim.HangScale = 1f;
 
         claim.ClaimUI = root.GameObject;
         claim.ClaimButton = claimButton.GameObject;
