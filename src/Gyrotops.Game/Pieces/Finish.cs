@@ -77,9 +77,6 @@ public sealed class Finish : Component
     /// <summary>The pivot the top hangs from over the claim arena.</summary>
     public Transform? GyrotopRotate;
 
-    /// <summary>Blocks whose rise has started (shown), in the order they started.</summary>
-    public int RaisedCount { get; private set; }
-
     /// <summary>Registers this strip as the game controller's finish of the level.</summary>
     protected override void Awake()
     {
@@ -175,7 +172,7 @@ public sealed class Finish : Component
     public void multiplierAnim(GameObject M, float delay)
     {
         ArgumentNullException.ThrowIfNull(M);
-        var rise = new BlockRise(this, M, M.Transform.LocalPosition.Y);
+        var rise = new BlockRise(M, M.Transform.LocalPosition.Y);
         Runtime.Timers.After(delay, rise.Start, owner: this);
     }
 
@@ -192,7 +189,7 @@ public sealed class Finish : Component
     }
 
     // One block's rise: the block and the height it settles back to.
-    private sealed class BlockRise(Finish owner, GameObject block, float y0)
+    private sealed class BlockRise(GameObject block, float y0)
     {
         public void Start()
         {
@@ -206,7 +203,6 @@ public sealed class Finish : Component
             p.Y = RiseFrom;
             t.LocalPosition = p;
             block.SetActive(true);
-            owner.RaisedCount++;
             t.LocalMoveYTo(RiseTo, RiseSeconds).OnComplete(Settle);
         }
 

@@ -126,7 +126,7 @@ internal static class ClaimUi
     /// </summary>
     public static StageUIManager BuildStageBar(Canvas canvas)
     {
-        var holder = UiBuilder.Group(canvas, "StageBarHolder", TopCentre, new Vector2(0, -400), new Vector2(0, 0));
+        var holder = UiBuilder.Group(canvas, "StageBarHolder", TopCentre, new Vector2(0, -425), new Vector2(0, 0));
         holder.Scale = new Vector2(2.6f);
         var bar = UiBuilder.Group(holder, "StageBar", Centre, Vector2.Zero, new Vector2(0, 0));
         var stages = bar.GameObject.AddComponent<StageUIManager>();
