@@ -444,8 +444,10 @@ public sealed class FinishClaim : Component
         var dir = Vector3.Normalize(centre + ClaimCamLookAt - at);
         var pitch = MathF.Asin(-dir.Y) * Mathx.Rad2Deg;
         var yaw = MathF.Atan2(dir.X, dir.Z) * Mathx.Rad2Deg;
+        // Off its rig first: nothing that follows the top may carry the camera while it swings.
         var ct = cam.Transform;
         ct.KillAnimations();
+        ct.SetParent(null, keepWorldPose: true);
         ct.MoveTo(at, ClaimCamSeconds);
         ct.RotateTo(new Vector3(pitch, yaw, 0f), ClaimCamSeconds);
     }
