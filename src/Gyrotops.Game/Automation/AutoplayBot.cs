@@ -241,8 +241,10 @@ public sealed class AutoplayBot
             return;
         }
 
-        var name = outcome == "won" ? RunUiNames.NextLevelButton : RunUiNames.ReplayButton;
-        var button = runtime.FindByName(name);
+        // A won level ends on the claim screen: take the plain claim, which goes on to the next level.
+        var button = outcome == "won"
+            ? (gm!.finClaim?.NothanksButton ?? runtime.FindByName(RunUiNames.NextLevelButton))
+            : runtime.FindByName(RunUiNames.ReplayButton);
         if (button != null && button.ActiveInHierarchy)
         {
             // The level's record closes when the next load begins, with the gems as they stand then.

@@ -7,6 +7,7 @@ using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Ui;
 using Gyrotops.Game.Content;
 using Gyrotops.Game.Pieces;
+using Gyrotops.Game.Progression;
 
 namespace Gyrotops.Game.Level;
 

@@ -1,5 +1,10 @@
+using System.Globalization;
 using Gyrotops.Engine;
+using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Rendering;
+using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Core;
+using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Pieces;
 
@@ -27,11 +32,28 @@ public sealed record ColorGradient(IReadOnlyList<Color> Keys)
 
 /// <summary>
 /// The finish strip of a level: the multiplier blocks in road order (each with its label's parent
-/// as first child), the finish enemies, the trophy and the chest. Set-up and raising of the blocks
-/// come with the finish flow.
+/// as first child), the finish enemies, the trophy and the chest. At level start
+/// <see cref="setFinish"/> labels, colours and hides the blocks and scales the finish enemies by
+/// the current top's finish count; crossing the finish trigger raises the blocks one after another
+/// (<see cref="OpenFinMultipliers"/>).
 /// </summary>
 public sealed class Finish : Component
 {
+    /// <summary>Seconds between two blocks starting to rise.</summary>
+    public const float RiseStep = 0.125f;
+
+    /// <summary>Seconds a block takes to shoot up from below the road.</summary>
+    public const float RiseSeconds = 0.45f;
+
+    /// <summary>Seconds a block takes to settle back to its place.</summary>
+    public const float SettleSeconds = 0.3f;
+
+    /// <summary>Local height a rising block starts from.</summary>
+    public const float RiseFrom = -4f;
+
+    /// <summary>Local height a rising block overshoots to.</summary>
+    public const float RiseTo = 4f;
+
     /// <summary>The multiplier blocks; first child of each = the label's parent.</summary>
     public List<GameObject> Multipliers = [];
 
@@ -46,11 +68,6 @@ public sealed class Finish : Component
 
     public int currentGyrotopFinCompleteCount = 1;
 
-    /// <summary>Prepares the strip at run start (still to come with the finish flow).</summary>
-    public void setFinish()
-    {
-    }
-
     /// <summary>The chest: first child the lid, third child the reward shine (hidden).</summary>
     public GameObject? chest;
 
@@ -59,6 +76,105 @@ public sealed class Finish : Component
 
     /// <summary>The pivot the top hangs from over the claim arena.</summary>
     public Transform? GyrotopRotate;
+
+    /// <summary>Registers this strip as the game controller's finish of the level.</summary>
+    protected override void Awake()
+    {
+        var gm = Runtime.FindObjectOfType<EX_GameManager>();
+        if (gm != null)
+        {
+            gm.levelFinish = this;
+        }
+    }
+
+    /// <summary>
+    /// Level start: reads the current top's finish count c (default 1); block i reads
+    /// "x" + (1 + (i + 1) × c × 0.1) with one decimal, is coloured from the gradient at
+    /// (i mod 6) / 6 and hidden with its label; every finish enemy's level is multiplied by c.
+    /// </summary>
+    public void setFinish()
+    {
+        var store = Runtime.Store;
+        var gm = Runtime.FindObjectOfType<EX_GameManager>();
+        var s = gm != null ? gm.CurrentGyrotopSelection : store.GetInt(SettingsKeys.GtSelection, 0);
+        var n = gm != null ? gm.CurrentGyrotopId : store.GetInt(SettingsKeys.CurrentId(s), 0);
+        var c = store.GetInt(SettingsKeys.FinCount(s, n), 1);
+        currentGyrotopFinCompleteCount = c;
+
+        var v = 1.0f;
+        for (var i = 0; i < Multipliers.Count; i++)
+        {
+            var block = Multipliers[i];
+            if (block == null)
+            {
+                Runtime.Log.Error("Finish: multiplier block " + (i + 1).ToString(CultureInfo.InvariantCulture) + " is missing");
+                continue;
+            }
+
+            v += c * 0.1f;
+            var t = block.Transform;
+            if (t.ChildCount > 0)
+            {
+                var labelParent = t.GetChild(0).GameObject;
+                var label = labelParent.GetComponentInChildren<UiText>(includeInactive: true);
+                if (label != null)
+                {
+                    label.Text = "x" + v.ToString("F1", CultureInfo.InvariantCulture);
+                }
+
+                labelParent.SetActive(false);
+            }
+
+            var renderer = block.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+            if (renderer?.Material is { } material)
+            {
+                // The block's material may be shared with the level template: colour a copy.
+                var own = material.Clone();
+                own.Color = M_Colors.Evaluate(i % 6 / 6f);
+                renderer.Material = own;
+            }
+
+            block.SetActive(false);
+        }
+
+        foreach (var go in Enemies)
+        {
+            var enemy = go == null ? null : go.GetComponent<FinEnemyB>();
+            if (enemy == null)
+            {
+                continue;
+            }
+
+            enemy.enemyLevel = (int)Math.Clamp((long)enemy.enemyLevel * c, int.MinValue, int.MaxValue);
+            if (enemy.LevelText != null)
+            {
+                enemy.LevelText.Text = "LV " + enemy.enemyLevel.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    /// <summary>The top crossed the finish trigger: the blocks rise one after another, 0.125 s apart.</summary>
+    public void OpenFinMultipliers()
+    {
+        for (var i = 0; i < Multipliers.Count; i++)
+        {
+            if (Multipliers[i] != null)
+            {
+                multiplierAnim(Multipliers[i], i * RiseStep);
+            }
+        }
+    }
+
+    /// <summary>
+    /// After <paramref name="delay"/> seconds block <paramref name="M"/> shows and shoots up from
+    /// local height −4 to 4 in 0.45 s, then settles back to its own height in 0.3 s.
+    /// </summary>
+    public void multiplierAnim(GameObject M, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(M);
+        var rise = new BlockRise(M, M.Transform.LocalPosition.Y);
+        Runtime.Timers.After(delay, rise.Start, owner: this);
+    }
 
     /// <summary>The label text of block i for finish count c: "x" + (1 + (i + 1) × c × 0.1) with one decimal.</summary>
     public static string BlockLabel(int index, int count)
@@ -71,16 +187,31 @@ public sealed class Finish : Component
 
         return "x" + v.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
     }
-}
 
-/// <summary>One segment of the claim arena: the factor it pays and its two looks.</summary>
-public sealed class ClaimArenaParts : Component
-{
-    public float Multiplier = 1f;
+    // One block's rise: the block and the height it settles back to.
+    private sealed class BlockRise(GameObject block, float y0)
+    {
+        public void Start()
+        {
+            if (block == null)
+            {
+                return;
+            }
 
-    /// <summary>Normal look (slots 0 and 1).</summary>
-    public List<Material> DefaultMat = [];
+            var t = block.Transform;
+            var p = t.LocalPosition;
+            p.Y = RiseFrom;
+            t.LocalPosition = p;
+            block.SetActive(true);
+            t.LocalMoveYTo(RiseTo, RiseSeconds).OnComplete(Settle);
+        }
 
-    /// <summary>Highlighted look (slots 0 and 1).</summary>
-    public List<Material> SelectedColor = [];
+        private void Settle()
+        {
+            if (block != null)
+            {
+                block.Transform.LocalMoveYTo(y0, SettleSeconds);
+            }
+        }
+    }
 }

@@ -212,6 +212,8 @@ public static class GameScenes
         var ui = StartScreenUi.Build(labelPos);
         var privacy = PrivacyPanel.Build(ui.Canvas, store, runtime.Services.Get<IPublisherSdk>());
         ContactsSetup.Wire(runtime, player, ui.Canvas.Transform, ui.TicketTextParent);
+        var claim = ClaimUi.Build(scene, ui.GemTextParent);
+        ClaimUi.BuildStageBar(ui.Canvas);
 
         // The UI manager and the controller are wired before they wake.
         var uiGo = new GameObject("UIManager", scene);
@@ -219,7 +221,7 @@ public static class GameScenes
         var uiManager = uiGo.AddComponent<EX_UIManager>();
         uiManager.levelTxts.Add(ui.StageText);
         uiManager.gameOverPanel = ui.GameOverPanel;
-        uiManager.levelCompletePanel = ui.LevelCompletePanel;
+        uiManager.levelCompletePanel = claim.LevelCompleteBanner;
         uiManager.playUi = ui.PlayUi;
 
         var gmGo = new GameObject("GameManager", scene);
@@ -261,6 +263,7 @@ public static class GameScenes
         gm.BossFightSelectionSc = bosses;
         gm.BossFightManagerSc = bossFight;
         gm.ArenaManagerSc = arena;
+        gm.finClaim = claim.Claim;
         gm.SceneLight = sun;
         gm.LevelUpEase = Curve.EaseInOut(0f, 0f, 1f, 1f);
 
@@ -296,8 +299,10 @@ public static class GameScenes
         var levels = new GameObject(nameof(EX_LevelManager), scene).AddComponent<EX_LevelManager>();
 
         // The side clamp keeps the whole top on the road that was built.
-        var roadWidth = levels.LoadedName is { } built && content.Levels.Get(built) is { } level ? level.Road.Width : DefaultRoadWidth;
+        var built = levels.LoadedName is { } name ? content.Levels.Get(name) : null;
+        var roadWidth = built?.Road.Width ?? DefaultRoadWidth;
         player.clampValue = MathF.Max(0f, (roadWidth / 2f) - PlayerRadius);
+        gm.stageCount = built?.StageCount ?? 1;
     }
 
     private static Transform Child(Scene scene, string name, Transform parent)

@@ -69,16 +69,6 @@ public sealed class GlobalSkillsManager : Component
 {
 }
 
-/// <summary>The end-of-level claim screens; still to come.</summary>
-public sealed class FinishClaim : Component
-{
-    /// <summary>The level's base gem reward, written by the controller's win.</summary>
-    public float TotalGemCount;
-
-    /// <summary>Opens the end-of-level sequence. Until the claim screens exist it books the level at once.</summary>
-    public void OfferSpinnerUI() => Gyrotops.Game.Core.Singleton<Gyrotops.Game.Core.EX_GameManager>.Instance?.Win();
-}
-
 /// <summary>The portal claim screens; still to come.</summary>
 public sealed class PortalClaim : Component
 {

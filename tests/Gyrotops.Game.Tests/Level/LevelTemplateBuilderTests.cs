@@ -7,6 +7,7 @@ using Gyrotops.Engine.Ui;
 using Gyrotops.Game.Content;
 using Gyrotops.Game.Level;
 using Gyrotops.Game.Pieces;
+using Gyrotops.Game.Progression;
 
 namespace Gyrotops.Game.Tests.Level;
 

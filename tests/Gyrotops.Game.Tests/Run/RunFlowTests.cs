@@ -208,7 +208,7 @@ public sealed class RunFlowTests
     }
 
     [Fact]
-    public void Replay_after_a_win_plays_the_same_level_and_next_pays_the_level_gems()
+    public void Replay_after_a_win_plays_the_same_level_and_the_plain_claim_pays_the_level_gems()
     {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.Level, 2);
@@ -220,23 +220,24 @@ public sealed class RunFlowTests
         Assert.Equal(3, store.GetInt(SettingsKeys.Level, 0));
         Assert.Equal(game.Gm.collectedGemCount * 2f, game.Gm.LevelGemReward);
         Assert.True(game.Gm.collectedGemCount >= 50f);
-        Assert.Equal("+" + EX_GameManager.ReturnMoneyText(game.Gm.LevelGemReward), game.Named("LevelGemText").GetComponent<Gyrotops.Engine.Ui.UiText>()!.Text);
 
-        game.Press(RunUiNames.WinReplayButton);
+        Singleton<EX_UIManager>.Instance!.ReplayButton();
         game.AfterReload();
         Assert.Equal(2, Singleton<EX_LevelManager>.Instance!.currentLevelNumber);
         Assert.Equal(1, store.GetInt(SettingsKeys.IsFail, 0));
         Assert.False(game.Gm.LevelStarted);
         Assert.Equal(0f, game.Gm.gemCount);
 
-        // Win again and take the next level: the level's gems are paid on the way.
+        // Win again and take the plain claim: the level's gems are paid on the way to the next level.
         game.TapToStart();
         game.Gm.CollectGem(50f, false, RunScene.Somewhere);
         game.Gm.CallWin(1f, 2f);
         game.Seconds(1.2f);
         var reward = game.Gm.LevelGemReward;
         Assert.True(reward >= 100f);
-        game.Press(RunUiNames.NextLevelButton);
+        game.Seconds(game.Gm.finClaim!.NothanksButton!.ActiveInHierarchy ? 0f : 4f);
+        game.Gm.finClaim!.NoThankBtn();
+        game.Seconds(2.2f);
         game.AfterReload();
         Assert.Equal(3, Singleton<EX_LevelManager>.Instance!.currentLevelNumber);
         Assert.Equal(reward, game.Gm.gemCount);

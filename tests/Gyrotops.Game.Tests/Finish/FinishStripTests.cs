@@ -1,0 +1,107 @@
+using Gyrotops.Engine;
+using Gyrotops.Engine.Rendering;
+using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Pieces;
+using Gyrotops.Game.Tuning;
+
+namespace Gyrotops.Game.Tests.FinishTests;
+
+/// <summary>The finish strip of a real level: set-up at level start and the blocks rising at the trigger.</summary>
+public sealed class FinishStripTests
+{
+    // Level 3 (index 2) has seven blocks, so the colour ramp wraps once.
+    private const int SevenBlockLevel = 2;
+
+    public static TheoryData<int, int, int, string[]> Counts() => new()
+    {
+        // The current top is common 0; a count stored for another top must not count.
+        { 0, 0, 1, ["x1.1", "x1.2", "x1.3", "x1.4", "x1.5", "x1.6", "x1.7"] },
+        { 0, 3, 3, ["x1.3", "x1.6", "x1.9", "x2.2", "x2.5", "x2.8", "x3.1"] },
+        { 1, 5, 1, ["x1.1", "x1.2", "x1.3", "x1.4", "x1.5", "x1.6", "x1.7"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Counts))]
+    public void Level_start_labels_colours_and_hides_the_blocks_and_scales_the_finish_enemies_by_the_tops_count(int keyTop, int stored, int count, string[] labels)
+    {
+        using var g = new FinishScene(SevenBlockLevel, s =>
+        {
+            if (stored > 0)
+            {
+                s.SetInt(SettingsKeys.FinCount(0, keyTop), stored);
+            }
+        });
+        var finish = g.Finish;
+        var baseLevels = finish.Enemies.Select(e => e.GetComponent<FinEnemyB>()!.enemyLevel).ToArray();
+
+        finish.setFinish();
+
+        Assert.Equal(count, finish.currentGyrotopFinCompleteCount);
+        Assert.Equal(labels, finish.Multipliers.Select(b => b.Transform.GetChild(0).GameObject.GetComponentInChildren<UiText>(true)!.Text));
+        Assert.All(finish.Multipliers, b =>
+        {
+            Assert.False(b.ActiveSelf);
+            Assert.False(b.Transform.GetChild(0).GameObject.ActiveSelf);
+        });
+
+        var colours = finish.Multipliers.Select(b => b.GetComponentInChildren<MeshRenderer>(true)!.Material!.Color).ToArray();
+        for (var i = 0; i < colours.Length; i++)
+        {
+            Assert.Equal(finish.M_Colors.Evaluate(i % 6 / 6f), colours[i]);
+        }
+
+        Assert.Equal(colours[0], colours[6]);
+        Assert.Equal(6, colours.Take(6).Distinct().Count());
+
+        var enemies = finish.Enemies.Select(e => e.GetComponent<FinEnemyB>()!).ToArray();
+        Assert.Equal(baseLevels.Select(l => l * count), enemies.Select(e => e.enemyLevel));
+        Assert.All(enemies, e => Assert.Equal("LV " + e.enemyLevel, e.LevelText!.Text));
+    }
+
+    [Fact]
+    public void Colouring_a_block_leaves_the_level_template_as_it_was()
+    {
+        using var g = new FinishScene(SevenBlockLevel);
+        var block = g.Finish.Multipliers[1].GetComponentInChildren<MeshRenderer>(true)!;
+        var before = block.Material!;
+        var colour = before.Color;
+        g.Finish.M_Colors = new ColorGradient([new Color(1f, 0f, 0f)]);
+
+        g.Finish.setFinish();
+
+        Assert.Equal(new Color(1f, 0f, 0f), block.Material!.Color);
+        Assert.Equal(colour, before.Color);
+    }
+
+    [Fact]
+    public void Crossing_the_trigger_raises_the_blocks_an_eighth_of_a_second_apart_and_settles_each_back()
+    {
+        using var g = new FinishScene();
+        var finish = g.Finish;
+        finish.setFinish();
+        var blocks = finish.Multipliers;
+        var homes = blocks.Select(b => b.Transform.LocalPosition.Y).ToArray();
+
+        finish.OpenFinMultipliers();
+        g.Host.Step();
+        Assert.True(blocks[0].ActiveSelf);
+        Assert.False(blocks[1].ActiveSelf);
+        Assert.True(blocks[0].Transform.LocalPosition.Y < 0f, "a block comes up from below the road");
+
+        g.Host.StepSeconds(0.125f);
+        Assert.True(blocks[1].ActiveSelf);
+        Assert.False(blocks[2].ActiveSelf);
+
+        // The first block tops out at 4 at 0.45 s, then settles back by 0.75 s.
+        g.Host.StepSeconds(0.45f - 0.125f - (1f / 60f));
+        Assert.InRange(blocks[0].Transform.LocalPosition.Y, 3.5f, 4f);
+        g.Host.StepSeconds(((blocks.Count - 1) * 0.125f) + 0.8f);
+        Assert.All(blocks, b => Assert.True(b.ActiveSelf));
+        for (var i = 0; i < blocks.Count; i++)
+        {
+            Assert.Equal(homes[i], blocks[i].Transform.LocalPosition.Y, 3);
+        }
+
+        Assert.All(blocks, b => Assert.False(b.Transform.GetChild(0).GameObject.ActiveSelf));
+    }
+}
