@@ -1,3 +1,4 @@
+using Gyrotops.Desktop.Ads;
 using Gyrotops.Desktop.RemoteConfig;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
@@ -44,6 +45,9 @@ public static class Program
         using var remoteConfig = RemoteConfigSource.FromOption(options.RemoteConfig, runtime.Log);
         runtime.Services.Register<IPublisherSdk>(remoteConfig);
         runtime.AfterLateUpdate += remoteConfig.Pump;
+
+        // The ad layer is a visible stand-in; headless and under a bot its panels close themselves.
+        runtime.Services.Register<IAdLayer>(new StandInAdLayer(runtime, options.Ads ?? AdsMode.Ready, autoClose: options.Headless || options.Autoplay));
         return options.Headless ? RunHeadless(runtime, options, stderr) : RunWindow(runtime, options, stderr);
     }
 

@@ -1,5 +1,7 @@
 using Gyrotops.Engine;
+using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Services;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Core;
@@ -25,6 +27,38 @@ public sealed partial class EX_UIManager : UIManager<EX_UIManager>
 
     /// <summary>UI input off.</summary>
     public void ESOFF() => SetShown(eventSystem, false);
+
+    /// <summary>
+    /// On to the next level. From the first interstitial level on, when the interval allows it, an
+    /// interstitial shows first if one is ready ("interReady"), else "interNotReady" is sent; then
+    /// the game scene reloads and plays whatever "level" holds now.
+    /// </summary>
+    public void NextLevelButton()
+    {
+        var store = Runtime.Store;
+        if (store.GetInt(SettingsKeys.AdManagerLoaded, 0) == 1)
+        {
+            var dp = Runtime.FindObjectOfType<DPManager>() ?? new DPManager();
+            var timer = AdTimerManager.Instance;
+            if (LevelNumber + 1 >= new TuningReader(store, dp).FirstInterstitialLevel && timer != null && timer.canShowAD)
+            {
+                var ads = Runtime.Services.Get<IAdLayer>();
+                var sdk = Runtime.Services.Get<IPublisherSdk>();
+                if (ads is not null && ads.IsInterstitialReady)
+                {
+                    sdk?.LogEvent("interReady", LevelNumber + 1);
+                    ads.ShowInterstitial();
+                    timer.intervalReset();
+                }
+                else
+                {
+                    sdk?.LogEvent("interNotReady", LevelNumber + 1);
+                }
+            }
+        }
+
+        Runtime.Scenes.ReloadActiveScene();
+    }
 
     /// <summary>Level design: plays the previous level (nothing on the first).</summary>
     public void PreviousLevelButtonForLevelDesign()

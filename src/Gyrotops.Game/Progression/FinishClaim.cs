@@ -341,6 +341,28 @@ public sealed class FinishClaim : Component
     /// <summary>The no-thanks button: as a failed video.</summary>
     public void FinishMultiplierRWNothanksButton() => FinishMultiplierRWFailed();
 
+    // ----- The top offer's screens (they come with the top offer) -----
+
+    /// <summary>The top offer's video was watched: the offered top is granted (with the top offer).</summary>
+    public void OfferSpinnerRwComplete()
+    {
+    }
+
+    /// <summary>The top offer was declined or its video failed (with the top offer).</summary>
+    public void OfferSpinnerRwNothanks()
+    {
+    }
+
+    /// <summary>The offer shop's video was watched (with the top offer).</summary>
+    public void OfferSpinnerShopRwComplete()
+    {
+    }
+
+    /// <summary>The offer shop goes on without the top (with the top offer).</summary>
+    public void OfferShopContinue()
+    {
+    }
+
     // ----- Inside -----
 
     private DPManager Dp => dp ??= Singleton<DPManager>.Instance ?? new DPManager();

@@ -72,7 +72,11 @@ public static class GameScenes
         runtime.Scenes.Register("Game", scene => BuildGame(scene, content));
     }
 
-    /// <summary>A dark loading screen; <see cref="StartupLoader"/> moves on to the game scene.</summary>
+    /// <summary>
+    /// A dark loading screen with the ad manager and the interstitial timer, which live on through
+    /// every later scene; the ad manager moves on to the game scene once the ad layer is ready or
+    /// after 5 s.
+    /// </summary>
     private static void BuildStartup(Scene scene)
     {
         var cam = new GameObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
@@ -82,7 +86,8 @@ public static class GameScenes
         var title = UiBuilder.Text(canvas, "Title", "GYROTOPS", 130, new Vector2(0.5f), new Vector2(0, 60), new Vector2(1000, 170));
         title.Color = StartScreenUi.Gold;
         UiBuilder.Text(canvas, "Loading", "loading...", 52, new Vector2(0.5f), new Vector2(0, -80), new Vector2(800, 80));
-        new GameObject("StartupLoader", scene).AddComponent<StartupLoader>();
+        new GameObject(nameof(ADManager), scene).AddComponent<ADManager>();
+        new GameObject(nameof(AdTimerManager), scene).AddComponent<AdTimerManager>();
     }
 
     private static void BuildGame(Scene scene, GameContent content)
@@ -264,6 +269,7 @@ public static class GameScenes
         gm.BossFightManagerSc = bossFight;
         gm.ArenaManagerSc = arena;
         gm.finClaim = claim.Claim;
+        claim.Claim.RewardedRequested = () => uiManager.ShowRewardedAD(Buttons.finishMultRw);
         gm.SceneLight = sun;
         gm.LevelUpEase = Curve.EaseInOut(0f, 0f, 1f, 1f);
 
@@ -310,25 +316,5 @@ public static class GameScenes
         var go = new GameObject(name, scene);
         go.Transform.SetParent(parent, false);
         return go.Transform;
-    }
-}
-
-/// <summary>
-/// The start-up scene's one job: move on to the game scene. With an ad layer this waits until
-/// the layer is ready or 5 s have passed; until the ad layer exists it goes on at once.
-/// </summary>
-public sealed class StartupLoader : Component
-{
-    private bool requested;
-
-    protected override void Update()
-    {
-        if (requested)
-        {
-            return;
-        }
-
-        requested = true;
-        Runtime.Scenes.LoadScene(GameScenes.GameIndex);
     }
 }

@@ -35,4 +35,34 @@ public sealed class BossFightManager : Component
 {
     /// <summary>A fight has started; the game controller then skips its own per-frame work.</summary>
     public bool FightStarted;
+
+    // Rewarded boss claim: the boss fight issue fills this in.
+    public void GemRewardedComplete()
+    {
+    }
+
+    // Rewarded boss claim: the boss fight issue fills this in.
+    public void GemNoThanks()
+    {
+    }
+
+    // Rewarded boss claim: the boss fight issue fills this in.
+    public void BossClaimRewardedComplete()
+    {
+    }
+
+    // Rewarded boss claim: the boss fight issue fills this in.
+    public void BossClaimNothanks()
+    {
+    }
+
+    // Rewarded boss claim: the boss fight issue fills this in.
+    public void TryAgainRWCompleted()
+    {
+    }
+
+    // Rewarded boss claim: the boss fight issue fills this in.
+    public void TryAgainRWNothanks()
+    {
+    }
 }

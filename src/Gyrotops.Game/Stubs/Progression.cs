@@ -19,6 +19,16 @@ public sealed class Incrementals : Component
 
     /// <summary>The large level jump paid by an ad (still to come: the levels, counters and prices).</summary>
     public void Up100LwRewarded() => Up100Grants++;
+
+    // Rewarded upgrade: the upgrades issue fills this in.
+    public void StartLevelRewarded()
+    {
+    }
+
+    // Rewarded upgrade: the upgrades issue fills this in.
+    public void IncomeRewarded()
+    {
+    }
 }
 
 /// <summary>The top shop on the start screen; browsing, buying and the button refresh are still to come.</summary>
@@ -62,14 +72,62 @@ public sealed class GyrotopSelection : Component
 
     /// <summary>Redraws the shop's buttons, stars and evolve badge (still to come: the drawing).</summary>
     public void SetButtons() => ButtonRefreshes++;
+
+    // Rewarded shop claim: the shop issue fills this in.
+    public void UnlockShowingBossGyrotop()
+    {
+    }
+
+    // Rewarded shop claim: the shop issue fills this in.
+    public void CommonClaimRW()
+    {
+    }
 }
 
 /// <summary>The global skill roulette; still to come.</summary>
 public sealed class GlobalSkillsManager : Component
 {
+    // Rewarded skill pick: the global skills issue fills this in.
+    public void GlobalIncRWComplete()
+    {
+    }
+
+    // Rewarded skill pick: the global skills issue fills this in.
+    public void GlobalIncRWNothanks()
+    {
+    }
 }
 
 /// <summary>The portal claim screens; still to come.</summary>
 public sealed class PortalClaim : Component
 {
+    // Rewarded portal claim: the portal issue fills this in.
+    public void GemClaimBtnComplete()
+    {
+    }
+
+    // Rewarded portal claim: the portal issue fills this in.
+    public void GemNoThanksBtn()
+    {
+    }
+
+    // Rewarded portal claim: the portal issue fills this in.
+    public void TicketClaimBtnComplete()
+    {
+    }
+
+    // Rewarded portal claim: the portal issue fills this in.
+    public void TicketNoThanksBtn()
+    {
+    }
+
+    // Rewarded portal claim: the portal issue fills this in.
+    public void PortalEnterComplete()
+    {
+    }
+
+    // Rewarded portal claim: the portal issue fills this in.
+    public void PortalEnterNothanks()
+    {
+    }
 }

@@ -12,7 +12,7 @@ namespace Gyrotops.Game.Tests.Run;
 /// <summary>
 /// The real game scene, composed by the game's own composer from the shipped content, driven
 /// headless at 50 frames a second with a scripted pointer, silent audio, recorded haptics, a
-/// scripted publisher and (optionally) scripted rewarded videos.
+/// scripted publisher and a scripted ad layer (with or without rewarded videos).
 /// </summary>
 internal sealed class RunScene : IDisposable
 {
@@ -26,14 +26,18 @@ internal sealed class RunScene : IDisposable
         Runtime.Services.Register<IAudioPort>(Audio);
         Runtime.Services.Register<IHaptics>(Haptics);
         Runtime.Services.Register<IPublisherSdk>(Sdk);
-        if (rewardedAds)
+        Ads.Available = rewardedAds;
+        Runtime.Services.Register<IAdLayer>(Ads.Attach(Runtime));
+
+        // Through the start-up scene, as a launch goes: the ad layer starts, then the game scene loads.
+        GameScenes.Register(Runtime, Content.Value);
+        Runtime.Scenes.LoadSceneNow(GameScenes.StartupIndex);
+        Host = new HeadlessHost(Runtime, 1f / 50f);
+        for (var i = 0; i < 10 && Runtime.Scenes.ActiveScene.BuildIndex != GameScenes.GameIndex; i++)
         {
-            Runtime.Services.Register<IRewardedAds>(Ads);
+            Host.Step();
         }
 
-        GameScenes.Register(Runtime, Content.Value);
-        Runtime.Scenes.LoadSceneNow(GameScenes.GameIndex);
-        Host = new HeadlessHost(Runtime, 1f / 50f);
         Host.Step();
     }
 
@@ -51,7 +55,7 @@ internal sealed class RunScene : IDisposable
 
     public ScriptedPublisherSdk Sdk { get; } = new();
 
-    public ScriptedRewardedAds Ads { get; } = new();
+    public ScriptedAdLayer Ads { get; } = new();
 
     public EX_GameManager Gm => Singleton<EX_GameManager>.Instance!;
 

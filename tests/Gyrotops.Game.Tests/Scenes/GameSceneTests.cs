@@ -26,6 +26,7 @@ public sealed class GameSceneTests
             Runtime.Services.Register<IAudioPort>(new HeadlessAudio());
             Runtime.Services.Register<IHaptics>(new HeadlessHaptics());
             Runtime.Services.Register<IPublisherSdk>(Sdk);
+            Runtime.Services.Register<IAdLayer>(new ScriptedAdLayer().Attach(Runtime));
             GameScenes.Register(Runtime, content ?? Shipped.Value);
             Runtime.Scenes.LoadSceneNow(GameScenes.StartupIndex);
             Host = new HeadlessHost(Runtime);
