@@ -38,27 +38,3 @@ public sealed partial class PlayerB
 
     private void EndHolo() => holoActive = false;
 }
-
-// PLACEHOLDERS of the runner skills that beaten enemies, gems and bumps feed.
-public sealed partial class Skills
-{
-    /// <summary>Lights one gem of the skill charge (placeholder: nothing).</summary>
-    public void LightSkillGem()
-    {
-    }
-
-    /// <summary>Grows the dragon skill's size bonus (placeholder: nothing).</summary>
-    public void DragonSizeUp()
-    {
-    }
-
-    /// <summary>Spawns poison souls at a beaten enemy (placeholder: nothing).</summary>
-    public void PoisonSkillSoul(Vector3 position, int count)
-    {
-    }
-
-    /// <summary>Resets the flower skill's cooldown (placeholder: nothing).</summary>
-    public void FlowerCDReset()
-    {
-    }
-}
