@@ -215,6 +215,7 @@ public static class GameScenes
         var globalSkills = new GameObject(nameof(GlobalSkillsManager), scene).AddComponent<GlobalSkillsManager>();
 
         var ui = StartScreenUi.Build(labelPos);
+        SkillKit.Build(scene, player, skills, ui.Canvas.Transform);
         var privacy = PrivacyPanel.Build(ui.Canvas, store, runtime.Services.Get<IPublisherSdk>());
         ContactsSetup.Wire(runtime, player, ui.Canvas.Transform, ui.TicketTextParent);
         var claim = ClaimUi.Build(scene, ui.GemTextParent);

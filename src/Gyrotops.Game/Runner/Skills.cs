@@ -1,0 +1,726 @@
+using System.Globalization;
+using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Animation;
+using Gyrotops.Engine.Physics;
+using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Core;
+using Gyrotops.Game.Pieces;
+using Gyrotops.Game.Tuning;
+
+namespace Gyrotops.Game.Runner;
+
+/// <summary>
+/// The player's skill controller in a runner level: the cooldown of the current top's skill,
+/// its volleys and bursts, the areas that follow the top and the passive effects that beaten
+/// enemies, gems and bumps feed.
+/// </summary>
+public sealed partial class Skills : Component
+{
+    /// <summary>Animation id of the turret's turn back to rest.</summary>
+    public const string TurretResetId = "TurretReset";
+
+    /// <summary>Highest value the cooldown text shows.</summary>
+    public const int MaxCooldownText = 123;
+
+    /// <summary>The player top, taken when first active.</summary>
+    public PlayerB? playerB;
+
+    /// <summary>Seconds since the last shot; counts only while the level runs.</summary>
+    public float CurrentSkillTimer;
+
+    /// <summary>Remaining whole seconds of the cooldown.</summary>
+    public UiText? CooldownTimeText;
+
+    /// <summary>Cooldown fill: timer / cooldown.</summary>
+    public UiImage? SkillCDImage;
+
+    public GameObject? FireBallTemplate;
+
+    public Transform? FireBallPos;
+
+    public List<float> FireBallCdList = [6f, 5.5f, 5f, 4.5f, 4f, 3.5f];
+
+    public GameObject? RockTemplate;
+
+    public Transform? RockPos;
+
+    public List<float> RockCdList = [7f, 6.5f, 6f, 5.5f, 5f, 4.5f];
+
+    /// <summary>The floating one-gem text.</summary>
+    public GameObject? GemTemplate;
+
+    /// <summary>The void skill's area and its effect (common top 4).</summary>
+    public GameObject? VoidArea;
+
+    public GameObject? VoidAreaParticle;
+
+    /// <summary>The magica skill's area and its effect (boss top 0).</summary>
+    public GameObject? MagicaArea;
+
+    public GameObject? MagicaAreaParticle;
+
+    /// <summary>A cooldown fill that no step writes.</summary>
+    public UiImage? MagicaCD_Fill;
+
+    public GameObject? MagicaAOETemplate;
+
+    public Transform? MagicaPos;
+
+    public List<float> MagicaCdList = [8f, 7.5f, 7f, 6.5f, 6f, 5.5f];
+
+    public GameObject? PoisonSliceTemplate;
+
+    public Transform? PoisonPos;
+
+    public List<float> PoisonCdList = [5f, 4.6f, 4.2f, 3.8f, 3.4f, 3f];
+
+    /// <summary>Soul orb template (carries <see cref="Souls"/>).</summary>
+    public GameObject? SoulTemplate;
+
+    /// <summary>One flower spike template per evolution level.</summary>
+    public List<GameObject?> FlowerSpikeTemplates = [];
+
+    public Transform? FlowerSpikePos;
+
+    public List<float> FlowerSpikeCdList = [9f, 8.5f, 8f, 7.5f, 7f, 6.5f];
+
+    /// <summary>One dragon spike template per evolution level.</summary>
+    public List<GameObject?> DragonSpikeTemplates = [];
+
+    public Transform? DragonSpikePos;
+
+    public List<float> DragonSpikeCdList = [8f, 7.5f, 7f, 6.5f, 6f, 5.5f];
+
+    /// <summary>Extra scale of the player top grown by the dragon skill; 0 at level start.</summary>
+    public float DragonSize;
+
+    public List<float> MechaCdList = [2f, 1.8f, 1.6f, 1.4f, 1.2f, 1f];
+
+    /// <summary>One turret per evolution level.</summary>
+    public List<GameObject?> MechaTurrets = [];
+
+    public GameObject? BulletTemplate;
+
+    /// <summary>The turret skill's target volume (carries <see cref="MechaArea"/>).</summary>
+    public GameObject? EnemyArea;
+
+    /// <summary>The turret shown now.</summary>
+    public GameObject? CurrentTurent;
+
+    /// <summary>Cooldown of the current skill in seconds, or 0 when the top has none (last step's value).</summary>
+    public float CurrentCooldown { get; private set; }
+
+    private EX_GameManager? Gm => RunnerRefs.Controller(Runtime);
+
+    protected override void Start() => playerB ??= GetComponent<PlayerB>();
+
+    protected override void Update()
+    {
+        var gm = Gm;
+        if (gm == null || !gm.LevelStarted)
+        {
+            return;
+        }
+
+        playerB ??= GetComponent<PlayerB>();
+        CurrentSkillTimer += Runtime.Clock.DeltaTime;
+        var selection = gm.CurrentGyrotopSelection;
+        var id = gm.CurrentGyrotopId;
+        var list = CooldownList(selection, id);
+        if (list != null && list.Count > 0)
+        {
+            var c = list[Math.Clamp(gm.gyrotopLevel, 0, list.Count - 1)] * SkillFactor();
+            CurrentCooldown = c;
+            if (SkillCDImage != null)
+            {
+                SkillCDImage.FillAmount = c > 0f ? CurrentSkillTimer / c : 1f;
+            }
+
+            if (CooldownTimeText != null)
+            {
+                var left = (int)Math.Clamp(MathF.Truncate(c - CurrentSkillTimer), 0f, MaxCooldownText);
+                CooldownTimeText.Text = CachedNumber(left);
+            }
+
+            if (CurrentSkillTimer >= c && CanFirePr())
+            {
+                Fire(selection, id);
+            }
+        }
+        else
+        {
+            CurrentCooldown = 0f;
+        }
+
+        FollowPlayer(selection, id);
+    }
+
+    /// <summary>The skill may fire now: grounded, no throw running, not centring, jumping, dashing, on a rail or in a holo attack.</summary>
+    public bool CanFirePr()
+    {
+        var p = playerB;
+        return p != null && p.grounded && p.canThrowGtSkill && !p.moveCenter && !p.JumpState && !p.DashMode && !p.OnSpline && !p.holoActive;
+    }
+
+    /// <summary>The cooldown list of a top's skill, or null for the passive skills.</summary>
+    public List<float>? CooldownList(int selection, int id) => (selection, id) switch
+    {
+        (0, 0) => FireBallCdList,
+        (0, 1) => RockCdList,
+        (1, 0) => MagicaCdList,
+        (1, 1) => PoisonCdList,
+        (1, 2) => FlowerSpikeCdList,
+        (1, 3) => DragonSpikeCdList,
+        (1, 4) => MechaCdList,
+        _ => null,
+    };
+
+    private void Fire(int selection, int id)
+    {
+        if (selection == 1 && id == 4)
+        {
+            MechaFireClosestEnemy();
+            return;
+        }
+
+        CurrentSkillTimer = 0f;
+        switch ((selection, id))
+        {
+            case (0, 0):
+                FireBall();
+                break;
+            case (0, 1):
+                ThrowRock();
+                break;
+            case (1, 0):
+                ThrowMagica();
+                break;
+            case (1, 1):
+                ThrowPoisonSlice();
+                break;
+            case (1, 2):
+                ThrowFlowerSpikes();
+                break;
+            case (1, 3):
+                DragonSpikes();
+                break;
+            default:
+                break;
+        }
+    }
+
+    private void FollowPlayer(int selection, int id)
+    {
+        var at = Transform.Position;
+        if (selection == 0 && id == 4 && VoidArea != null)
+        {
+            VoidArea.Transform.Position = at;
+        }
+        else if (selection == 1 && id == 0 && MagicaArea != null)
+        {
+            MagicaArea.Transform.Position = at;
+        }
+        else if (selection == 1 && id == 4 && EnemyArea != null)
+        {
+            EnemyArea.Transform.Position = at + (Vector3.UnitZ * 10f);
+        }
+    }
+
+    /// <summary>The cooldown factor of the global skill upgrades ("GlobalSkillIncFactor").</summary>
+    public float SkillFactor() => Runtime.Store.GetFloat(SettingsKeys.GlobalSkillIncFactor, new DPManager().GlobalSkillIncFactor);
+
+    private static readonly string[] Numbers = BuildNumbers();
+
+    private static string[] BuildNumbers()
+    {
+        var a = new string[MaxCooldownText + 1];
+        for (var i = 0; i < a.Length; i++)
+        {
+            a[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return a;
+    }
+
+    private static string CachedNumber(int n) => Numbers[Math.Clamp(n, 0, MaxCooldownText)];
+
+    // ---- launchers ----
+
+    /// <summary>After <paramref name="delay"/> s: detaches <paramref name="pro"/>, arms it and sends it along its own forward axis.</summary>
+    public void ThrowPro(GameObject pro, float delay, float speed) => Launch(pro, delay, speed, false);
+
+    /// <summary>Like <see cref="ThrowPro"/>, but the object drops along its own down axis.</summary>
+    public void SpikeFall(GameObject pro, float delay, float speed) => Launch(pro, delay, speed, true);
+
+    private void Launch(GameObject pro, float delay, float speed, bool drop)
+    {
+        Runtime.Timers.After(delay, () => Release(pro, speed, drop), owner: this);
+    }
+
+    /// <summary>Detaches, arms and sends a projectile at once.</summary>
+    public static void Release(GameObject pro, float speed, bool drop)
+    {
+        if (pro == null)
+        {
+            return;
+        }
+
+        var t = pro.Transform;
+        t.SetParent(null, true);
+        var col = pro.GetComponent<Collider>();
+        if (col != null)
+        {
+            col.Enabled = true;
+        }
+
+        var thrown = pro.GetComponent<ThrowObjectB>();
+        if (thrown != null)
+        {
+            thrown.Enabled = true;
+        }
+
+        var rb = pro.GetComponent<Rigidbody>();
+        if (rb != null)
+        {
+            rb.IsKinematic = false;
+            rb.Velocity = drop ? t.Up * -speed : t.Forward * speed;
+        }
+    }
+
+    // ---- volleys ----
+
+    /// <summary>The fire ball volley of common top 0.</summary>
+    public void FireBall() => Volley(FireBallTemplate, FireBallPos);
+
+    /// <summary>The rock volley of common top 1.</summary>
+    public void ThrowRock() => Volley(RockTemplate, RockPos);
+
+    private void Volley(GameObject? template, Transform? anchor)
+    {
+        if (template == null || anchor == null)
+        {
+            return;
+        }
+
+        var volley = GameObject.Instantiate(template, anchor);
+        volley.SetActive(true);
+        var t = volley.Transform;
+        var n = t.ChildCount;
+        var balls = new GameObject[n];
+        for (var k = 0; k < n; k++)
+        {
+            balls[k] = t.GetChild(k).GameObject;
+        }
+
+        for (var k = 0; k < n; k++)
+        {
+            var grow = balls[k].Transform.ScaleTo(0.4f, 0.1f);
+            if (k > 0)
+            {
+                grow.SetDelay(0.05f);
+            }
+
+            ThrowPro(balls[k], 0.35f + (0.45f * k), 100f);
+        }
+
+        GameObject.Destroy(volley, 0.35f + (0.45f * n) + 0.5f);
+    }
+
+    /// <summary>The area burst of boss top 0.</summary>
+    public void ThrowMagica()
+    {
+        if (MagicaAOETemplate == null || MagicaPos == null)
+        {
+            return;
+        }
+
+        var burst = GameObject.Instantiate(MagicaAOETemplate, MagicaPos);
+        burst.SetActive(true);
+        if (burst.Transform.ChildCount > 0)
+        {
+            burst.Transform.GetChild(0).ScaleTo(1f, 0.5f);
+        }
+
+        ThrowPro(burst, 0.5f, 75f);
+        Runtime.Timers.After(1.25f, () => Stop(burst), owner: burst);
+        GameObject.Destroy(burst, 3f);
+    }
+
+    private static void Stop(GameObject go)
+    {
+        var rb = go == null ? null : go.GetComponent<Rigidbody>();
+        if (rb != null)
+        {
+            rb.IsKinematic = true;
+        }
+    }
+
+    /// <summary>The poison slice of boss top 1.</summary>
+    public void ThrowPoisonSlice()
+    {
+        if (PoisonSliceTemplate == null || PoisonPos == null)
+        {
+            return;
+        }
+
+        var level = Gm?.gyrotopLevel ?? 0;
+        var slice = GameObject.Instantiate(PoisonSliceTemplate, PoisonPos);
+        slice.SetActive(true);
+        var s = slice.Transform.LocalScale;
+        slice.Transform.LocalScale = new Vector3(0.75f + (level * 0.05f), s.Y, s.Z);
+        var image = slice.GetComponentInChildren<UiImage>();
+        if (image != null)
+        {
+            image.FillAmount = 0f;
+            Runtime.Animations.To(() => image.FillAmount, v => image.FillAmount = v, 1f, 0.15f);
+        }
+
+        var particle = slice.GetComponentInChildren<Engine.Rendering.ParticleEmitter>();
+        if (particle != null)
+        {
+            particle.ShapeRadius = 1f + (level * 0.25f);
+        }
+
+        ThrowPro(slice, 0f, 75f);
+    }
+
+    /// <summary>The flower spikes of boss top 2: every spike flies at once.</summary>
+    public void ThrowFlowerSpikes()
+    {
+        var template = ForLevel(FlowerSpikeTemplates);
+        if (template == null || FlowerSpikePos == null)
+        {
+            return;
+        }
+
+        var spikes = GameObject.Instantiate(template, FlowerSpikePos);
+        spikes.SetActive(true);
+        var n = spikes.Transform.ChildCount;
+        var list = new GameObject[n];
+        for (var k = 0; k < n; k++)
+        {
+            list[k] = spikes.Transform.GetChild(k).GameObject;
+        }
+
+        for (var k = 0; k < n; k++)
+        {
+            ThrowPro(list[k], 0f, 45f);
+        }
+
+        GameObject.Destroy(spikes, 1f);
+    }
+
+    /// <summary>The dragon spikes of boss top 3: they rain down 30 units ahead of the top.</summary>
+    public void DragonSpikes()
+    {
+        var template = ForLevel(DragonSpikeTemplates);
+        if (template == null || DragonSpikePos == null)
+        {
+            return;
+        }
+
+        var spikes = GameObject.Instantiate(template, DragonSpikePos.Position + (Vector3.UnitZ * 30f), Quaternion.Identity);
+        spikes.SetActive(true);
+        var n = spikes.Transform.ChildCount;
+        var list = new GameObject[n];
+        for (var k = 0; k < n; k++)
+        {
+            list[k] = spikes.Transform.GetChild(k).GameObject;
+        }
+
+        for (var k = 0; k < n; k++)
+        {
+            var grow = list[k].Transform.ScaleTo(1f, 0.15f);
+            if (k > 0)
+            {
+                grow.SetDelay(0.05f);
+            }
+
+            SpikeFall(list[k], 0.25f + (0.05f * k), 20f);
+        }
+
+        GameObject.Destroy(spikes, 0.25f + (0.05f * n) + 0.5f);
+    }
+
+    private GameObject? ForLevel(List<GameObject?> templates)
+    {
+        if (templates.Count == 0)
+        {
+            return null;
+        }
+
+        var level = Math.Clamp(Gm?.gyrotopLevel ?? 0, 0, templates.Count - 1);
+        return templates[level];
+    }
+
+    // ---- turret ----
+
+    /// <summary>Shoots the turret at the nearest target in its area; with none, the turret turns back to rest and the timer keeps running.</summary>
+    public void MechaFireClosestEnemy()
+    {
+        var area = EnemyArea != null ? EnemyArea.GetComponent<MechaArea>() : null;
+        var target = area?.FindClosest();
+        var turret = CurrentTurent;
+        if (target == null)
+        {
+            if (turret != null && !Runtime.Animations.IsPlaying(TurretResetId))
+            {
+                turret.Transform.LocalRotateTo(Vector3.Zero, 0.1f).SetId(TurretResetId);
+            }
+
+            return;
+        }
+
+        CurrentSkillTimer = 0f;
+        Runtime.Animations.Kill(TurretResetId);
+        var aim = target.Transform.Position;
+        Vector3 muzzle = Transform.Position;
+        if (turret != null)
+        {
+            turret.Transform.LookAtTo(aim, 0.1f, verticalAxisOnly: true);
+            muzzle = turret.Transform.ChildCount > 0 ? turret.Transform.GetChild(0).Position : turret.Transform.Position;
+        }
+
+        ShotsFired++;
+        LastTarget = target;
+        if (BulletTemplate != null)
+        {
+            var bullet = GameObject.Instantiate(BulletTemplate, muzzle, Quaternion.Identity);
+            bullet.SetActive(true);
+            var dir = aim - muzzle;
+            dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.UnitZ;
+            bullet.Transform.LookAt(aim);
+            Release(bullet, 0f, false);
+            var rb = bullet.GetComponent<Rigidbody>();
+            if (rb != null)
+            {
+                rb.Velocity = dir * 75f;
+            }
+        }
+
+        FireParticle();
+    }
+
+    /// <summary>Turret shots so far this level.</summary>
+    public int ShotsFired { get; private set; }
+
+    /// <summary>The target of the last turret shot.</summary>
+    public GameObject? LastTarget { get; private set; }
+
+    /// <summary>The muzzle flash: a copy of the turret's second child under the turret, gone after 2 s.</summary>
+    public void FireParticle()
+    {
+        var turret = CurrentTurent;
+        if (turret == null || turret.Transform.ChildCount < 2)
+        {
+            return;
+        }
+
+        var flash = turret.Transform.GetChild(1).GameObject;
+        var copy = GameObject.Instantiate(flash, turret.Transform);
+        copy.Transform.LocalPosition = flash.Transform.LocalPosition;
+        copy.SetActive(true);
+        GameObject.Destroy(copy, 2f);
+    }
+
+    /// <summary>Shows the turret of the current evolution level.</summary>
+    public void FindCurrentTurrent()
+    {
+        if (MechaTurrets.Count == 0)
+        {
+            return;
+        }
+
+        var level = Math.Clamp(Gm?.gyrotopLevel ?? 0, 0, MechaTurrets.Count - 1);
+        if (CurrentTurent == null)
+        {
+            CurrentTurent = MechaTurrets[0];
+        }
+
+        if (CurrentTurent != null && CurrentTurent == MechaTurrets[0] && !CurrentTurent.ActiveSelf)
+        {
+            CurrentTurent.SetActive(true);
+        }
+
+        var wanted = MechaTurrets[level];
+        if (CurrentTurent != wanted)
+        {
+            CurrentTurent?.SetActive(false);
+            wanted?.SetActive(true);
+            CurrentTurent = wanted;
+        }
+    }
+
+    // ---- displays ----
+
+    /// <summary>Shows the cooldown display at level start, unless the top's skill is passive (common tops 2, 3, 4).</summary>
+    public void ActivateCD()
+    {
+        var gm = Gm;
+        if (gm != null && gm.CurrentGyrotopSelection == 0 && gm.CurrentGyrotopId is >= 2 and <= 4)
+        {
+            return;
+        }
+
+        Show(SkillCDImage?.GameObject, true);
+        Show(CooldownTimeText?.GameObject, true);
+    }
+
+    /// <summary>Hides the skill captions' containers and the cooldown display (at the finish).</summary>
+    public void CloseSkillIcon()
+    {
+        CaptionContainers(false);
+        Show(CooldownTimeText?.GameObject, false);
+        Show(SkillCDImage?.GameObject, false);
+    }
+
+    /// <summary>Shows the skill captions' containers again.</summary>
+    public void OpenSkillIcon() => CaptionContainers(true);
+
+    /// <summary>Shows every skill caption of the shop.</summary>
+    public void OpenSkillText() => SkillTexts(true);
+
+    /// <summary>Hides every skill caption of the shop.</summary>
+    public void CloseSkillText() => SkillTexts(false);
+
+    private void CaptionContainers(bool on)
+    {
+        var shop = Gm?.GyrotopSelectionSc;
+        if (shop == null)
+        {
+            return;
+        }
+
+        if (shop.CommonSkillTexts.Count > 0 && shop.CommonSkillTexts[0] is { } c && c.Transform.Parent is { } cp)
+        {
+            cp.GameObject.SetActive(on);
+        }
+
+        if (shop.BossSkillTexts.Count > 0 && shop.BossSkillTexts[0] is { } b && b.Transform.Parent is { } bp)
+        {
+            bp.GameObject.SetActive(on);
+        }
+    }
+
+    private void SkillTexts(bool on)
+    {
+        var shop = Gm?.GyrotopSelectionSc;
+        if (shop == null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < shop.CommonSkillTexts.Count; i++)
+        {
+            Show(shop.CommonSkillTexts[i], on);
+        }
+
+        for (var i = 0; i < shop.BossSkillTexts.Count; i++)
+        {
+            Show(shop.BossSkillTexts[i], on);
+        }
+    }
+
+    private static void Show(GameObject? go, bool on)
+    {
+        if (go != null && go.ActiveSelf != on)
+        {
+            go.SetActive(on);
+        }
+    }
+
+    // ---- passive skills ----
+
+    /// <summary>Common top 3: one gem on every enemy hit or beat, with its floating text.</summary>
+    public void LightSkillGem()
+    {
+        var gm = Gm;
+        if (gm == null || gm.CurrentGyrotopSelection != 0 || gm.CurrentGyrotopId != 3)
+        {
+            return;
+        }
+
+        InsGemText();
+        gm.CollectGem(1f, false, Transform.Position);
+    }
+
+    /// <summary>The floating one-gem text by the level label.</summary>
+    public void InsGemText()
+    {
+        var gm = Gm;
+        if (GemTemplate == null || gm == null || gm.playerLevelText == null)
+        {
+            return;
+        }
+
+        var label = gm.playerLevelText.Transform;
+        var parent = label.ChildCount > 0 ? label.GetChild(0) : label;
+        var text = GameObject.Instantiate(GemTemplate, parent);
+        text.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        text.SetActive(true);
+        var ui = text.GetComponentInChildren<UiText>();
+        if (ui != null)
+        {
+            Runtime.Animations.To(() => ui.Color.A, a => ui.Color = ui.Color.WithAlpha(a), 0f, 0.5f).SetDelay(0.1f);
+        }
+
+        GameObject.Destroy(text, 0.6f);
+    }
+
+    /// <summary>Boss top 3: every beaten enemy grows the top a little.</summary>
+    public void DragonSizeUp()
+    {
+        var gm = Gm;
+        if (gm == null || gm.CurrentGyrotopSelection != 1 || gm.CurrentGyrotopId != 3)
+        {
+            return;
+        }
+
+        DragonSize += 0.0015f;
+        Runtime.Animations.Complete(EX_GameManager.SizeUpId);
+        Transform.ScaleTo(DragonSize + gm.GyrotopSize + (gm.gyrotopLevel * 0.025f), 0.25f).SetId(EX_GameManager.SizeUpId);
+    }
+
+    /// <summary>Boss top 1: a beaten enemy releases <paramref name="count"/> souls.</summary>
+    public void PoisonSkillSoul(Vector3 position, int count)
+    {
+        var gm = Gm;
+        if (gm == null || gm.CurrentGyrotopSelection != 1 || gm.CurrentGyrotopId != 1)
+        {
+            return;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            SpawnSoul(position);
+        }
+    }
+
+    /// <summary>One soul orb near <paramref name="position"/>.</summary>
+    public GameObject? SpawnSoul(Vector3 position)
+    {
+        if (SoulTemplate == null)
+        {
+            return null;
+        }
+
+        var r = Runtime.Random;
+        var at = position + new Vector3(Range(r, -0.5f, 0.5f), Range(r, 1f, 1.5f), Range(r, -0.5f, 0.5f));
+        var soul = GameObject.Instantiate(SoulTemplate, at, Quaternion.Identity);
+        soul.SetActive(true);
+        return soul;
+    }
+
+    private static float Range(Random r, float a, float b) => a + ((b - a) * (float)r.NextDouble());
+
+    /// <summary>Boss top 2: a bump sets the cooldown timer to 6 s.</summary>
+    public void FlowerCDReset()
+    {
+        var gm = Gm;
+        if (gm != null && gm.CurrentGyrotopSelection == 1 && gm.CurrentGyrotopId == 2)
+        {
+            CurrentSkillTimer = 6f;
+        }
+    }
+}

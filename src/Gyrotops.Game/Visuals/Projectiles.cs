@@ -1,0 +1,478 @@
+using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Physics;
+using Gyrotops.Engine.Rendering;
+using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Pieces;
+using Gyrotops.Game.Runner;
+
+namespace Gyrotops.Game.Visuals;
+
+/// <summary>
+/// Builds the runner skills' content: every top's projectile volley, burst, spikes and turret,
+/// the souls and the following areas, the thrown blade and the shock ring of the road attacks,
+/// and the cooldown display. Templates live outside any scene and are copied where they play.
+/// </summary>
+public static class SkillKit
+{
+    /// <summary>Evolution levels that have their own spike and turret templates.</summary>
+    public const int Levels = 6;
+
+    private static readonly Material Lit = new(Color.White, "Skill");
+    private static readonly Material Glow = new(Color.White, "Skill glow") { Unlit = true };
+
+    /// <summary>Gives <paramref name="skills"/> and <paramref name="player"/> their templates, anchors, areas and cooldown display.</summary>
+    public static void Build(Scene scene, PlayerB player, Skills skills, Transform canvas)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(skills);
+        ArgumentNullException.ThrowIfNull(canvas);
+        var top = player.Transform;
+        skills.playerB = player;
+        skills.FireBallPos = Anchor(scene, "FireBallPos", top, new Vector3(0f, 0.9f, 1f));
+        skills.RockPos = Anchor(scene, "RockPos", top, new Vector3(0f, 0.9f, 1f));
+        skills.MagicaPos = Anchor(scene, "MagicaPos", top, new Vector3(0f, 0.5f, 1.5f));
+        skills.PoisonPos = Anchor(scene, "PoisonPos", top, new Vector3(0f, 0.6f, 1.2f));
+        skills.FlowerSpikePos = Anchor(scene, "FlowerSpikePos", top, new Vector3(0f, 0.6f, 0.5f));
+        skills.DragonSpikePos = Anchor(scene, "DragonSpikePos", top, new Vector3(0f, 12f, 0f));
+
+        skills.FireBallTemplate = Volley("FireBallVolley", 3, new Color(1f, 0.45f, 0.08f), new Color(1f, 0.9f, 0.3f), rock: false);
+        skills.RockTemplate = Volley("RockVolley", 4, new Color(0.5f, 0.42f, 0.36f), new Color(0.75f, 0.68f, 0.55f), rock: true);
+        skills.MagicaAOETemplate = MagicaBurst();
+        skills.PoisonSliceTemplate = PoisonSlice();
+        for (var level = 0; level < Levels; level++)
+        {
+            skills.FlowerSpikeTemplates.Add(FlowerFan(level));
+            skills.DragonSpikeTemplates.Add(DragonRain(level));
+        }
+
+        skills.SoulTemplate = Soul();
+        skills.GemTemplate = GemText();
+        skills.BulletTemplate = Bullet();
+
+        skills.VoidArea = Area(scene, "VoidArea", 5f, magnet: true);
+        skills.VoidAreaParticle = AreaLook(scene, skills.VoidArea.Transform, "VoidAreaParticle", 5f, new Color(0.25f, 0.05f, 0.45f), new Color(0.6f, 0.2f, 1f));
+        skills.MagicaArea = Area(scene, "MagicaArea", 4f, magnet: false);
+        skills.MagicaAreaParticle = AreaLook(scene, skills.MagicaArea.Transform, "MagicaAreaParticle", 4f, new Color(0.85f, 0.3f, 1f), new Color(1f, 0.6f, 1f));
+        skills.EnemyArea = MechaVolume(scene);
+
+        var turrets = new GameObject("Turrets", scene);
+        turrets.Transform.SetParent(top, false);
+        turrets.Transform.LocalPosition = new Vector3(0f, 1.15f, 0f);
+        for (var level = 0; level < Levels; level++)
+        {
+            var t = Turret(scene, turrets.Transform, level);
+            t.SetActive(false);
+            skills.MechaTurrets.Add(t);
+        }
+
+        skills.CurrentTurent = skills.MechaTurrets[0];
+
+        player.ShurikenParent = Anchor(scene, "ShurikenParent", top, new Vector3(0f, 0.8f, 1.2f));
+        player.ShurikenTemplate = Shuriken();
+        player.ShurikenPath = AimLine(scene, top);
+        player.WaveTemplate = ShockRing();
+
+        CooldownDisplay(skills, canvas);
+    }
+
+    private static Transform Anchor(Scene scene, string name, Transform parent, Vector3 at)
+    {
+        var go = new GameObject(name, scene);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = at;
+        return go.Transform;
+    }
+
+    // A launched piece: a hidden trigger, a resting kinematic body and the throw behaviour, all armed on launch.
+    private static GameObject Piece(string name, GameObject parent, Mesh mesh, bool glow, float radius, bool destroyOnHit, bool bossSkill = false, bool dragon = false)
+    {
+        var go = new GameObject(name, null);
+        go.Transform.SetParent(parent.Transform, false);
+        go.AddComponent(new MeshRenderer(mesh, glow ? Glow : Lit));
+        var col = go.AddComponent<SphereCollider>();
+        col.Radius = radius;
+        col.IsTrigger = true;
+        col.Enabled = false;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        var thrown = go.AddComponent<ThrowObjectB>();
+        thrown.destroyOnHit = destroyOnHit;
+        thrown.bossSkill = bossSkill;
+        thrown.DragonSpike = dragon;
+        thrown.Enabled = false;
+        return go;
+    }
+
+    private static ParticleEmitter Sparks(GameObject on, Color start, Color end, float rate, float size, float lifetime)
+    {
+        var fx = new GameObject("Fx", null);
+        fx.Transform.SetParent(on.Transform, false);
+        var e = fx.AddComponent<ParticleEmitter>();
+        e.RateOverTime = rate;
+        e.StartLifetime = lifetime;
+        e.StartSpeed = 1.2f;
+        e.StartSize = size;
+        e.EndSize = size * 0.1f;
+        e.StartColor = start;
+        e.EndColor = end.WithAlpha(0f);
+        e.Spread = 1f;
+        e.Additive = true;
+        return e;
+    }
+
+    /// <summary>A volley of <paramref name="count"/> balls (fire) or lumps (rock) side by side, shrunk until launched.</summary>
+    public static GameObject Volley(string name, int count, Color core, Color hot, bool rock)
+    {
+        var root = new GameObject(name, null);
+        var b = new MeshBuilder(1024, 4096);
+        if (rock)
+        {
+            Shapes.Ellipsoid(b, Vector3.Zero, new Vector3(1.2f, 1f, 1.1f), 7, core);
+            b.AddBox(new Vector3(0.4f, 0.3f, 0.2f), new Vector3(1f, 0.9f, 1f), Shapes.Shade(core, 0.8f));
+            b.AddBox(new Vector3(-0.5f, -0.2f, -0.3f), new Vector3(0.8f, 0.8f, 0.9f), hot);
+        }
+        else
+        {
+            b.AddSphere(Vector3.Zero, 1.1f, 12, 8, core);
+            b.AddSphere(new Vector3(0f, 0f, 0.25f), 0.8f, 10, 6, hot);
+        }
+
+        var mesh = b.ToMesh(name);
+        for (var k = 0; k < count; k++)
+        {
+            var ball = Piece(name + "Ball", root, mesh, !rock, 1.2f, destroyOnHit: rock);
+            var x = (k - ((count - 1) / 2f)) * 0.9f;
+            ball.Transform.LocalPosition = new Vector3(x, 0.2f * (k % 2), 0f);
+            ball.Transform.LocalScale = new Vector3(0.01f);
+            if (!rock)
+            {
+                var fx = Sparks(ball, hot, core, 40f, 0.6f, 0.35f);
+                fx.Gravity = new Vector3(0f, 3f, 0f);
+            }
+            else
+            {
+                Sparks(ball, new Color(0.7f, 0.6f, 0.5f), new Color(0.4f, 0.35f, 0.3f), 12f, 0.4f, 0.5f).Additive = false;
+            }
+        }
+
+        return root;
+    }
+
+    private static GameObject MagicaBurst()
+    {
+        var root = Piece("MagicaAOE", new GameObject("MagicaHolder", null), Orb(1.5f, new Color(0.7f, 0.2f, 1f), new Color(1f, 0.7f, 1f), torus: true), true, 2.5f, destroyOnHit: false, bossSkill: true);
+        root.Transform.SetParent(null, false);
+        var look = new GameObject("Burst", null);
+        look.Transform.SetParent(root.Transform, false);
+        look.Transform.LocalScale = new Vector3(0.1f);
+        var b = new MeshBuilder(512, 2048);
+        b.AddSphere(Vector3.Zero, 1.6f, 12, 8, new Color(0.55f, 0.15f, 0.9f, 0.6f));
+        look.AddComponent(new MeshRenderer(b.ToMesh("MagicaBurst"), Glow));
+        Sparks(root, new Color(1f, 0.6f, 1f), new Color(0.5f, 0.1f, 1f), 60f, 0.5f, 0.5f).ShapeRadius = 1.5f;
+        return root;
+    }
+
+    private static Mesh Orb(float r, Color a, Color c, bool torus)
+    {
+        var b = new MeshBuilder(1024, 4096);
+        if (torus)
+        {
+            b.AddTorus(Vector3.Zero, r, r * 0.18f, 20, 8, a);
+        }
+
+        b.AddSphere(Vector3.Zero, r * 0.45f, 10, 6, c);
+        return b.ToMesh("Orb");
+    }
+
+    private static GameObject PoisonSlice()
+    {
+        var b = new MeshBuilder(512, 2048);
+        Shapes.Ellipsoid(b, Vector3.Zero, new Vector3(2.2f, 0.12f, 0.55f), 12, new Color(0.35f, 0.95f, 0.25f));
+        Shapes.Ellipsoid(b, new Vector3(0f, 0f, 0.2f), new Vector3(1.8f, 0.14f, 0.3f), 10, new Color(0.75f, 1f, 0.4f));
+        var slice = Piece("PoisonSlice", new GameObject("PoisonHolder", null), b.ToMesh("PoisonSlice"), true, 1.6f, destroyOnHit: false, bossSkill: true);
+        slice.Transform.SetParent(null, false);
+        var fx = Sparks(slice, new Color(0.5f, 1f, 0.3f), new Color(0.1f, 0.5f, 0.1f), 50f, 0.35f, 0.4f);
+        fx.ShapeRadius = 1f;
+        return slice;
+    }
+
+    private static GameObject FlowerFan(int level)
+    {
+        var root = new GameObject("FlowerSpikes" + level, null);
+        var count = 3 + level;
+        var b = new MeshBuilder(256, 1024);
+        Shapes.Cone(b, new Vector3(0f, 0f, -0.6f), Vector3.UnitZ, 0.28f, 1.4f, 8, new Color(1f, 0.45f, 0.75f));
+        b.AddSphere(new Vector3(0f, 0f, -0.6f), 0.3f, 8, 5, new Color(1f, 0.9f, 0.3f));
+        var mesh = b.ToMesh("FlowerSpike");
+        var spread = 60f + (level * 8f);
+        for (var k = 0; k < count; k++)
+        {
+            var spike = Piece("Spike", root, mesh, false, 0.6f, destroyOnHit: true, bossSkill: true);
+            var yaw = count == 1 ? 0f : -spread / 2f + (spread * k / (count - 1));
+            spike.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+            Sparks(spike, new Color(1f, 0.7f, 0.9f), new Color(1f, 0.3f, 0.6f), 14f, 0.25f, 0.3f);
+        }
+
+        return root;
+    }
+
+    private static GameObject DragonRain(int level)
+    {
+        var root = new GameObject("DragonSpikes" + level, null);
+        var count = 3 + level;
+        var b = new MeshBuilder(256, 1024);
+        Shapes.Cone(b, new Vector3(0f, 1.2f, 0f), -Vector3.UnitY, 0.45f, 2.4f, 8, new Color(0.85f, 0.12f, 0.08f));
+        Shapes.Cone(b, new Vector3(0f, 1.3f, 0f), Vector3.UnitY, 0.3f, 0.6f, 6, new Color(1f, 0.55f, 0.1f));
+        var mesh = b.ToMesh("DragonSpike");
+        for (var k = 0; k < count; k++)
+        {
+            var spike = Piece("Spike", root, mesh, false, 0.9f, destroyOnHit: false, bossSkill: true, dragon: true);
+            var x = (k - ((count - 1) / 2f)) * (6f / MathF.Max(1, count - 1));
+            spike.Transform.LocalPosition = new Vector3(x, 0f, (k % 2) * 2.5f);
+            spike.Transform.LocalScale = new Vector3(0.01f);
+            var fx = Sparks(spike, new Color(1f, 0.6f, 0.1f), new Color(0.8f, 0.1f, 0f), 30f, 0.4f, 0.4f);
+            fx.Gravity = new Vector3(0f, 6f, 0f);
+        }
+
+        return root;
+    }
+
+    private static GameObject Soul()
+    {
+        var go = new GameObject("Soul", null);
+        var b = new MeshBuilder(256, 1024);
+        b.AddSphere(Vector3.Zero, 0.3f, 10, 6, new Color(0.55f, 1f, 0.6f));
+        go.AddComponent(new MeshRenderer(b.ToMesh("Soul"), Glow));
+        Sparks(go, new Color(0.6f, 1f, 0.7f), new Color(0.2f, 0.8f, 0.4f), 30f, 0.25f, 0.35f);
+        go.AddComponent<Souls>();
+        return go;
+    }
+
+    private static GameObject GemText()
+    {
+        var go = new GameObject("GemText", null);
+        UiRect.Of(go).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(120f, 60f));
+        var t = go.AddComponent<UiText>();
+        t.Text = "+1";
+        t.FontSize = 40f;
+        t.Color = new Color(1f, 0.5f, 0.9f);
+        return go;
+    }
+
+    private static GameObject Bullet()
+    {
+        var b = new MeshBuilder(256, 1024);
+        Shapes.Ellipsoid(b, Vector3.Zero, new Vector3(0.18f, 0.18f, 0.5f), 8, new Color(0.4f, 0.95f, 1f));
+        var go = new GameObject("Bullet", null);
+        go.AddComponent(new MeshRenderer(b.ToMesh("Bullet"), Glow));
+        var col = go.AddComponent<SphereCollider>();
+        col.Radius = 0.45f;
+        col.IsTrigger = true;
+        col.Enabled = false;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        var thrown = go.AddComponent<ThrowObjectB>();
+        thrown.destroyOnHit = true;
+        thrown.bossSkill = true;
+        thrown.Enabled = false;
+        Sparks(go, new Color(0.6f, 1f, 1f), new Color(0.1f, 0.5f, 1f), 40f, 0.2f, 0.2f);
+        return go;
+    }
+
+    private static GameObject Area(Scene scene, string name, float radius, bool magnet)
+    {
+        var go = new GameObject(name, scene);
+        var col = go.AddComponent<SphereCollider>();
+        col.Radius = radius;
+        col.IsTrigger = true;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        if (magnet)
+        {
+            go.AddComponent<MagnetArea>();
+        }
+
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject AreaLook(Scene scene, Transform area, string name, float radius, Color dark, Color light)
+    {
+        var go = new GameObject(name, scene);
+        go.Transform.SetParent(area, false);
+        var b = new MeshBuilder(1024, 4096);
+        b.AddDisc(new Vector3(0f, 0.05f, 0f), radius, 32, Vector3.UnitY, dark.WithAlpha(0.35f));
+        b.AddTorus(new Vector3(0f, 0.1f, 0f), radius, 0.08f, 40, 6, light);
+        go.AddComponent(new MeshRenderer(b.ToMesh(name), Glow));
+        var fx = Sparks(go, light, dark, 35f, 0.35f, 0.9f);
+        fx.ShapeRadius = radius;
+        fx.Gravity = new Vector3(0f, 1.5f, 0f);
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject MechaVolume(Scene scene)
+    {
+        var go = new GameObject("EnemyArea", scene);
+        var col = go.AddComponent<BoxCollider>();
+        col.Size = new Vector3(12f, 6f, 14f);
+        col.IsTrigger = true;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        go.AddComponent<MechaArea>();
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject Turret(Scene scene, Transform parent, int level)
+    {
+        var go = new GameObject("Turret" + level, scene);
+        go.Transform.SetParent(parent, false);
+        var metal = Shapes.Mix(new Color(0.55f, 0.6f, 0.68f), new Color(0.95f, 0.75f, 0.25f), level / 5f);
+        var b = new MeshBuilder(1024, 4096);
+        b.AddFrustum(Vector3.Zero, 0.35f, 0.28f, 0.25f, 12, Shapes.Shade(metal, 0.7f));
+        b.AddBox(new Vector3(0f, 0.35f, 0f), new Vector3(0.45f, 0.25f, 0.5f), metal);
+        var barrels = 1 + (level / 2);
+        for (var i = 0; i < barrels; i++)
+        {
+            var x = (i - ((barrels - 1) / 2f)) * 0.16f;
+            Shapes.Cylinder(b, new Vector3(x, 0.38f, 0.2f), Vector3.UnitZ, 0.06f, 0.55f + (level * 0.04f), 8, new Color(0.2f, 0.22f, 0.25f));
+        }
+
+        go.AddComponent(new MeshRenderer(b.ToMesh("Turret" + level), Lit));
+        var muzzle = new GameObject("Muzzle", scene);
+        muzzle.Transform.SetParent(go.Transform, false);
+        muzzle.Transform.LocalPosition = new Vector3(0f, 0.38f, 0.85f + (level * 0.04f));
+        var flash = new GameObject("MuzzleFlash", scene);
+        flash.Transform.SetParent(go.Transform, false);
+        flash.Transform.LocalPosition = muzzle.Transform.LocalPosition;
+        var e = flash.AddComponent<ParticleEmitter>();
+        e.Emitting = false;
+        e.StartColor = new Color(1f, 0.95f, 0.6f);
+        e.EndColor = new Color(1f, 0.5f, 0.1f, 0f);
+        e.StartSpeed = 4f;
+        e.StartLifetime = 0.15f;
+        e.StartSize = 0.25f;
+        e.Spread = 0.4f;
+        e.Additive = true;
+        flash.AddComponent(new ParticleBurst { Count = 12 });
+        flash.SetActive(false);
+        return go;
+    }
+
+    private static GameObject Shuriken()
+    {
+        var root = new GameObject("Shuriken", null);
+        var col = root.AddComponent<SphereCollider>();
+        col.Radius = 1.6f;
+        col.IsTrigger = true;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        root.AddComponent<ThrowObjectB>();
+        root.AddComponent(new RotateOverTime { rotationDirection = new Vector3(0f, 900f, 0f) });
+        var b = new MeshBuilder(256, 1024);
+        Shapes.Facet(b, new Vector3(0f, 0f, 0f), new Vector3(0.25f, 0f, 0.9f), new Vector3(-0.25f, 0f, 0.9f), new Vector3(0f, -0.1f, 0.4f), new Color(0.85f, 0.9f, 1f));
+        Shapes.Facet(b, new Vector3(0f, 0f, 0f), new Vector3(-0.25f, 0f, 0.9f), new Vector3(0.25f, 0f, 0.9f), new Vector3(0f, 0.1f, 0.4f), new Color(0.6f, 0.7f, 0.85f));
+        var blade = b.ToMesh("ShurikenBlade");
+        for (var k = 0; k < 4; k++)
+        {
+            var piece = new GameObject("Blade", null);
+            piece.Transform.SetParent(root.Transform, false);
+            var yaw = k * 90f;
+            var dir = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f));
+            piece.Transform.LocalPosition = dir * 0.8f;
+            piece.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+            piece.Transform.LocalScale = new Vector3(0.01f);
+            piece.AddComponent(new MeshRenderer(blade, Lit));
+        }
+
+        Sparks(root, new Color(0.8f, 0.9f, 1f), new Color(0.4f, 0.6f, 1f), 40f, 0.3f, 0.25f);
+        return root;
+    }
+
+    private static GameObject AimLine(Scene scene, Transform parent)
+    {
+        var go = new GameObject("ShurikenPath", scene);
+        go.Transform.SetParent(parent, false);
+        var b = new MeshBuilder(64, 256);
+        for (var i = 0; i < 10; i++)
+        {
+            b.AddBox(new Vector3(0f, 0.05f, 2f + (i * 2f)), new Vector3(0.25f, 0.02f, 1f), new Color(1f, 1f, 1f, 0.6f));
+        }
+
+        go.AddComponent(new MeshRenderer(b.ToMesh("AimLine"), Glow));
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject ShockRing()
+    {
+        var go = new GameObject("ShockRing", null);
+        var col = go.AddComponent<SphereCollider>();
+        col.Radius = 1.2f;
+        col.IsTrigger = true;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        go.AddComponent<ThrowObjectB>();
+        go.AddComponent<ShockRingGrowth>();
+        var b = new MeshBuilder(1024, 4096);
+        b.AddTorus(Vector3.Zero, 1f, 0.12f, 40, 8, new Color(0.6f, 0.9f, 1f));
+        b.AddTorus(Vector3.Zero, 0.8f, 0.06f, 40, 6, new Color(1f, 1f, 1f));
+        go.AddComponent(new MeshRenderer(b.ToMesh("ShockRing"), Glow));
+        var fx = Sparks(go, new Color(0.8f, 0.95f, 1f), new Color(0.3f, 0.6f, 1f), 0f, 0.5f, 0.5f);
+        fx.ShapeRadius = 1.5f;
+        fx.StartSpeed = 8f;
+        fx.GameObject.AddComponent(new ParticleBurst { Count = 40 });
+        return go;
+    }
+
+    private static void CooldownDisplay(Skills skills, Transform canvas)
+    {
+        var back = new GameObject("SkillCD", canvas.GameObject.Scene);
+        back.Transform.SetParent(canvas, false);
+        UiRect.Of(back).Place(new Vector2(0.88f, 0.82f), Vector2.Zero, new Vector2(130f, 130f));
+        var ring = back.AddComponent<UiImage>();
+        ring.Shape = ImageShape.Rounded;
+        ring.CornerRadius = 65f;
+        ring.Color = new Color(1f, 0.6f, 0.15f, 0.9f);
+        ring.FillMethod = FillMethod.Vertical;
+        ring.FillAmount = 0f;
+        back.SetActive(false);
+        skills.SkillCDImage = ring;
+
+        var textGo = new GameObject("CooldownTime", canvas.GameObject.Scene);
+        textGo.Transform.SetParent(canvas, false);
+        UiRect.Of(textGo).Place(new Vector2(0.88f, 0.82f), Vector2.Zero, new Vector2(130f, 130f));
+        var text = textGo.AddComponent<UiText>();
+        text.FontSize = 56f;
+        text.Color = Color.White;
+        text.Text = "0";
+        textGo.SetActive(false);
+        skills.CooldownTimeText = text;
+    }
+}
+
+/// <summary>The shock ring widens and fades out over half a second.</summary>
+public sealed class ShockRingGrowth : Component
+{
+    private float age;
+
+    protected override void Update()
+    {
+        age += Runtime.Clock.DeltaTime;
+        var s = 1f + (age * 14f);
+        Transform.LocalScale = new Vector3(s, 1f, s);
+        if (age >= 0.6f)
+        {
+            GameObject.Destroy(GameObject);
+        }
+    }
+}
