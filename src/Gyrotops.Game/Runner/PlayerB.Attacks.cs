@@ -36,6 +36,11 @@ public sealed partial class PlayerB
     {
     }
 
+    /// <summary>Takes the top into the bonus area of <see cref="CurrentPortal"/> (placeholder: nothing, the top rolls on).</summary>
+    public void EnterCurrentPortal()
+    {
+    }
+
     private void EndHolo() => holoActive = false;
 }
 

@@ -82,4 +82,18 @@ public sealed class FinishClaim : Component
 /// <summary>The portal claim screens; still to come.</summary>
 public sealed class PortalClaim : Component
 {
+    /// <summary>The entry offer of a portal above the top's level (still to come).</summary>
+    public void ActivatePortalEnterUI()
+    {
+    }
+
+    /// <summary>The gem claim at a bonus area's exit (still to come).</summary>
+    public void ActivateGemClaimUI()
+    {
+    }
+
+    /// <summary>The ticket claim at a bonus area's exit (still to come).</summary>
+    public void ActivateTicketClaimUI()
+    {
+    }
 }
