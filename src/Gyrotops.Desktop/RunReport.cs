@@ -61,6 +61,9 @@ internal sealed class RunReport
 
     public double WallSeconds { get; init; }
 
+    /// <summary>Game seconds run per wall-clock second (0 when no wall time was measured).</summary>
+    public double SimulatedSecondsPerWallSecond => WallSeconds > 0 ? Math.Round(SimulatedSeconds / WallSeconds, 2) : 0;
+
     /// <summary>Present when a window drew the frames.</summary>
     public FrameTimeStats? FrameTimeMs { get; init; }
 
@@ -85,6 +88,7 @@ internal sealed class RunReport
             w.WriteStartObject();
             w.WriteNumber("frames", Frames);
             w.WriteNumber("simulatedSeconds", Math.Round(SimulatedSeconds, 4));
+            w.WriteNumber("simulatedSecondsPerWallSecond", SimulatedSecondsPerWallSecond);
             w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 4));
             if (FrameTimeMs is { } f)
             {

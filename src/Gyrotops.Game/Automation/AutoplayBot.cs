@@ -45,6 +45,8 @@ public sealed class AutoplayBot
     private const float Sensitivity = 90f;
     private const float LaneStep = 0.5f;
     private const int WaitFrames = 25;
+    private const string ClaimButtonName = "ClaimButton";
+    private const string NothanksButtonName = "NothanksButton";
 
     private readonly Runtime runtime;
     private readonly List<AutoplayLevel> finished = [];
@@ -55,6 +57,7 @@ public sealed class AutoplayBot
     private readonly List<GameObject> miniBosses = [];
     private readonly List<GameObject> bumps = [];
     private readonly List<Traps> traps = [];
+    private readonly List<PortalGate> portals = [];
     private readonly List<GameObject> scratch = [];
 
     private int seenLoad = -1;
@@ -76,6 +79,7 @@ public sealed class AutoplayBot
     private float multiplier = 1f;
     private bool ended;
     private int endedAtFrame;
+    private int claimPressedAt = -1;
 
     // Pointer: the anchor the top steers by trails the finger, as it does for a player.
     private bool holding;
@@ -90,6 +94,9 @@ public sealed class AutoplayBot
         Input = input ?? throw new ArgumentNullException(nameof(input));
         LevelLimit = levels;
     }
+
+    /// <summary>Take the rewarded claim at the end of a level instead of the plain one.</summary>
+    public bool TakeRewardedClaim { get; init; }
 
     /// <summary>The pointer the bot moves.</summary>
     public ScriptedInput Input { get; }
@@ -150,7 +157,12 @@ public sealed class AutoplayBot
         }
         else if (gm.state == STATE.Play)
         {
-            if (!gm.LevelFailed && !gm.LevelCompleted)
+            if (Shown(gm.ChestNothanksBtn))
+            {
+                // The chest after a cleared finish: take the plain reward.
+                PressButton(gm.ChestNothanksBtn!);
+            }
+            else if (!gm.LevelFailed && !gm.LevelCompleted)
             {
                 Steer();
             }
@@ -179,6 +191,7 @@ public sealed class AutoplayBot
         }
 
         framesInScene = 0;
+        claimPressedAt = -1;
         Release();
         pressPhase = 0;
         gm = runtime.Scenes.ActiveScene.BuildIndex == GameScenes.GameIndex ? runtime.FindObjectOfType<EX_GameManager>() : null;
@@ -241,10 +254,26 @@ public sealed class AutoplayBot
             return;
         }
 
-        // A won level ends on the claim screen: take the plain claim, which goes on to the next level.
-        var button = outcome == "won"
-            ? (gm!.finClaim?.NothanksButton ?? runtime.FindByName(RunUiNames.NextLevelButton))
-            : runtime.FindByName(RunUiNames.ReplayButton);
+        // The claim screen: its rewarded button, or the plain claim once it shows.
+        var claim = runtime.FindByName(TakeRewardedClaim ? ClaimButtonName : NothanksButtonName);
+        if (claim != null && claim.ActiveInHierarchy)
+        {
+            if (claimPressedAt < 0)
+            {
+                claimPressedAt = framesInScene;
+                PressButton(claim);
+            }
+
+            return;
+        }
+
+        if (claimPressedAt >= 0 && framesInScene - claimPressedAt < 200)
+        {
+            return; // the claim goes on to the next level by itself
+        }
+
+        var name = outcome == "won" ? RunUiNames.NextLevelButton : RunUiNames.ReplayButton;
+        var button = runtime.FindByName(name);
         if (button != null && button.ActiveInHierarchy)
         {
             // The level's record closes when the next load begins, with the gems as they stand then.
@@ -392,6 +421,16 @@ public sealed class AutoplayBot
             }
         }
 
+        // A portal gate above our level stops the top for its entry offer: go round it.
+        for (var i = 0; i < portals.Count; i++)
+        {
+            var g = portals[i];
+            if (g != null && g.PortalLevel > playerLevel)
+            {
+                score -= Near(g.GameObject, x, p, 2.6f) * 60f;
+            }
+        }
+
         return score;
     }
 
@@ -454,6 +493,7 @@ public sealed class AutoplayBot
         miniBosses.Clear();
         bumps.Clear();
         traps.Clear();
+        portals.Clear();
         player = runtime.FindWithTag("Player")?.Transform;
         var label = gm?.playerLevelText;
         playerLabel = label != null ? label.GetComponentInChildren<UiText>(includeInactive: true) : null;
@@ -488,6 +528,7 @@ public sealed class AutoplayBot
         }
 
         runtime.FindObjectsOfType(traps);
+        runtime.FindObjectsOfType(portals);
         scratch.Clear();
     }
 

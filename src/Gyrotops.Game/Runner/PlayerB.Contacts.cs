@@ -11,7 +11,7 @@ namespace Gyrotops.Game.Runner;
 
 // What the top does when it touches things on the road: enemy tops by the level bands, mini
 // bosses, gems, gates, bumps, attack pickups, tickets and road offer tops. The course contacts
-// (finish, falls, ramps, dash pads, rails, portals) keep their places in the order below.
+// (finish, falls, ramps, dash pads, rails, portals) live in PlayerB.Course.cs.
 public sealed partial class PlayerB
 {
     /// <summary>Id of the little hop a bump gives the top.</summary>
@@ -66,9 +66,13 @@ public sealed partial class PlayerB
                 BumpContact(gm, other);
                 break;
             case "Finish":
+                FinishContact(gm, other);
+                break;
             case "FinEnemy":
+                FinEnemyContact(gm, other);
+                break;
             case "Fall":
-                // Course contacts: still to come.
+                FallContact(gm, other);
                 break;
             case "Skill_Throw":
                 TakeAttackPickup(gm, other);
@@ -79,13 +83,25 @@ public sealed partial class PlayerB
                 WaveSkill();
                 break;
             case "JumpStart":
+                JumpStartContact(gm, other);
+                break;
             case "JumpEnd":
+                JumpEndContact(gm, other);
+                break;
             case "Dash":
+                DashContact(gm, other);
+                break;
             case "SplineStart":
+                SplineStartContact(other);
+                break;
             case "SplineEnd":
+                SplineEndContact(other);
+                break;
             case "PortalEnter":
+                PortalEnterContact(gm, other);
+                break;
             case "PortalExit":
-                // Course contacts: still to come.
+                PortalExitContact(gm, other);
                 break;
             case "Ticket":
                 TicketContact(gm, other);

@@ -129,7 +129,6 @@ internal static class RunUi
         run.RunGemText = runGemText;
         run.LevelGemText = rewardText;
         next.AddListener(run.NextLevel);
-        new GameObject(nameof(RunEndWatcher)).AddComponent<RunEndWatcher>();
     }
 }
 
@@ -209,64 +208,6 @@ public sealed class RunUiDriver : Component
             {
                 LevelGemText.Text = "+" + EX_GameManager.ReturnMoneyText(gm.LevelGemReward);
             }
-        }
-    }
-}
-
-/// <summary>
-/// Stand-in for the finish and fall contacts of the player top, which come later. It ends a
-/// started run that nothing else has ended: passing the start of the finish strip wins it
-/// (level multiplier 1), and a top more than 5 units below the road it last stood over has
-/// fallen (the run is lost 1 s later).
-/// </summary>
-public sealed class RunEndWatcher : Component
-{
-    /// <summary>How far below the road a top counts as fallen.</summary>
-    public const float FallDepth = 5f;
-
-    private float roadY = float.NaN;
-    private bool ended;
-
-    /// <summary>The watcher ended the run (by a win or a fall).</summary>
-    public bool Ended => ended;
-
-    protected override void LateUpdate()
-    {
-        var gm = Singleton<EX_GameManager>.Instance;
-        if (ended || gm == null || gm.player == null || !gm.LevelStarted)
-        {
-            return;
-        }
-
-        if (gm.state != STATE.Play || gm.LevelFailed || gm.LevelCompleted)
-        {
-            ended = true; // someone else ended it
-            return;
-        }
-
-        var p = gm.player.Transform.Position;
-        if (Runtime.Physics.Raycast(p + new Vector3(0f, 1f, 0f), new Vector3(0f, -1f, 0f), out var hit, 60f, 1 << LevelLayers.Ground))
-        {
-            roadY = hit.Point.Y;
-        }
-        else if (float.IsNaN(roadY))
-        {
-            roadY = 0f;
-        }
-
-        var finish = gm.levelFinish != null ? gm.levelFinish : Runtime.FindObjectOfType<LevelRoot>()?.Finish;
-        if (finish != null && p.Z >= finish.Transform.Position.Z)
-        {
-            ended = true;
-            gm.CallWin(1f, 1f);
-            return;
-        }
-
-        if (p.Y < roadY - FallDepth)
-        {
-            ended = true;
-            gm.LevelFailed = true;
-            Runtime.Timers.After(1f, gm.Lose, owner: gm);
         }
     }
 }

@@ -130,4 +130,19 @@ public sealed class PortalClaim : Component
     public void PortalEnterNothanks()
     {
     }
+
+    /// <summary>The entry offer of a portal above the top's level (still to come).</summary>
+    public void ActivatePortalEnterUI()
+    {
+    }
+
+    /// <summary>The gem claim at a bonus area's exit (still to come).</summary>
+    public void ActivateGemClaimUI()
+    {
+    }
+
+    /// <summary>The ticket claim at a bonus area's exit (still to come).</summary>
+    public void ActivateTicketClaimUI()
+    {
+    }
 }

@@ -262,45 +262,6 @@ public sealed class RunFlowTests
     }
 
     [Fact]
-    public void Passing_the_finish_strip_start_wins_the_run_when_nothing_else_ended_it()
-    {
-        using var game = new RunScene();
-        game.TapToStart();
-        var finish = game.Runtime.FindObjectOfType<LevelRoot>()!.Finish!;
-        var player = game.Gm.player!.Transform;
-        player.Position = new Vector3(0f, player.Position.Y, finish.Transform.Position.Z + 0.2f);
-        game.Host.Step();
-        Assert.Equal(1f, game.Gm.levelM);
-        Assert.Equal(STATE.Play, game.Gm.state);
-        game.Seconds(1.1f);
-        Assert.Equal(STATE.Win, game.Gm.state);
-    }
-
-    [Fact]
-    public void A_top_five_units_below_the_road_has_fallen_and_loses_a_second_later()
-    {
-        using var game = new RunScene();
-        game.TapToStart();
-        var player = game.Gm.player!.Transform;
-
-        // Held in place, free of the road's height clamp, so the test places it.
-        var top = game.Gm.player.GetComponent<Gyrotops.Game.Runner.PlayerB>()!;
-        top.canClamp = false;
-        top.playerRb!.IsKinematic = true;
-        game.Host.Step();
-        player.Position = player.Position + new Vector3(0f, -4.5f, 0f);
-        game.Host.Step();
-        Assert.False(game.Gm.LevelFailed);
-        player.Position = player.Position + new Vector3(0f, -1f, 0f);
-        game.Host.Step();
-        Assert.True(game.Gm.LevelFailed);
-        game.Seconds(0.9f);
-        Assert.Equal(STATE.Play, game.Gm.state);
-        game.Seconds(0.2f);
-        Assert.Equal(STATE.Lose, game.Gm.state);
-    }
-
-    [Fact]
     public void Stages_advance_and_the_last_one_wins()
     {
         using var game = new RunScene();
