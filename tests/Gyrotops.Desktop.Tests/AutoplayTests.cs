@@ -63,4 +63,47 @@ public sealed class AutoplayTests
             File.Delete(report);
         }
     }
+
+    [Fact]
+    public void Headless_autoplay_plays_the_twenty_levels_in_order_mostly_won_with_gems_growing()
+    {
+        var report = Path.Combine(Path.GetTempPath(), $"gyrotops-autoplay-{Guid.NewGuid():N}.json");
+        try
+        {
+            var (code, _, stderr) = OptionsTests.RunProgram("--headless", "--autoplay", "--levels", "20", "--frames", "120000", "--report", report);
+            Assert.True(code == 0, stderr);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var levels = doc.RootElement.GetProperty("levels").EnumerateArray().ToList();
+            Assert.Equal(20, levels.Count);
+            Assert.True(doc.RootElement.GetProperty("simulatedSecondsPerWallSecond").GetDouble() > 1.0);
+
+            // A loss replays the same level, so "in order" means each number is the last one or the next.
+            var won = 0;
+            var gems = 0.0;
+            for (var i = 0; i < levels.Count; i++)
+            {
+                var l = levels[i];
+                if (l.GetProperty("outcome").GetString() == "won")
+                {
+                    won++;
+                }
+
+                var after = l.GetProperty("gemsAfter").GetDouble();
+                Assert.True(after >= gems, $"level {i + 1}: gems fell from {gems} to {after}");
+                gems = after;
+                if (i > 0)
+                {
+                    var step = levels[i - 1].GetProperty("outcome").GetString() == "won" ? 1 : 0;
+                    Assert.Equal(levels[i - 1].GetProperty("level").GetInt32() + step, l.GetProperty("level").GetInt32());
+                }
+            }
+
+            Assert.Equal(1, levels[0].GetProperty("level").GetInt32());
+            Assert.True(won >= 14, $"only {won} of 20 levels won");
+        }
+        finally
+        {
+            File.Delete(report);
+        }
+    }
 }

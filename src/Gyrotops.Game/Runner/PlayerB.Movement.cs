@@ -414,7 +414,8 @@ public sealed partial class PlayerB
         rig?.LocalRotateTo(new Vector3(0f, -15f, 0f), 0.5f);
         rb.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotation;
         Transform.MoveXTo(0f, 0.15f);
-        Transform.MoveYTo(0f, 0.15f);
+        // Down to the road under the top: our finish strips may stand on a raised last stretch.
+        Transform.MoveYTo(CurrentPlatformY, 0.15f);
         GroundRotateTransform!.Up = Vector3.UnitY;
         gm.LevelCompleted = true;
     }

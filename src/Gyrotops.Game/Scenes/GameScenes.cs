@@ -213,6 +213,7 @@ public static class GameScenes
         var bossFight = new GameObject(nameof(BossFightManager), scene).AddComponent<BossFightManager>();
         var arena = new GameObject(nameof(ArenaManager), scene).AddComponent<ArenaManager>();
         var globalSkills = new GameObject(nameof(GlobalSkillsManager), scene).AddComponent<GlobalSkillsManager>();
+        var portalClaims = new GameObject(nameof(PortalClaim), scene).AddComponent<PortalClaim>();
 
         var ui = StartScreenUi.Build(labelPos);
         SkillKit.Build(scene, player, skills, ui.Canvas.Transform);
@@ -266,6 +267,7 @@ public static class GameScenes
         gm.GyrotopSelectionSc = shop;
         gm.IncrementalsSc = upgrades;
         gm.GlobalSkillsManagerSc = globalSkills;
+        gm.PortalClaimSc = portalClaims;
         gm.BossFightSelectionSc = bosses;
         gm.BossFightManagerSc = bossFight;
         gm.ArenaManagerSc = arena;
