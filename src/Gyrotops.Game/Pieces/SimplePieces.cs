@@ -1,6 +1,9 @@
 using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Game.Content;
+using Gyrotops.Game.Core;
+using Gyrotops.Game.Runner;
+using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Pieces;
 
@@ -45,15 +48,78 @@ public sealed class PortalEnd : Component
     public bool TicketClaim;
 }
 
-/// <summary>A road offer top; the offer flow fills in the offered top.</summary>
+/// <summary>
+/// A road offer top: a still-locked common top standing on the road. It registers itself with
+/// the game controller, which asks it to place the offer when the run starts.
+/// </summary>
 public sealed class GTOffer : Component
 {
-    /// <summary>Id of the common top on offer.</summary>
+    /// <summary>Id of the common top on offer (1 or more once placed).</summary>
     public int OfferGtID;
 
-    /// <summary>Prepares the offered top at run start (still to come with the top offer).</summary>
+    /// <summary>One display model per common top: entry id − 1 for top id (may be empty).</summary>
+    public List<GameObject?> GtList = [];
+
+    /// <summary>The candidates found by the last <see cref="SetOffer"/>: common tops still locked, in id order.</summary>
+    public List<int> unlockedGtList = [];
+
+    protected override void Awake()
+    {
+        var gm = Singleton<EX_GameManager>.Instance;
+        if (gm != null)
+        {
+            gm.OfferGt = GameObject;
+        }
+    }
+
+    /// <summary>
+    /// Picks a locked common top at random and shows its model; hides the whole offer when every
+    /// common top is owned or the level is not an offer level ("GtOfferFirstLevel", "GtOfferLevelGap").
+    /// </summary>
     public void SetOffer()
     {
+        var store = Runtime.Store;
+        unlockedGtList.Clear();
+        for (var i = 1; i < CommonTopCount(); i++)
+        {
+            if (store.GetInt(SettingsKeys.Unlocked(0, i), 0) == 0)
+            {
+                unlockedGtList.Add(i);
+            }
+        }
+
+        if (unlockedGtList.Count == 0)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+
+        OfferGtID = unlockedGtList[Runtime.Random.Next(unlockedGtList.Count)];
+        for (var i = 0; i < GtList.Count; i++)
+        {
+            if (GtList[i] is { } model && model != null)
+            {
+                model.SetActive(i == OfferGtID - 1);
+            }
+        }
+
+        var dp = Singleton<DPManager>.Instance;
+        var level = CurrentLevel.Number(Runtime) + 1;
+        var onOfferLevel = dp is not null
+            ? dp.Effective.IsTopOfferLevel(level)
+            : LevelRules.IsOn(level, store.GetInt(SettingsKeys.GtOfferFirstLevel, 4), store.GetInt(SettingsKeys.GtOfferLevelGap, 5));
+        if (!onOfferLevel)
+        {
+            GameObject.SetActive(false);
+        }
+    }
+
+    // The player's common top list; without a player the offer has nothing to stand for.
+    private static int CommonTopCount()
+    {
+        var gm = Singleton<EX_GameManager>.Instance;
+        var player = gm != null && gm.player != null ? gm.player.GetComponent<PlayerB>() : null;
+        return player != null ? player.gyrotops.Count : 0;
     }
 }
 
