@@ -65,7 +65,8 @@ public sealed class GTOffer : Component
 
     protected override void Awake()
     {
-        var gm = Singleton<EX_GameManager>.Instance;
+        // Find the controller without making one: a level may be built with no game around it.
+        var gm = Gyrotops.Game.Runner.RunnerRefs.Controller(Runtime);
         if (gm != null)
         {
             gm.OfferGt = GameObject;
@@ -80,7 +81,7 @@ public sealed class GTOffer : Component
     {
         var store = Runtime.Store;
         unlockedGtList.Clear();
-        for (var i = 1; i < CommonTopCount(); i++)
+        for (var i = 1; i < CommonTopCount(Runtime); i++)
         {
             if (store.GetInt(SettingsKeys.Unlocked(0, i), 0) == 0)
             {
@@ -115,9 +116,9 @@ public sealed class GTOffer : Component
     }
 
     // The player's common top list; without a player the offer has nothing to stand for.
-    private static int CommonTopCount()
+    private static int CommonTopCount(Runtime runtime)
     {
-        var gm = Singleton<EX_GameManager>.Instance;
+        var gm = Gyrotops.Game.Runner.RunnerRefs.Controller(runtime);
         var player = gm != null && gm.player != null ? gm.player.GetComponent<PlayerB>() : null;
         return player != null ? player.gyrotops.Count : 0;
     }
