@@ -29,8 +29,12 @@ internal sealed class HeadlessRunner
     /// <summary>The bot playing the game, when there is one (it drives the host's scripted pointer).</summary>
     public AutoplayBot? Bot { get; private set; }
 
-    /// <summary>Lets a bot play through the host's pointer, stopping after <paramref name="levels"/> levels.</summary>
-    public AutoplayBot UseAutoplay(int? levels) => Bot = new AutoplayBot(runtime, Host.Input, levels);
+    /// <summary>
+    /// Lets a bot play through the host's pointer, stopping after <paramref name="levels"/> levels;
+    /// it takes the rewarded offers when <paramref name="acceptRewarded"/>.
+    /// </summary>
+    public AutoplayBot UseAutoplay(int? levels, bool acceptRewarded = false) =>
+        Bot = new AutoplayBot(runtime, Host.Input, levels) { AcceptRewardedOffers = acceptRewarded };
 
     /// <summary>Runs until the frame limit, the game quits, a stop is asked for or the bot has played its levels.</summary>
     public void Run(int? maxFrames)

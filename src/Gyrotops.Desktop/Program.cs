@@ -56,7 +56,7 @@ public static class Program
         var runner = new HeadlessRunner(runtime);
         if (options.Autoplay)
         {
-            runner.UseAutoplay(options.Levels);
+            runner.UseAutoplay(options.Levels, AcceptsRewarded(options));
         }
 
         LoadFirstScene(runtime);
@@ -108,7 +108,7 @@ public static class Program
             return 1;
         }
 
-        var bot = options.Autoplay ? UseAutoplay(runtime, host, options.Levels) : null;
+        var bot = options.Autoplay ? UseAutoplay(runtime, host, options.Levels, AcceptsRewarded(options)) : null;
         LoadFirstScene(runtime);
         ConsoleCancelEventHandler stop = (_, e) =>
         {
@@ -150,10 +150,10 @@ public static class Program
     }
 
     // The bot's pointer replaces the mouse; it follows the window's size and stops the run after its levels.
-    private static AutoplayBot UseAutoplay(Runtime runtime, RaylibHost host, int? levels)
+    private static AutoplayBot UseAutoplay(Runtime runtime, RaylibHost host, int? levels, bool acceptRewarded)
     {
         var pointer = new ScriptedInput();
-        var bot = new AutoplayBot(runtime, pointer, levels);
+        var bot = new AutoplayBot(runtime, pointer, levels) { AcceptRewardedOffers = acceptRewarded };
         runtime.Input.Source = pointer;
         host.BeforeFrame = (h, _) =>
         {
@@ -169,6 +169,9 @@ public static class Program
         };
         return bot;
     }
+
+    // Told "--ads ready" (videos always there), the bot takes every rewarded offer; otherwise it declines them.
+    private static bool AcceptsRewarded(Options options) => options.Ads == AdsMode.Ready;
 
     // The game: content loaded once, then the start-up scene, which moves on to the game scene.
     private static void LoadFirstScene(Runtime runtime)

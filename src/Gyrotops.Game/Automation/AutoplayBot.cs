@@ -7,6 +7,7 @@ using Gyrotops.Game.Core;
 using Gyrotops.Game.Level;
 using Gyrotops.Game.Pieces;
 using Gyrotops.Game.Scenes;
+using Gyrotops.Game.Services;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Automation;
@@ -80,6 +81,8 @@ public sealed class AutoplayBot
     private bool ended;
     private int endedAtFrame;
     private int claimPressedAt = -1;
+    private GameObject? rewardedTried;
+    private bool plainClaimPressed;
 
     // Pointer: the anchor the top steers by trails the finger, as it does for a player.
     private bool holding;
@@ -97,6 +100,16 @@ public sealed class AutoplayBot
 
     /// <summary>Take the rewarded claim at the end of a level instead of the plain one.</summary>
     public bool TakeRewardedClaim { get; init; }
+
+    /// <summary>
+    /// Accept every rewarded offer (chest, claim, level offer) and wait while its video plays;
+    /// an offer whose video does not come (no ad loaded, a failure) is declined once its
+    /// decline shows. Off: every offer is declined.
+    /// </summary>
+    public bool AcceptRewardedOffers { get; init; }
+
+    /// <summary>True while the ad manager waits for a rewarded result.</summary>
+    public static bool RewardedPending => ADManager.Instance is { RewardedPending: true };
 
     /// <summary>The pointer the bot moves.</summary>
     public ScriptedInput Input { get; }
@@ -150,6 +163,12 @@ public sealed class AutoplayBot
             return;
         }
 
+        if (RewardedPending)
+        {
+            Release(); // the video plays; its result comes back by itself
+            return;
+        }
+
         ReadPlayerLevel();
         if (!gm.LevelStarted)
         {
@@ -157,10 +176,9 @@ public sealed class AutoplayBot
         }
         else if (gm.state == STATE.Play)
         {
-            if (Shown(gm.ChestNothanksBtn))
+            if (Offer(gm.ChestRWBtn, gm.ChestNothanksBtn))
             {
-                // The chest after a cleared finish: take the plain reward.
-                PressButton(gm.ChestNothanksBtn!);
+                // The chest after a cleared finish: the rewarded ×3 or the plain reward.
             }
             else if (!gm.LevelFailed && !gm.LevelCompleted)
             {
@@ -192,6 +210,8 @@ public sealed class AutoplayBot
 
         framesInScene = 0;
         claimPressedAt = -1;
+        rewardedTried = null;
+        plainClaimPressed = false;
         Release();
         pressPhase = 0;
         gm = runtime.Scenes.ActiveScene.BuildIndex == GameScenes.GameIndex ? runtime.FindObjectOfType<EX_GameManager>() : null;
@@ -225,11 +245,7 @@ public sealed class AutoplayBot
         // Decline the level offer once its decline shows; otherwise tap the road to start.
         if (Shown(gm!.LevelOfferPopUp))
         {
-            if (Shown(gm.LevelOfferPopUpNoThanksBtn))
-            {
-                PressButton(gm.LevelOfferPopUpNoThanksBtn!);
-            }
-
+            Offer(gm.LevelOfferPopUpClaimBtn, gm.LevelOfferPopUpNoThanksBtn);
             return;
         }
 
@@ -254,16 +270,29 @@ public sealed class AutoplayBot
             return;
         }
 
-        // The claim screen: its rewarded button, or the plain claim once it shows.
-        var claim = runtime.FindByName(TakeRewardedClaim ? ClaimButtonName : NothanksButtonName);
-        if (claim != null && claim.ActiveInHierarchy)
+        // The claim screen: its rewarded button when offers are taken, else (or when the video
+        // did not come) the plain claim once it shows.
+        var rewardedClaim = TakeRewardedClaim || AcceptRewardedOffers;
+        var rw = runtime.FindByName(ClaimButtonName);
+        var plain = runtime.FindByName(NothanksButtonName);
+        if (rewardedClaim && Shown(rw) && rewardedTried != rw)
         {
-            if (claimPressedAt < 0)
-            {
-                claimPressedAt = framesInScene;
-                PressButton(claim);
-            }
+            rewardedTried = rw;
+            claimPressedAt = framesInScene;
+            PressButton(rw!);
+            return;
+        }
 
+        if (Shown(plain) && !plainClaimPressed)
+        {
+            plainClaimPressed = true;
+            claimPressedAt = framesInScene;
+            PressButton(plain!);
+            return;
+        }
+
+        if (Shown(rw) || Shown(plain))
+        {
             return;
         }
 
@@ -283,10 +312,9 @@ public sealed class AutoplayBot
 
     private void Steer()
     {
-        // Chest reward at the end of a cleared finish: take the plain reward.
-        if (Shown(gm!.ChestNothanksBtn))
+        // Chest reward at the end of a cleared finish.
+        if (Offer(gm!.ChestRWBtn, gm.ChestNothanksBtn))
         {
-            PressButton(gm.ChestNothanksBtn!);
             return;
         }
 
@@ -558,6 +586,32 @@ public sealed class AutoplayBot
     }
 
     private static bool Shown(GameObject? go) => go != null && go.ActiveInHierarchy;
+
+    // An open offer: its rewarded button once when offers are taken, else (or when the video did
+    // not come) the decline once it shows. False when neither button shows.
+    private bool Offer(GameObject? rewarded, GameObject? decline)
+    {
+        if (AcceptRewardedOffers && Shown(rewarded) && rewardedTried != rewarded)
+        {
+            rewardedTried = rewarded;
+            PressButton(rewarded!);
+            return true;
+        }
+
+        if (Shown(decline))
+        {
+            PressButton(decline!);
+            return true;
+        }
+
+        if (Shown(rewarded))
+        {
+            Release(); // the decline is still to come
+            return true;
+        }
+
+        return false;
+    }
 
     // ----- Pointer -----------------------------------------------------------------------------
 

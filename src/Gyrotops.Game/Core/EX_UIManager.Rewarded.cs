@@ -39,12 +39,10 @@ public sealed partial class EX_UIManager
 
     private IAdLayer? Ads => Runtime.Services.Get<IAdLayer>();
 
-    /// <summary>Shows the confetti.</summary>
-    public void ConfettiEnable() => SetShown(confetti, true);
-
     /// <summary>Plays the level again: a win's step to the next level is undone, the retry is marked, the scene reloads.</summary>
-    public void ReplayButton()
+    public override void ReplayButton()
     {
+        base.ReplayButton();
         var store = Runtime.Store;
         if (Game is { } gm && gm.state == STATE.Win)
         {

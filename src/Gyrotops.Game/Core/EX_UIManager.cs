@@ -33,8 +33,9 @@ public sealed partial class EX_UIManager : UIManager<EX_UIManager>
     /// interstitial shows first if one is ready ("interReady"), else "interNotReady" is sent; then
     /// the game scene reloads and plays whatever "level" holds now.
     /// </summary>
-    public void NextLevelButton()
+    public override void NextLevelButton()
     {
+        base.NextLevelButton();
         var store = Runtime.Store;
         if (store.GetInt(SettingsKeys.AdManagerLoaded, 0) == 1)
         {
@@ -59,6 +60,12 @@ public sealed partial class EX_UIManager : UIManager<EX_UIManager>
 
         Runtime.Scenes.ReloadActiveScene();
     }
+
+    /// <inheritdoc/>
+    public override void ReviveButton() => base.ReviveButton();
+
+    /// <inheritdoc/>
+    public override void PlayButton() => base.PlayButton();
 
     /// <summary>Level design: plays the previous level (nothing on the first).</summary>
     public void PreviousLevelButtonForLevelDesign()

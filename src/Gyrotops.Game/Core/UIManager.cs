@@ -1,4 +1,7 @@
+using System.Collections;
 using Gyrotops.Engine;
+using Gyrotops.Engine.Animation;
+using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
 using Gyrotops.Game.Tuning;
 
@@ -86,6 +89,10 @@ public abstract class UIManager<T> : Singleton<T>, IUIManager
         starValue = stars;
         SetShown(playUi, false);
         SetShown(levelCompletePanel, true);
+        if (this.stars.Count > 0 && GameObject.ActiveInHierarchy)
+        {
+            Runtime.Timers.StartRoutine(SetStarSize(), this);
+        }
     }
 
     /// <summary>Hides the in-run interface and shows the game-over panel.</summary>
@@ -93,6 +100,118 @@ public abstract class UIManager<T> : Singleton<T>, IUIManager
     {
         SetShown(playUi, false);
         SetShown(gameOverPanel, true);
+    }
+
+    /// <summary>The animation id of the revive count-down.</summary>
+    public const int ReviveFillId = 1;
+
+    /// <summary>Seconds the revive count-down runs.</summary>
+    public const float ReviveSeconds = 3f;
+
+    /// <summary>On to the next level; the concrete manager adds the interstitial rule and the reload.</summary>
+    public virtual void NextLevelButton()
+    {
+    }
+
+    /// <summary>The revive is taken: the count-down stops and the panel goes.</summary>
+    public virtual void ReviveButton()
+    {
+        AnimationSystem.For(GameObject).Kill(ReviveFillId);
+        HideRevivePanel();
+    }
+
+    /// <summary>Plays the level again; the concrete manager stores the retry and reloads.</summary>
+    public virtual void ReplayButton()
+    {
+    }
+
+    /// <summary>Lets time run again and hides the play button.</summary>
+    public virtual void PlayButton()
+    {
+        Time.TimeScale = 1f;
+        SetShown(playButton, false);
+    }
+
+    /// <summary>The revive is declined: the count-down stops, the game-over panel shows.</summary>
+    public void SkipButton()
+    {
+        AnimationSystem.For(GameObject).Kill(ReviveFillId);
+        HideRevivePanel();
+        ShowGameOverPanel();
+    }
+
+    /// <summary>Back to the first scene of the build.</summary>
+    public void HomeButton() => Runtime.Scenes.LoadScene(0);
+
+    /// <summary>Opens the publisher's settings view.</summary>
+    public void QuokkaSettingsButton() => Runtime.Services.Get<IPublisherSdk>()?.OpenSettingsView();
+
+    /// <summary>Shows the confetti.</summary>
+    public void ConfettiEnable() => SetShown(confetti, true);
+
+    /// <summary>
+    /// Opens the revive panel with an empty fill that fills over three seconds; when it is full
+    /// the panel goes and the game-over panel shows.
+    /// </summary>
+    public void ShowRevivePanel()
+    {
+        if (fillbar != null)
+        {
+            fillbar.FillAmount = 0f;
+        }
+
+        SetShown(revivePanel, true);
+        var anims = AnimationSystem.For(GameObject);
+        anims.Kill(ReviveFillId);
+        if (fillbar != null)
+        {
+            anims.To(fillbar, GetFill, SetFill, 1f, ReviveSeconds).SetId(ReviveFillId).OnComplete(ReviveTimedOut);
+        }
+        else
+        {
+            anims.DelayedCall(ReviveSeconds, ReviveTimedOut).SetId(ReviveFillId);
+        }
+    }
+
+    /// <summary>Hides the revive panel.</summary>
+    public void HideRevivePanel() => SetShown(revivePanel, false);
+
+    /// <summary>The progress slider shows how far the player is along the road.</summary>
+    public void UpdateProgressBar(float player, float finish)
+    {
+        if (progressionSlider != null && finish != 0f)
+        {
+            progressionSlider.Value = player / finish;
+        }
+    }
+
+    /// <summary>
+    /// The level-complete stars, one after another: after 0.3 s each shown star fades in over
+    /// 0.2 s and grows to full size over 0.4 s; when it is full its burst plays with a haptic
+    /// tap, and the next star follows 0.2 s later.
+    /// </summary>
+    public IEnumerator SetStarSize()
+    {
+        yield return new WaitForSeconds(0.3f);
+        for (var i = 0; i < starValue && i < stars.Count; i++)
+        {
+            var star = stars[i];
+            if (star != null)
+            {
+                star.SetActive(true);
+                var anims = AnimationSystem.For(star);
+                if (star.GetComponent<UiImage>() is { } image)
+                {
+                    image.Alpha = 0f;
+                    anims.To(image, GetAlpha, SetAlpha, 1f, 0.2f);
+                }
+
+                var burst = i < starParticles.Count ? starParticles[i] : null;
+                star.Transform.ScaleTo(1f, 0.4f).SetEase(Ease.InQuad).OnComplete(() => StarLanded(burst));
+            }
+
+            yield return new WaitForSeconds(0.2f);
+        }
     }
 
     /// <summary>Shows or hides an object that may be missing.</summary>
@@ -103,4 +222,24 @@ public abstract class UIManager<T> : Singleton<T>, IUIManager
             go.SetActive(shown);
         }
     }
+
+    private void StarLanded(GameObject? burst)
+    {
+        SetShown(burst, true);
+        Runtime.Services.Get<IHaptics>()?.Play(HapticKind.RigidImpact);
+    }
+
+    private void ReviveTimedOut()
+    {
+        HideRevivePanel();
+        ShowGameOverPanel();
+    }
+
+    private static float GetFill(object o) => ((UiImage)o).FillAmount;
+
+    private static void SetFill(object o, float v) => ((UiImage)o).FillAmount = v;
+
+    private static float GetAlpha(object o) => ((UiGraphic)o).Alpha;
+
+    private static void SetAlpha(object o, float v) => ((UiGraphic)o).Alpha = v;
 }

@@ -12,6 +12,8 @@ internal sealed class ClaimParts
 {
     public FinishClaim Claim = null!;
     public GameObject LevelCompleteBanner = null!;
+    public List<GameObject?> Stars = [];
+    public List<GameObject?> StarParticles = [];
 }
 
 /// <summary>
@@ -46,6 +48,30 @@ internal static class ClaimUi
         title.Color = GemGold;
         title.OutlineWidth = 6;
         banner.GameObject.SetActive(false);
+
+        // Three small stars hanging under the banner, above the ring; each shows with its burst.
+        var parts = new ClaimParts();
+        for (var i = 0; i < 3; i++)
+        {
+            var x = (i - 1) * 130f;
+            var star = UiBuilder.Image(banner, "Star" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), BottomCentre, new Vector2(x, i == 1 ? -80 : -60), new Vector2(110, 110), GemGold, ImageShape.Star);
+            star.BorderColor = new Color(0.55f, 0.35f, 0.05f);
+            star.BorderWidth = 4;
+            star.RaycastTarget = false;
+            star.Rect!.Scale = new Vector2(2.2f); // lands from large to full size when shown
+            star.GameObject.SetActive(false);
+            var burst = UiBuilder.Group(star, "Burst", Centre, Vector2.Zero, new Vector2(110, 110));
+            for (var k = 0; k < 6; k++)
+            {
+                var a = k * MathF.PI / 3f;
+                var bit = UiBuilder.Image(burst, "Spark", Centre, new Vector2(MathF.Cos(a) * 80f, MathF.Sin(a) * 80f), new Vector2(22, 22), Color.White, ImageShape.Diamond);
+                bit.RaycastTarget = false;
+            }
+
+            burst.GameObject.SetActive(false);
+            parts.Stars.Add(star.GameObject);
+            parts.StarParticles.Add(burst.GameObject);
+        }
 
         var root = UiBuilder.Group(canvas, "ClaimUI", Centre, Vector2.Zero, Vector2.Zero).Stretch();
 
@@ -117,7 +143,9 @@ internal static class ClaimUi
         claim.GemMoveToPos = target.GetComponent<UiRect>();
         claimButton.AddListener(claim.FinishMultiplierRWButton);
         noThanks.AddListener(claim.FinishMultiplierRWNothanksButton);
-        return new ClaimParts { Claim = claim, LevelCompleteBanner = banner.GameObject };
+        parts.Claim = claim;
+        parts.LevelCompleteBanner = banner.GameObject;
+        return parts;
     }
 
     /// <summary>

@@ -230,6 +230,8 @@ public static class GameScenes
         uiManager.gameOverPanel = ui.GameOverPanel;
         uiManager.levelCompletePanel = claim.LevelCompleteBanner;
         uiManager.playUi = ui.PlayUi;
+        uiManager.stars.AddRange(claim.Stars);
+        uiManager.starParticles.AddRange(claim.StarParticles);
 
         var gmGo = new GameObject("GameManager", scene);
         gmGo.SetActive(false);
@@ -298,7 +300,7 @@ public static class GameScenes
 
         ui.SoundButton.AddListener(gm.SoundBtn);
         ui.HapticButton.AddListener(gm.HapticBtn);
-        ui.SettingsButton.AddListener(privacy.Open);
+        ui.SettingsButton.AddListener(runtime.Services.Get<IPublisherSdk>() is null ? privacy.Open : uiManager.QuokkaSettingsButton);
         RunUi.Build(ui, gm, uiManager);
 
         uiGo.SetActive(true);

@@ -19,6 +19,12 @@ public static class RunUiNames
     public const string GodModeOfferUI = "GodModeOfferUI";
     public const string Up100LvlButton = "Up100LvlButton";
     public const string RunGemText = "RunGemText";
+    public const string RevivePanel = "RevivePanel";
+    public const string ReviveButton = "ReviveButton";
+    public const string SkipButton = "SkipButton";
+    public const string HomeButton = "HomeButton";
+    public const string PlayButton = "PlayButton";
+    public const string ProgressSlider = "ProgressionSlider";
 }
 
 /// <summary>
@@ -65,6 +71,31 @@ internal static class RunUi
         bankedText.Color = StartScreenUi.Gold;
         banked.GameObject.SetActive(false);
         UiBuilder.Button(over, RunUiNames.ReplayButton, "REPLAY", BottomCentre, new Vector2(0, 90), new Vector2(480, 150), StartScreenUi.ButtonBlue, uiManager.ReplayButton);
+
+        // Back to the loading scene from a lost level.
+        UiBuilder.Button(over, RunUiNames.HomeButton, "HOME", new Vector2(0f, 0f), new Vector2(140, 90), new Vector2(200, 100), new Color(0.35f, 0.38f, 0.5f), uiManager.HomeButton);
+
+        // The revive count-down: a ring that fills over three seconds, revive or skip.
+        var revive = UiBuilder.Panel(canvas, RunUiNames.RevivePanel, Centre, Vector2.Zero, new Vector2(800, 760));
+        revive.Color = StartScreenUi.Panel;
+        UiBuilder.Text(revive, "Title", "REVIVE?", 90, TopCentre, new Vector2(0, -90), new Vector2(760, 130)).Color = StartScreenUi.Gold;
+        var ring = UiBuilder.Image(revive, "FillBack", Centre, new Vector2(0, 40), new Vector2(300, 300), new Color(1f, 1f, 1f, 0.15f), ImageShape.Circle);
+        ring.RaycastTarget = false;
+        var fill = UiBuilder.Image(ring, "Fillbar", Centre, Vector2.Zero, new Vector2(300, 300), StartScreenUi.ButtonGreen, ImageShape.Circle);
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillOrigin = 2;
+        fill.RaycastTarget = false;
+        UiBuilder.Button(revive, RunUiNames.ReviveButton, "REVIVE", BottomCentre, new Vector2(0, 170), new Vector2(460, 140), StartScreenUi.ButtonGreen, uiManager.ReviveButton);
+        UiBuilder.Button(revive, RunUiNames.SkipButton, "skip", BottomCentre, new Vector2(0, 50), new Vector2(300, 90), Clear, uiManager.SkipButton);
+        revive.GameObject.SetActive(false);
+
+        // The run's progress along the road, under the gem counter.
+        var slider = UiBuilder.Slider(ui.PlayUi.GetComponent<UiRect>()!, RunUiNames.ProgressSlider, TopCentre, new Vector2(0, -185), new Vector2(620, 34), StartScreenUi.ButtonGreen);
+        slider.RaycastTarget = false;
+
+        // The play button: lets time run again after a pause.
+        var play = UiBuilder.Button(canvas, RunUiNames.PlayButton, "PLAY", Centre, new Vector2(0, -300), new Vector2(420, 150), StartScreenUi.ButtonGreen, uiManager.PlayButton);
+        play.GameObject.SetActive(false);
 
         // Level complete: the level's gems, on to the next level, or play it again.
         var done = ui.LevelCompletePanel.GetComponent<UiRect>()!;
@@ -122,6 +153,10 @@ internal static class RunUi
         gm.Up100LvlButton = up.GameObject;
         uiManager.confetti = confetti.GameObject;
         uiManager.nextLevelButton = next.GameObject;
+        uiManager.revivePanel = revive.GameObject;
+        uiManager.fillbar = fill;
+        uiManager.progressionSlider = slider;
+        uiManager.playButton = play.GameObject;
 
         var run = new GameObject("RunUi").AddComponent<RunUiDriver>();
         run.TapToStart = tapCanvas.GameObject;
