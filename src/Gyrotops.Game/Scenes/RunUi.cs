@@ -72,8 +72,8 @@ internal static class RunUi
         banked.GameObject.SetActive(false);
         UiBuilder.Button(over, RunUiNames.ReplayButton, "REPLAY", BottomCentre, new Vector2(0, 90), new Vector2(480, 150), StartScreenUi.ButtonBlue, uiManager.ReplayButton);
 
-        // Back to the loading scene from a lost level.
-        UiBuilder.Button(over, RunUiNames.HomeButton, "HOME", new Vector2(0f, 0f), new Vector2(140, 90), new Vector2(200, 100), new Color(0.35f, 0.38f, 0.5f), uiManager.HomeButton);
+        // Back to the loading scene from a lost level: under the panel.
+        UiBuilder.Button(over, RunUiNames.HomeButton, "HOME", BottomCentre, new Vector2(0, -80), new Vector2(240, 100), new Color(0.35f, 0.38f, 0.5f), uiManager.HomeButton);
 
         // The revive count-down: a ring that fills over three seconds, revive or skip.
         var revive = UiBuilder.Panel(canvas, RunUiNames.RevivePanel, Centre, Vector2.Zero, new Vector2(800, 760));
