@@ -15,13 +15,14 @@ public sealed class GameBenchmark : IBenchmark
 {
     public string Name => "game";
 
-    public string Description => "the game scene headless on the start screen of a level (--level N, --frames, --warmup)";
+    public string Description => "the game scene headless: the start screen of a level, or with --run the bot playing it (--level N, --run, --frames, --warmup)";
 
     public int Run(string[] args)
     {
         var level = BenchArgs.Int(args, "--level", 1);
         var frames = BenchArgs.Int(args, "--frames", 3000);
         var warmup = BenchArgs.Int(args, "--warmup", 300);
+        var run = args.Contains("--run");
 
         var store = new MemorySettingsStore();
         store.SetInt("level", Math.Max(0, level - 1));
@@ -32,18 +33,28 @@ public sealed class GameBenchmark : IBenchmark
         GameScenes.Register(runtime, GameContent.Load(runtime.Log));
         runtime.Scenes.LoadSceneNow(GameScenes.GameIndex);
         var host = new HeadlessHost(runtime, 1f / 60f);
-        host.Step(warmup);
+        var bot = run ? new Gyrotops.Game.Automation.AutoplayBot(runtime, host.Input, 1) : null;
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                bot?.BeforeFrame();
+                host.Step();
+            }
+        }
+
+        Frames(warmup);
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
-        host.Step(frames);
+        Frames(frames);
         var elapsed = Stopwatch.GetElapsedTime(start);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 
-        Console.WriteLine($"game: level {level}, {frames} frames after {warmup} warm-up");
+        Console.WriteLine($"game: level {level}{(run ? ", played by the bot" : ", start screen")}, {frames} frames after {warmup} warm-up");
         Console.WriteLine($"  mean frame time   {elapsed.TotalMicroseconds / frames:F1} us");
         Console.WriteLine($"  allocated / frame {(double)bytes / frames:F1} bytes");
         return 0;
