@@ -85,19 +85,26 @@ public static class SkillKit
         return go.Transform;
     }
 
+    // A sphere trigger on a kinematic body that ignores gravity: what every thrown piece and area
+    // carries. Pieces launched later start with the trigger off (armed on launch).
+    private static void AddTriggerBody(GameObject go, float radius, bool armed)
+    {
+        var col = go.AddComponent<SphereCollider>();
+        col.Radius = radius;
+        col.IsTrigger = true;
+        col.Enabled = armed;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+    }
+
     // A launched piece: a hidden trigger, a resting kinematic body and the throw behaviour, all armed on launch.
     private static GameObject Piece(string name, GameObject parent, Mesh mesh, bool glow, float radius, bool destroyOnHit, bool bossSkill = false, bool dragon = false)
     {
         var go = new GameObject(name, null);
         go.Transform.SetParent(parent.Transform, false);
         go.AddComponent(new MeshRenderer(mesh, glow ? Glow : Lit));
-        var col = go.AddComponent<SphereCollider>();
-        col.Radius = radius;
-        col.IsTrigger = true;
-        col.Enabled = false;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
+        AddTriggerBody(go, radius, armed: false);
         var thrown = go.AddComponent<ThrowObjectB>();
         thrown.destroyOnHit = destroyOnHit;
         thrown.bossSkill = bossSkill;
@@ -268,13 +275,7 @@ public static class SkillKit
         Shapes.Ellipsoid(b, Vector3.Zero, new Vector3(0.18f, 0.18f, 0.5f), 8, new Color(0.4f, 0.95f, 1f));
         var go = new GameObject("Bullet", null);
         go.AddComponent(new MeshRenderer(b.ToMesh("Bullet"), Glow));
-        var col = go.AddComponent<SphereCollider>();
-        col.Radius = 0.45f;
-        col.IsTrigger = true;
-        col.Enabled = false;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
+        AddTriggerBody(go, 0.45f, armed: false);
         var thrown = go.AddComponent<ThrowObjectB>();
         thrown.destroyOnHit = true;
         thrown.bossSkill = true;
@@ -286,12 +287,7 @@ public static class SkillKit
     private static GameObject Area(Scene scene, string name, float radius, bool magnet)
     {
         var go = new GameObject(name, scene);
-        var col = go.AddComponent<SphereCollider>();
-        col.Radius = radius;
-        col.IsTrigger = true;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
+        AddTriggerBody(go, radius, armed: true);
         if (magnet)
         {
             go.AddComponent<MagnetArea>();
@@ -369,12 +365,7 @@ public static class SkillKit
     private static GameObject Shuriken()
     {
         var root = new GameObject("Shuriken", null);
-        var col = root.AddComponent<SphereCollider>();
-        col.Radius = 1.6f;
-        col.IsTrigger = true;
-        var rb = root.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
+        AddTriggerBody(root, 1.6f, armed: true);
         root.AddComponent<ThrowObjectB>();
         root.AddComponent(new RotateOverTime { rotationDirection = new Vector3(0f, 900f, 0f) });
         var b = new MeshBuilder(256, 1024);
@@ -415,12 +406,7 @@ public static class SkillKit
     private static GameObject ShockRing()
     {
         var go = new GameObject("ShockRing", null);
-        var col = go.AddComponent<SphereCollider>();
-        col.Radius = 1.2f;
-        col.IsTrigger = true;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
+        AddTriggerBody(go, 1.2f, armed: true);
         go.AddComponent<ThrowObjectB>();
         go.AddComponent<ShockRingGrowth>();
         var b = new MeshBuilder(1024, 4096);
