@@ -42,6 +42,9 @@ public enum PieceLook
     WindmillPost,
 }
 
+/// <summary>The mesh and material of one offer display model.</summary>
+public sealed record OfferTopLook(Mesh Mesh, Material Material);
+
 /// <summary>
 /// Meshes and materials a level is built with. The road's three materials are shared by every
 /// road piece of a level, so recolouring them themes the whole road at once. Meshes are shared
@@ -84,6 +87,12 @@ public interface ILevelLooks
 
     /// <summary>The shared material of a piece kind.</summary>
     Material PieceMaterial(PieceLook look);
+
+    /// <summary>
+    /// The road offer's display models, one per common top after top 0: entry id − 1 stands for
+    /// common top id. Each stands on its tip at y = 0, about as wide as an enemy top.
+    /// </summary>
+    IReadOnlyList<OfferTopLook> OfferTops { get; }
 
     /// <summary>The shared material of traps.</summary>
     Material TrapMaterial { get; }

@@ -434,14 +434,23 @@ public sealed class LevelTemplateBuilder
     {
         var go = Child(parent, "GtOffer", at);
         go.Tag = "GtOffer";
-        go.AddComponent<GTOffer>();
+        var offer = go.AddComponent<GTOffer>();
         var sphere = go.AddComponent<SphereCollider>();
         sphere.Center = new Vector3(0, 0.7f, 0);
         sphere.Radius = 1f;
         sphere.IsTrigger = true;
-        var top = Child(go, "Top", Vector3.Zero);
-        top.Transform.LocalScale = new Vector3(1.3f);
-        Render(top, Looks.Piece(PieceLook.OfferTop), Looks.PieceMaterial(PieceLook.OfferTop));
+
+        // One model per locked-able common top; the offer shows the one it picks when the run starts.
+        var models = Looks.OfferTops;
+        for (var i = 0; i < models.Count; i++)
+        {
+            var top = Child(go, "GtModel" + (i + 1), Vector3.Zero);
+            top.Transform.LocalScale = new Vector3(1.3f);
+            Render(top, models[i].Mesh, models[i].Material);
+            top.AddComponent(new RotateOverTime { rotationDirection = new Vector3(0, 90f, 0) });
+            top.SetActive(i == 0);
+            offer.GtList.Add(top);
+        }
     }
 
     private void Ramp(GameObject parent, JumpRampPiece piece, Func<float, float> heightAt, Func<float, float> widthAt)

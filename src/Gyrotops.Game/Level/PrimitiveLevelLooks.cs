@@ -15,6 +15,7 @@ public sealed class PrimitiveLevelLooks : ILevelLooks
     private readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
     private readonly Dictionary<PieceLook, Material> pieceMaterials = [];
     private readonly Dictionary<Color, Material> decorationMaterials = [];
+    private OfferTopLook[]? offerTops;
 
     public Material RoadMaterial { get; } = new(new Color(0.36f, 0.42f, 0.55f), "Road");
 
@@ -264,6 +265,30 @@ public sealed class PrimitiveLevelLooks : ILevelLooks
 
             return b.ToMesh(look.ToString());
         });
+
+    /// <summary>The offer top in four colours, standing for common tops 1 to 4.</summary>
+    public IReadOnlyList<OfferTopLook> OfferTops
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (offerTops is null)
+                {
+                    var mesh = Piece(PieceLook.OfferTop);
+                    offerTops =
+                    [
+                        new OfferTopLook(mesh, new Material(new Color(0.35f, 0.8f, 0.4f), "OfferTop1")),
+                        new OfferTopLook(mesh, new Material(new Color(0.95f, 0.85f, 0.3f), "OfferTop2")),
+                        new OfferTopLook(mesh, new Material(new Color(0.4f, 0.6f, 1f), "OfferTop3")),
+                        new OfferTopLook(mesh, new Material(new Color(0.75f, 0.4f, 0.95f), "OfferTop4")),
+                    ];
+                }
+
+                return offerTops;
+            }
+        }
+    }
 
     public Material PieceMaterial(PieceLook look)
     {

@@ -25,12 +25,22 @@ public sealed class GameLevelLooks : ILevelLooks
         tops[PieceLook.EnemyTop] = TopMesh(catalogue.Common[1].Look(1), 1.5f);
         tops[PieceLook.MiniBossTop] = TopMesh(catalogue.Boss[0].Look(3), 1.5f);
         tops[PieceLook.FinEnemyTop] = TopMesh(catalogue.Common[3].Look(2), 1.5f);
-        tops[PieceLook.OfferTop] = TopMesh(catalogue.Common[4].Look(4), 1.5f);
         foreach (var look in tops.Keys)
         {
             topMaterials[look] = new Material(new Color(1f, 1f, 1f), look.ToString());
         }
+
+        // The offer shows the locked top itself, in its third look, so the player sees what they would get.
+        var offers = new List<OfferTopLook>();
+        for (var id = 1; id < catalogue.Common.Count; id++)
+        {
+            offers.Add(new OfferTopLook(TopMesh(catalogue.Common[id].Look(2), 1.5f), new Material(new Color(1f, 1f, 1f), "OfferTop" + id)));
+        }
+
+        OfferTops = offers;
     }
+
+    public IReadOnlyList<OfferTopLook> OfferTops { get; }
 
     public Material RoadMaterial => primitive.RoadMaterial;
 
