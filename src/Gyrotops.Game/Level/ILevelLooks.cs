@@ -22,6 +22,7 @@ public enum PieceLook
     AttackBase,
     Ticket,
     OfferTop,
+    OfferStand,
     EnemyTop,
     MiniBossTop,
     FinEnemyTop,

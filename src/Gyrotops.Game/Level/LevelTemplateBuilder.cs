@@ -440,11 +440,14 @@ public sealed class LevelTemplateBuilder
         sphere.Radius = 1f;
         sphere.IsTrigger = true;
 
-        // One model per locked-able common top; the offer shows the one it picks when the run starts.
+        var stand = Child(go, "Stand", Vector3.Zero);
+        Render(stand, Looks.Piece(PieceLook.OfferStand), Looks.PieceMaterial(PieceLook.OfferStand));
+
+        // One model per common top that can be locked; the offer shows the one it picks when the run starts.
         var models = Looks.OfferTops;
         for (var i = 0; i < models.Count; i++)
         {
-            var top = Child(go, "GtModel" + (i + 1), Vector3.Zero);
+            var top = Child(go, "GtModel" + (i + 1), new Vector3(0, 0.18f, 0));
             top.Transform.LocalScale = new Vector3(1.3f);
             Render(top, models[i].Mesh, models[i].Material);
             top.AddComponent(new RotateOverTime { rotationDirection = new Vector3(0, 90f, 0) });

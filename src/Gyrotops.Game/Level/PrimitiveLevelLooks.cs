@@ -190,6 +190,11 @@ public sealed class PrimitiveLevelLooks : ILevelLooks
                     b.AddTorus(Vector3.Zero, 0.45f, 0.08f, 24, 8, Color.White);
                     b.AddTorus(Vector3.Zero, 0.25f, 0.06f, 20, 8, Color.White);
                     break;
+                case PieceLook.OfferStand:
+                    // A low golden plinth with a ring around it: the offer should read as a prize.
+                    b.AddFrustum(Vector3.Zero, 1.1f, 1f, 0.18f, 28, Color.White);
+                    b.AddTorus(new Vector3(0, 0.1f, 0), 1.25f, 0.07f, 32, 8, Color.White);
+                    break;
                 case PieceLook.AttackBase:
                     b.AddFrustum(new Vector3(0, -0.25f, 0), 0.9f, 0.75f, 0.25f, 20, Color.White);
                     break;
@@ -332,6 +337,7 @@ public sealed class PrimitiveLevelLooks : ILevelLooks
         PieceLook.ThrowIcon => new Color(0.95f, 0.95f, 1f),
         PieceLook.WaveIcon => new Color(0.6f, 0.8f, 1f),
         PieceLook.AttackBase => new Color(0.55f, 0.35f, 0.9f),
+        PieceLook.OfferStand => new Color(1f, 0.8f, 0.25f),
         PieceLook.Ticket => new Color(1f, 0.82f, 0.25f),
         PieceLook.OfferTop => new Color(1f, 0.95f, 0.6f),
         PieceLook.EnemyTop => new Color(0.9f, 0.35f, 0.4f),
