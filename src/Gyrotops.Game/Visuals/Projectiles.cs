@@ -60,6 +60,7 @@ public static class SkillKit
         var turrets = new GameObject("Turrets", scene);
         turrets.Transform.SetParent(top, false);
         turrets.Transform.LocalPosition = new Vector3(0f, 1.15f, 0f);
+        turrets.Transform.LocalScale = new Vector3(1.5f);
         for (var level = 0; level < Levels; level++)
         {
             var t = Turret(scene, turrets.Transform, level);
@@ -281,6 +282,15 @@ public static class SkillKit
         thrown.bossSkill = true;
         thrown.Enabled = false;
         Sparks(go, new Color(0.6f, 1f, 1f), new Color(0.1f, 0.5f, 1f), 40f, 0.2f, 0.2f);
+
+        // A tracer streak: at 75 units a second the shot itself is gone in a few frames.
+        var tracer = go.AddComponent<TrailRenderer>();
+        tracer.Lifetime = 0.12f;
+        tracer.StartWidth = 0.3f;
+        tracer.EndWidth = 0.05f;
+        tracer.StartColor = new Color(0.7f, 1f, 1f);
+        tracer.EndColor = new Color(0.1f, 0.6f, 1f, 0f);
+        tracer.MinVertexDistance = 0.4f;
         return go;
     }
 
@@ -367,7 +377,6 @@ public static class SkillKit
         var root = new GameObject("Shuriken", null);
         AddTriggerBody(root, 1.6f, armed: true);
         root.AddComponent<ThrowObjectB>();
-        root.AddComponent(new RotateOverTime { rotationDirection = new Vector3(0f, 900f, 0f) });
         var b = new MeshBuilder(256, 1024);
         Shapes.Facet(b, new Vector3(0f, 0f, 0f), new Vector3(0.25f, 0f, 0.9f), new Vector3(-0.25f, 0f, 0.9f), new Vector3(0f, -0.1f, 0.4f), new Color(0.85f, 0.9f, 1f));
         Shapes.Facet(b, new Vector3(0f, 0f, 0f), new Vector3(-0.25f, 0f, 0.9f), new Vector3(0.25f, 0f, 0.9f), new Vector3(0f, 0.1f, 0.4f), new Color(0.6f, 0.7f, 0.85f));
@@ -382,6 +391,10 @@ public static class SkillKit
             piece.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
             piece.Transform.LocalScale = new Vector3(0.01f);
             piece.AddComponent(new MeshRenderer(blade, Lit));
+
+            // The blades spin, not the root: the root's forward is the way the blade is thrown.
+            // Once the blades meet in the middle they turn as one star.
+            piece.AddComponent(new RotateOverTime { rotationDirection = new Vector3(0f, 900f, 0f) });
         }
 
         Sparks(root, new Color(0.8f, 0.9f, 1f), new Color(0.4f, 0.6f, 1f), 40f, 0.3f, 0.25f);

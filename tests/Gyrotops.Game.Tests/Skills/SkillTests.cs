@@ -254,5 +254,13 @@ public sealed class SkillTests
         Assert.Equal(0.02f, h.Runtime.Clock.FixedDeltaTime, 4);
         Assert.True(h.Player.canThrowGtSkill);
         Assert.False(h.Player.ShurikenPath.ActiveSelf);
+
+        // The blade flies off along the aim line, the way the top faces, however far it has spun.
+        var blade = h.Runtime.FindObjectOfType<ThrowObjectB>()?.GameObject;
+        Assert.NotNull(blade);
+        Assert.Null(blade.Transform.Parent);
+        var velocity = blade.GetComponent<Rigidbody>()!.Velocity;
+        Assert.Equal(100f, velocity.Length(), 1);
+        Assert.True(Vector3.Dot(Vector3.Normalize(velocity), h.Player.ShurikenParent!.Forward) > 0.999f, $"thrown along {velocity}");
     }
 }
