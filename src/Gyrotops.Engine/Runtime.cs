@@ -163,14 +163,18 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    // The finds below walk the active scene, then the persistent one, with index loops and no
+    // delegates: the game and its bot call them while a level runs.
+
     /// <summary>First active object in the loaded scenes with a component of type T.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in LoadedScenes())
+        for (var s = 0; s < LoadedSceneCount; s++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = LoadedScene(s).RootObjects;
+            for (var i = 0; i < roots.Count; i++)
             {
-                var found = root.GetComponentInChildren<T>(includeInactive);
+                var found = roots[i].GetComponentInChildren<T>(includeInactive);
                 if (found is not null && (includeInactive || found is not Component c || c.GameObject.ActiveInHierarchy))
                 {
                     return found;
@@ -183,51 +187,45 @@ public sealed class Runtime : IDisposable
 
     public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var scene in LoadedScenes())
+        for (var s = 0; s < LoadedSceneCount; s++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = LoadedScene(s).RootObjects;
+            for (var i = 0; i < roots.Count; i++)
             {
-                root.GetComponentsInChildren(results, includeInactive);
+                roots[i].GetComponentsInChildren(results, includeInactive);
             }
         }
     }
 
-    public GameObject? FindWithTag(string tag)
-    {
-        foreach (var scene in LoadedScenes())
-        {
-            foreach (var root in scene.RootObjects)
-            {
-                var f = FindInTree(root, go => go.Tag == tag);
-                if (f is not null)
-                {
-                    return f;
-                }
-            }
-        }
-
-        return null;
-    }
+    public GameObject? FindWithTag(string tag) => FindFirst(tag, byName: false, includeInactive: false);
 
     public void FindAllWithTag(string tag, List<GameObject> results)
     {
-        foreach (var scene in LoadedScenes())
+        for (var s = 0; s < LoadedSceneCount; s++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = LoadedScene(s).RootObjects;
+            for (var i = 0; i < roots.Count; i++)
             {
-                CollectTree(root, go => go.Tag == tag, results);
+                CollectTagged(roots[i], tag, results);
             }
         }
     }
 
     /// <summary>The first object with this name in the loaded scenes (active ones only unless asked).</summary>
-    public GameObject? FindByName(string name, bool includeInactive = false)
+    public GameObject? FindByName(string name, bool includeInactive = false) => FindFirst(name, byName: true, includeInactive);
+
+    private const int LoadedSceneCount = 2;
+
+    private Scene LoadedScene(int index) => index == 0 ? Scenes.ActiveScene : Scenes.PersistentScene;
+
+    private GameObject? FindFirst(string key, bool byName, bool includeInactive)
     {
-        foreach (var scene in LoadedScenes())
+        for (var s = 0; s < LoadedSceneCount; s++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = LoadedScene(s).RootObjects;
+            for (var i = 0; i < roots.Count; i++)
             {
-                var f = FindInTree(root, go => go.Name == name, includeInactive);
+                var f = FindInTree(roots[i], key, byName, includeInactive);
                 if (f is not null)
                 {
                     return f;
@@ -238,27 +236,23 @@ public sealed class Runtime : IDisposable
         return null;
     }
 
-    private IEnumerable<Scene> LoadedScenes()
-    {
-        yield return Scenes.ActiveScene;
-        yield return Scenes.PersistentScene;
-    }
-
-    private static GameObject? FindInTree(GameObject go, Func<GameObject, bool> match, bool includeInactive = false)
+    // The first object in the tree whose name (or tag) is the key, parents before children.
+    private static GameObject? FindInTree(GameObject go, string key, bool byName, bool includeInactive)
     {
         if (!go.ActiveSelf && !includeInactive)
         {
             return null;
         }
 
-        if (match(go))
+        if ((byName ? go.Name : go.Tag) == key)
         {
             return go;
         }
 
-        foreach (var c in go.Transform.Children)
+        var children = go.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            var f = FindInTree(c.GameObject, match, includeInactive);
+            var f = FindInTree(children[i].GameObject, key, byName, includeInactive);
             if (f is not null)
             {
                 return f;
@@ -268,21 +262,22 @@ public sealed class Runtime : IDisposable
         return null;
     }
 
-    private static void CollectTree(GameObject go, Func<GameObject, bool> match, List<GameObject> into)
+    private static void CollectTagged(GameObject go, string tag, List<GameObject> into)
     {
         if (!go.ActiveSelf)
         {
             return;
         }
 
-        if (match(go))
+        if (go.Tag == tag)
         {
             into.Add(go);
         }
 
-        foreach (var c in go.Transform.Children)
+        var children = go.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectTree(c.GameObject, match, into);
+            CollectTagged(children[i].GameObject, tag, into);
         }
     }
 

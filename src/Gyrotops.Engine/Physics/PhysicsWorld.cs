@@ -251,6 +251,12 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
+        if (StageBytes is { } sb)
+        {
+            StepCounted(dt, sb);
+            return;
+        }
+
         PushBodies(dt);
         SyncColliders(staticOnly: false);
         world.Step(dt, false);
@@ -267,6 +273,38 @@ public sealed class PhysicsWorld : IDisposable
     internal double[]? StageTimes { get; set; }
 
     internal const int OwnStageCount = 6;
+
+    /// <summary>
+    /// When set (by the benchmark), each step adds the bytes this thread allocated in each of its
+    /// stages here, in the order of <see cref="StageTimes"/>' own stages: push, collider sync,
+    /// simulation, pull, pair resolution, callbacks. Diagnostics only; off in the game.
+    /// </summary>
+    internal long[]? StageBytes { get; set; }
+
+    private void StepCounted(float dt, long[] sb)
+    {
+        var w = world!;
+        var a = GC.GetAllocatedBytesForCurrentThread();
+        PushBodies(dt);
+        a = Count(sb, 0, a);
+        SyncColliders(staticOnly: false);
+        a = Count(sb, 1, a);
+        w.Step(dt, false);
+        a = Count(sb, 2, a);
+        PullBodies();
+        a = Count(sb, 3, a);
+        ResolvePairs();
+        a = Count(sb, 4, a);
+        Dispatch();
+        Count(sb, 5, a);
+
+        static long Count(long[] sb, int stage, long since)
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            sb[stage] += now - since;
+            return now;
+        }
+    }
 
     private void StepProfiled(float dt, double[] st)
     {

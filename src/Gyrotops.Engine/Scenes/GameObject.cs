@@ -198,6 +198,17 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    // Delayed destroys go through these, so destroying later needs no closure per call.
+    private static readonly Action<object> DestroyLater = static o => ((GameObject)o).DestroyNow();
+    private static readonly Action<object> DestroyComponentLater = static o =>
+    {
+        var c = (Component)o;
+        if (!c.IsDestroyed)
+        {
+            c.GameObject.DestroyComponentNow(c);
+        }
+    };
+
     /// <summary>Destroys the object now (or after <paramref name="delay"/> seconds of scaled game time).</summary>
     public static void Destroy(GameObject? obj, float delay = 0f)
     {
@@ -208,7 +219,7 @@ public sealed class GameObject : EngineObject
 
         if (delay > 0f && obj.Runtime is { } rt)
         {
-            rt.Timers.After(delay, () => obj.DestroyNow());
+            rt.Timers.AfterWithState(delay, DestroyLater, obj);
             return;
         }
 
@@ -232,7 +243,7 @@ public sealed class GameObject : EngineObject
         var go = component.GameObject;
         if (delay > 0f && go.Runtime is { } rt)
         {
-            rt.Timers.After(delay, () => go.DestroyComponentNow(component));
+            rt.Timers.AfterWithState(delay, DestroyComponentLater, component);
             return;
         }
 

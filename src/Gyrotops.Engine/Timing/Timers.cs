@@ -30,19 +30,40 @@ public sealed class Timers
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of scaled time (or real time).</summary>
     public DelayedCallHandle After(float seconds, Action action, string? id = null, bool realTime = false, EngineObject? owner = null)
     {
-        var call = new DelayedCall
-        {
-            Remaining = seconds,
-            Action = action,
-            Id = id,
-            RealTime = realTime,
-            Owner = owner,
-            Serial = ++serial,
-            Frame = clock.FrameCount,
-        };
+        var call = Rent(seconds, id, realTime, owner);
+        call.Action = action;
         calls.Add(call);
         return new DelayedCallHandle(this, call.Serial);
     }
+
+    /// <summary>
+    /// Like <see cref="After(float, Action, string?, bool, EngineObject?)"/>, but hands
+    /// <paramref name="state"/> to the call, so a static callback needs no closure.
+    /// </summary>
+    internal DelayedCallHandle AfterWithState(float seconds, Action<object> action, object state, EngineObject? owner = null)
+    {
+        var call = Rent(seconds, null, false, owner);
+        call.StateAction = action;
+        call.State = state;
+        calls.Add(call);
+        return new DelayedCallHandle(this, call.Serial);
+    }
+
+    // Finished calls are kept for reuse (handles find calls by serial, never by reference).
+    private DelayedCall Rent(float seconds, string? id, bool realTime, EngineObject? owner)
+    {
+        var call = free.Count > 0 ? free.Pop() : new DelayedCall();
+        call.Remaining = seconds;
+        call.Id = id;
+        call.RealTime = realTime;
+        call.Owner = owner;
+        call.Done = false;
+        call.Serial = ++serial;
+        call.Frame = clock.FrameCount;
+        return call;
+    }
+
+    private readonly Stack<DelayedCall> free = new(64);
 
     private long serial;
 
@@ -166,11 +187,18 @@ public sealed class Timers
                 if (c.Remaining <= 0f)
                 {
                     c.Done = true;
-                    c.Action!.Invoke();
+                    if (c.StateAction is { } withState)
+                    {
+                        withState(c.State!);
+                    }
+                    else
+                    {
+                        c.Action!.Invoke();
+                    }
                 }
             }
 
-            calls.RemoveAll(static c => c.Done);
+            RemoveDoneCalls();
 
             count = routines.Count;
             for (var i = 0; i < count; i++)
@@ -191,6 +219,29 @@ public sealed class Timers
         {
             updating--;
         }
+    }
+
+    private void RemoveDoneCalls()
+    {
+        var kept = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (!c.Done)
+            {
+                calls[kept++] = c;
+                continue;
+            }
+
+            c.Action = null;
+            c.StateAction = null;
+            c.State = null;
+            c.Owner = null;
+            c.Id = null;
+            free.Push(c);
+        }
+
+        calls.RemoveRange(kept, calls.Count - kept);
     }
 
     private static void Step(Routine r, float scaled, float real)
@@ -317,6 +368,8 @@ public sealed class Timers
     {
         public float Remaining;
         public Action? Action;
+        public Action<object>? StateAction;
+        public object? State;
         public string? Id;
         public bool RealTime;
         public bool Done;

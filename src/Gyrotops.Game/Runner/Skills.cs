@@ -228,7 +228,10 @@ public sealed partial class Skills : Component
     }
 
     /// <summary>The cooldown factor of the global skill upgrades ("GlobalSkillIncFactor").</summary>
-    public float SkillFactor() => Runtime.Store.GetFloat(SettingsKeys.GlobalSkillIncFactor, new DPManager().GlobalSkillIncFactor);
+    public float SkillFactor() => Runtime.Store.GetFloat(SettingsKeys.GlobalSkillIncFactor, DefaultSkillFactor);
+
+    // The built-in default, read once: making a parameters object every frame would allocate.
+    private static readonly float DefaultSkillFactor = new DPManager().GlobalSkillIncFactor;
 
     private static readonly string[] Numbers = BuildNumbers();
 

@@ -61,6 +61,20 @@ public sealed class TimersTests
     }
 
     [Fact]
+    public void A_handle_kept_after_its_call_ran_cancels_nothing_when_the_call_is_reused()
+    {
+        var fired = new List<string>();
+        var stale = Timers.After(Frame, () => fired.Add("first"));
+        host.Step(2);
+
+        // Finished calls are reused: the next one may take the first one's place.
+        Timers.After(Frame, () => fired.Add("second"));
+        Assert.False(stale.Cancel());
+        host.Step(2);
+        Assert.Equal(["first", "second"], fired);
+    }
+
+    [Fact]
     public void A_call_made_by_a_call_waits_its_own_full_delay()
     {
         var firedAt = new List<long>();
