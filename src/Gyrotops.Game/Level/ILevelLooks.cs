@@ -83,6 +83,14 @@ public interface ILevelLooks
     /// <summary>A decoration of unit scale, standing on y = 0.</summary>
     Mesh Decoration(DecorationShape shape);
 
+    /// <summary>
+    /// A slab shaped like a slice of a ring: radii <paramref name="inner"/> to <paramref name="outer"/>
+    /// round the ring's centre, spanning <paramref name="degrees"/> centred on +z, from y =
+    /// <paramref name="bottom"/> to y = <paramref name="top"/>. Object space puts the ring's centre
+    /// at (0, 0, −<paramref name="originRadius"/>), so a slice placed at that radius turns in place.
+    /// </summary>
+    Mesh RingSlice(float inner, float outer, float degrees, float bottom, float top, float originRadius);
+
     /// <summary>A small piece.</summary>
     Mesh Piece(PieceLook look);
 

@@ -718,8 +718,17 @@ public sealed class LevelTemplateBuilder
         var step = 360f / count;
         const float Inner = 0.6f;
         const float Outer = 5.5f;
+        const float Thickness = 0.3f;
+        const float RimWidth = 0.22f;
         var mid = (Inner + Outer) / 2;
-        var tangent = 2f * mid * MathF.Tan(MathF.PI / count);
+
+        // Each segment is a slice of the ring. Its collider covers the whole slice, so a top over
+        // the ring always finds exactly the segment it hangs over; its look leaves a thin gap.
+        var area = Looks.RingSlice(Inner, Outer, step, -Thickness, 0, mid);
+        var face = Looks.RingSlice(Inner, Outer, step - 2.5f, -Thickness, 0, mid);
+        var edge = Looks.RingSlice(Outer - RimWidth, Outer, step - 2.5f, -Thickness, 0.05f, mid);
+        var areaPoints = area.Vertices.ToArray();
+        var areaTriangles = area.Indices.ToArray();
         var defaults = new[] { Looks.PieceMaterial(PieceLook.ClaimSegment), new Material(new Color(0.95f, 0.6f, 0.3f), "ClaimSegmentB") };
         var rim = new Material(new Color(0.95f, 0.95f, 1f), "ClaimRim");
         var selected = new Material(GreenA, "ClaimSelected");
@@ -731,11 +740,11 @@ public sealed class LevelTemplateBuilder
             var segment = Child(arena, "ClaimPart " + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector3(MathF.Sin(rad) * mid, 0, MathF.Cos(rad) * mid));
             segment.Layer = LevelLayers.ClaimPart;
             segment.Transform.LocalEulerAngles = new Vector3(0, angle, 0);
-            Box(segment, new Vector3(0, -0.15f, 0), new Vector3(tangent, 0.3f, Outer - Inner), trigger: false);
+            segment.AddComponent<MeshCollider>().SetMesh(areaPoints, areaTriangles);
             var look = Child(segment, "Look", Vector3.Zero);
-            look.Transform.LocalScale = new Vector3(tangent * 0.96f, 1, Outer - Inner);
             var normal = defaults[i % 2];
-            Render(look, Looks.Piece(PieceLook.ClaimSegment), normal);
+            Render(look, face, normal);
+            Render(Child(look, "Rim", Vector3.Zero), edge, rim);
             segment.AddComponent(new ClaimArenaParts
             {
                 Multiplier = ClaimMultipliers[i],

@@ -140,6 +140,30 @@ public sealed class PrimitiveLevelLooks : ILevelLooks
             return b.ToMesh("Decoration " + shape);
         });
 
+    public Mesh RingSlice(float inner, float outer, float degrees, float bottom, float top, float originRadius) =>
+        Cached($"slice:{inner}:{outer}:{degrees}:{bottom}:{top}:{originRadius}", () =>
+        {
+            // Flat-shaded facets along the arc, so the outer edge reads as a curve from the camera.
+            var steps = Math.Max(2, (int)MathF.Ceiling(degrees / 6f));
+            var half = degrees * MathF.PI / 360f;
+            var b = new MeshBuilder(steps * 24, steps * 36);
+            var centre = new Vector3(0, (bottom + top) / 2, ((inner + outer) / 2) - originRadius);
+            Vector3 At(float r, float a, float y) => new(r * MathF.Sin(a), y, (r * MathF.Cos(a)) - originRadius);
+            for (var i = 0; i < steps; i++)
+            {
+                var a0 = -half + (2 * half * i / steps);
+                var a1 = -half + (2 * half * (i + 1) / steps);
+                Visuals.Shapes.FacetQuad(b, At(inner, a0, top), At(outer, a0, top), At(outer, a1, top), At(inner, a1, top), centre, Color.White);
+                Visuals.Shapes.FacetQuad(b, At(inner, a0, bottom), At(outer, a0, bottom), At(outer, a1, bottom), At(inner, a1, bottom), centre, Color.White);
+                Visuals.Shapes.FacetQuad(b, At(outer, a0, bottom), At(outer, a1, bottom), At(outer, a1, top), At(outer, a0, top), centre, Color.White);
+                Visuals.Shapes.FacetQuad(b, At(inner, a0, bottom), At(inner, a1, bottom), At(inner, a1, top), At(inner, a0, top), centre, Color.White);
+            }
+
+            Visuals.Shapes.FacetQuad(b, At(inner, -half, bottom), At(outer, -half, bottom), At(outer, -half, top), At(inner, -half, top), centre, Color.White);
+            Visuals.Shapes.FacetQuad(b, At(inner, half, bottom), At(outer, half, bottom), At(outer, half, top), At(inner, half, top), centre, Color.White);
+            return b.ToMesh("RingSlice");
+        });
+
     public Mesh Piece(PieceLook look) =>
         Cached("piece:" + look, () =>
         {

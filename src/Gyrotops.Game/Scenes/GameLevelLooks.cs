@@ -64,6 +64,9 @@ public sealed class GameLevelLooks : ILevelLooks
 
     public Mesh Decoration(DecorationShape shape) => primitive.Decoration(shape);
 
+    public Mesh RingSlice(float inner, float outer, float degrees, float bottom, float top, float originRadius) =>
+        primitive.RingSlice(inner, outer, degrees, bottom, top, originRadius);
+
     public Material DecorationMaterial(Color? color) => primitive.DecorationMaterial(color);
 
     public Mesh Piece(PieceLook look) => look switch

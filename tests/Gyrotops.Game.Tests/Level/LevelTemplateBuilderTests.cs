@@ -361,6 +361,22 @@ public sealed class LevelTemplateBuilderTests
             Assert.True(h.Runtime.Physics.Raycast(top + offset + Vector3.UnitY, -Vector3.UnitY, out var hit, 3f, 1 << LevelLayers.ClaimPart));
             Assert.NotNull(hit.GameObject.GetComponent<ClaimArenaParts>());
         }
+
+        // Over any point of the ring, the segment found is the slice that point lies in, right up
+        // to the outer rim and the slice's sides.
+        var arenaCentre = new Vector3(finish.GyrotopRotate.Position.X, top.Y, finish.GyrotopRotate.Position.Z);
+        var count = LevelTemplateBuilder.ClaimMultipliers.Count;
+        var step = 360f / count;
+        for (var k = 0; k < count; k++)
+        {
+            foreach (var (radius, within) in new[] { (1f, 0f), (5.35f, 0.45f), (5.35f, -0.45f), (3f, 0.49f) })
+            {
+                var angle = (k + within) * step * MathF.PI / 180f;
+                var at = arenaCentre + new Vector3(MathF.Sin(angle) * radius, 0, MathF.Cos(angle) * radius);
+                Assert.True(h.Runtime.Physics.Raycast(at + Vector3.UnitY, -Vector3.UnitY, out var hit, 3f, 1 << LevelLayers.ClaimPart), $"nothing under slice {k + 1} at r {radius}, {within}");
+                Assert.Equal("ClaimPart " + (k + 1), hit.GameObject.Name);
+            }
+        }
     }
 
     [Fact]
