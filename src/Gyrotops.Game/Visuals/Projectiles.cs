@@ -433,11 +433,14 @@ public static class SkillKit
         return go;
     }
 
+    // Right edge, just under the sound, vibration and privacy buttons.
+    private static readonly Vector2 CooldownAt = new(0.905f, 0.724f);
+
     private static void CooldownDisplay(Skills skills, Transform canvas)
     {
         var back = new GameObject("SkillCD", canvas.GameObject.Scene);
         back.Transform.SetParent(canvas, false);
-        UiRect.Of(back).Place(new Vector2(0.88f, 0.82f), Vector2.Zero, new Vector2(130f, 130f));
+        UiRect.Of(back).Place(CooldownAt, Vector2.Zero, new Vector2(130f, 130f));
         var ring = back.AddComponent<UiImage>();
         ring.Shape = ImageShape.Rounded;
         ring.CornerRadius = 65f;
@@ -449,7 +452,7 @@ public static class SkillKit
 
         var textGo = new GameObject("CooldownTime", canvas.GameObject.Scene);
         textGo.Transform.SetParent(canvas, false);
-        UiRect.Of(textGo).Place(new Vector2(0.88f, 0.82f), Vector2.Zero, new Vector2(130f, 130f));
+        UiRect.Of(textGo).Place(CooldownAt, Vector2.Zero, new Vector2(130f, 130f));
         var text = textGo.AddComponent<UiText>();
         text.FontSize = 56f;
         text.Color = Color.White;
