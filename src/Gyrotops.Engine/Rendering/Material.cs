@@ -30,7 +30,21 @@ public sealed class Material
     public bool IsTransparent => Color.A < 0.999f;
 
     /// <summary>A copy with its own colour, for a renderer that must not recolour the shared one.</summary>
-    public Material Clone() => new(Color, Name) { Unlit = Unlit };
+    public Material Clone()
+    {
+        var copy = new Material();
+        copy.CopyFrom(this);
+        return copy;
+    }
+
+    /// <summary>Takes every setting of <paramref name="other"/> (a spare copy made like new).</summary>
+    public void CopyFrom(Material other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Name = other.Name;
+        Color = other.Color;
+        Unlit = other.Unlit;
+    }
 
     public override string ToString() => $"Material '{Name}' {Color.ToHex()}";
 }

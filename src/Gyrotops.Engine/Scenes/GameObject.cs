@@ -312,6 +312,15 @@ public sealed class GameObject : EngineObject
         return copy;
     }
 
+    // At a world pose in a given scene, whichever runtime the thread drives (object pools use it).
+    internal static GameObject Instantiate(GameObject original, Scene scene, Vector3 position, Quaternion rotation)
+    {
+        var copy = InstantiateDeferred(original, scene);
+        copy.Transform.SetPositionAndRotation(position, rotation);
+        copy.ActivateAfterClone();
+        return copy;
+    }
+
     /// <summary>Instantiate under a parent keeping the template's local pose.</summary>
     public static GameObject Instantiate(GameObject original, Transform parent)
     {

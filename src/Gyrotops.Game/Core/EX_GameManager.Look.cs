@@ -158,7 +158,11 @@ public sealed partial class EX_GameManager
         render.FogColor = FogColors[t];
     }
 
-    /// <summary>Spawns an effect: a copy of the template at the position with the template's rotation, shown, destroyed after <paramref name="lifetime"/> seconds.</summary>
+    /// <summary>
+    /// Spawns an effect: a copy of the template at the position with the template's rotation,
+    /// shown, and hidden again after <paramref name="lifetime"/> seconds. Copies come from the
+    /// runtime's <see cref="ObjectPool"/>, so a hidden one is handed out again, starting afresh.
+    /// </summary>
     public GameObject? InsParticle(GameObject? template, Vector3 position, float lifetime)
     {
         if (template == null)
@@ -166,13 +170,14 @@ public sealed partial class EX_GameManager
             return null;
         }
 
-        var effect = GameObject.Instantiate(template, position, template.Transform.Rotation);
+        var pool = ObjectPool.For(Runtime);
+        var effect = pool.Take(template, position, template.Transform.Rotation);
         if (!effect.ActiveSelf)
         {
             effect.SetActive(true);
         }
 
-        GameObject.Destroy(effect, lifetime);
+        pool.ReturnAfter(effect, lifetime);
         return effect;
     }
 

@@ -43,6 +43,10 @@ public sealed partial class EX_GameManager
     };
 
     private readonly List<UiText> scratchTexts = [];
+
+    // Fade materials of taken gem pieces: each piece in flight has its own, reused once the piece is gone.
+    private readonly List<Material> freeFadeMaterials = [];
+    private readonly List<FadingPiece> fadingPieces = [];
     private bool chestPaid;
 
     /// <summary>The gems this run books when won: collected × income multiplier × level multiplier.</summary>
@@ -185,7 +189,7 @@ public sealed partial class EX_GameManager
         var look = gem.GetComponent<MeshRenderer>();
         if (look?.Material is { } shared)
         {
-            var own = shared.Clone();
+            var own = FadeMaterialFor(gem, shared);
             look.Material = own;
             Runtime.Animations.To(own, GetMaterialAlpha, SetMaterialAlpha, 0f, 0.35f).SetDelay(0.3f);
         }
@@ -196,6 +200,50 @@ public sealed partial class EX_GameManager
             GameObject.Destroy(owner, 0.65f);
         }
     }
+
+    // A private copy of the piece's material to fade: a spare one of an earlier piece that has gone,
+    // or the one the piece already fades when it is taken again.
+    private Material FadeMaterialFor(GameObject piece, Material shared)
+    {
+        Material? own = null;
+        for (var i = fadingPieces.Count - 1; i >= 0; i--)
+        {
+            var f = fadingPieces[i];
+            if (f.Piece == null)
+            {
+                Runtime.Animations.Kill(f.Material);
+                freeFadeMaterials.Add(f.Material);
+                fadingPieces[i] = fadingPieces[^1];
+                fadingPieces.RemoveAt(fadingPieces.Count - 1);
+            }
+            else if (ReferenceEquals(f.Piece, piece) && ReferenceEquals(f.Material, shared))
+            {
+                own = shared;
+            }
+        }
+
+        if (own is not null)
+        {
+            Runtime.Animations.Kill(own);
+            return own;
+        }
+
+        if (freeFadeMaterials.Count > 0)
+        {
+            own = freeFadeMaterials[^1];
+            freeFadeMaterials.RemoveAt(freeFadeMaterials.Count - 1);
+            own.CopyFrom(shared);
+        }
+        else
+        {
+            own = shared.Clone();
+        }
+
+        fadingPieces.Add(new FadingPiece(piece, own));
+        return own;
+    }
+
+    private readonly record struct FadingPiece(GameObject Piece, Material Material);
 
     /// <summary>A size gate: the top grows by 0.2 with the size-up sound.</summary>
     public void AddSize()

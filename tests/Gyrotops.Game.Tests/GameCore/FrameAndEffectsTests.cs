@@ -88,7 +88,7 @@ public sealed class FrameAndEffectsTests
     }
 
     [Fact]
-    public void An_effect_is_spawned_shown_at_the_position_and_destroyed_after_its_lifetime()
+    public void An_effect_is_spawned_shown_at_the_position_and_hidden_after_its_lifetime()
     {
         using var game = new GameCoreScene();
         var template = new GameObject("Spark", null);
@@ -100,9 +100,12 @@ public sealed class FrameAndEffectsTests
         Assert.Equal(new Vector3(1, 2, 3), effect.Transform.Position);
         Assert.Equal(template.Transform.Rotation, effect.Transform.Rotation);
         game.Host.StepSeconds(1.9f);
-        Assert.True(effect != null);
+        Assert.True(effect.ActiveInHierarchy);
         game.Host.StepSeconds(0.2f);
-        Assert.True(effect == null);
+        Assert.False(effect.ActiveInHierarchy);
+        var pool = ObjectPool.For(game.Runtime);
+        Assert.False(pool.IsInUse(effect));
+        Assert.Equal(1, pool.FreeCountOf(template));
     }
 
     [Fact]

@@ -127,6 +127,47 @@ public sealed class RunFlowTests
         Assert.True(gem == null);
     }
 
+    [Fact]
+    public void Each_taken_piece_fades_its_own_copy_of_the_look_and_a_later_piece_starts_opaque_on_a_spare_one()
+    {
+        using var game = new RunScene();
+        game.TapToStart();
+        var gems = new List<GameObject>();
+        game.Runtime.FindAllWithTag("Gem", gems);
+        gems.RemoveAll(g => g.Transform.ChildCount == 0 || g.Transform.GetChild(0).ChildCount < 2);
+        Assert.True(gems.Count >= 2);
+        MeshRenderer Look(GameObject gem, int piece) => gem.Transform.GetChild(0).GetChild(piece).GameObject.GetComponent<MeshRenderer>()!;
+        var shared = Look(gems[0], 0).Material!;
+        var sharedColor = shared.Color;
+
+        var first = Look(gems[0], 0);
+        var second = Look(gems[0], 1);
+        var next = Look(gems[^1], 0); // far down the road, out of the top's way
+        game.Gm.TakeGem(first.GameObject);
+        game.Gm.TakeGem(second.GameObject);
+        var firstFade = first.Material!;
+        Assert.NotSame(shared, firstFade);
+        Assert.NotSame(firstFade, second.Material);
+        game.Seconds(0.5f);
+        game.Gm.TakeGem(first.GameObject); // taken again in flight: it keeps fading the copy it has
+        Assert.Same(firstFade, first.Material);
+        Assert.True(firstFade.Color.A < 1f);
+        game.Seconds(0.2f);
+        Assert.True(first == null && second == null);
+        Assert.Equal(sharedColor, shared.Color);
+
+        // The next gem's pieces get the spares, made like new: opaque until their own fade begins.
+        Assert.Same(shared, next.Material);
+        game.Gm.TakeGem(next.GameObject);
+        Assert.Same(firstFade, next.Material);
+        Assert.Equal(sharedColor, next.Material!.Color);
+        game.Seconds(0.25f);
+        Assert.Equal(sharedColor, next.Material.Color);
+        game.Seconds(0.3f);
+        Assert.True(next.Material.Color.A < 0.5f);
+        Assert.Equal(sharedColor, shared.Color);
+    }
+
     public static TheoryData<string, string> EndPairs => new()
     {
         { "lose", "win" },

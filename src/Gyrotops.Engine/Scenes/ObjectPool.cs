@@ -1,0 +1,268 @@
+using System.Numerics;
+using Gyrotops.Engine.Rendering;
+
+namespace Gyrotops.Engine;
+
+/// <summary>
+/// Reusable copies of templates, one pool per runtime (<see cref="For"/>): short-lived copies
+/// (effects) are hidden and handed out again instead of being destroyed and copied anew, so
+/// taking one allocates nothing once enough copies exist.
+/// </summary>
+/// <remarks>
+/// <para>A copy handed out again starts like a new one: it is put back at the scene's root with
+/// the template's scale at the asked pose, its particle emitters lose their live particles, its
+/// trails their points, both get the emitting flag they were copied with, and it takes the
+/// template's active flag, so components that act on becoming active (a burst) act again.
+/// Other changes made to a copy (its children, other component fields) stay; its components
+/// are not started a second time.</para>
+/// <para>Copies live in the active scene: a scene load destroys them like any scene object, and
+/// the pool forgets destroyed copies (and the templates left without copies) after each load,
+/// so it never hands back a destroyed object nor keeps an unloaded scene's templates.</para>
+/// </remarks>
+public sealed class ObjectPool
+{
+    private static readonly Action<object> ReturnLater = static o =>
+    {
+        var e = (Entry)o;
+        e.PendingReturn = default;
+        e.Pool.Release(e);
+    };
+
+    private readonly Dictionary<GameObject, List<Entry>> byTemplate = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GameObject, Entry> byCopy = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ParticleEmitter> emitterScratch = [];
+    private readonly List<TrailRenderer> trailScratch = [];
+    private Runtime? runtime;
+
+    /// <summary>The pool of a runtime (made on first use).</summary>
+    public static ObjectPool For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var pool = runtime.StateFor<ObjectPool>();
+        if (pool.runtime is null)
+        {
+            pool.runtime = runtime;
+            runtime.Scenes.SceneLoaded += pool.OnSceneLoaded;
+        }
+
+        return pool;
+    }
+
+    // Templates the pool keeps copies of (each load drops those left without any).
+    internal int TemplateCount => byTemplate.Count;
+
+    /// <summary>Copies of <paramref name="template"/> this pool holds, in use or free.</summary>
+    public int CountOf(GameObject template) =>
+        byTemplate.TryGetValue(template, out var list) ? list.Count : 0;
+
+    /// <summary>Copies of <paramref name="template"/> waiting to be handed out again.</summary>
+    public int FreeCountOf(GameObject template)
+    {
+        if (!byTemplate.TryGetValue(template, out var list))
+        {
+            return 0;
+        }
+
+        var n = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!list[i].InUse && list[i].Copy != null)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>Whether <paramref name="copy"/> came from this pool and is handed out now.</summary>
+    public bool IsInUse(GameObject copy) => byCopy.TryGetValue(copy, out var e) && e.InUse && e.Copy != null;
+
+    /// <summary>
+    /// A copy of <paramref name="template"/> at a world pose in the active scene: a free one made
+    /// to start afresh, or a new copy when none is free. Active when the template is.
+    /// </summary>
+    public GameObject Take(GameObject template, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+        {
+            throw new ArgumentException($"The template '{template.Name}' has been destroyed.", nameof(template));
+        }
+
+        var rt = runtime ?? throw new InvalidOperationException("Use ObjectPool.For(runtime) to get a pool.");
+        if (!byTemplate.TryGetValue(template, out var list))
+        {
+            list = [];
+            byTemplate[template] = list;
+        }
+
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var e = list[i];
+            if (e.Copy == null || !ReferenceEquals(e.Copy.Scene, rt.Scenes.ActiveScene))
+            {
+                // Destroyed, or moved out of the game's scene by someone: not ours to hand out.
+                Forget(list, i);
+                continue;
+            }
+
+            if (!e.InUse)
+            {
+                Restart(e, position, rotation);
+                return e.Copy;
+            }
+        }
+
+        var copy = GameObject.Instantiate(template, rt.Scenes.ActiveScene, position, rotation);
+        var entry = new Entry(this, template, copy) { InUse = true };
+        Remember(entry);
+        list.Add(entry);
+        byCopy[copy] = entry;
+        return copy;
+    }
+
+    /// <summary>Hides a copy taken from this pool and makes it free; false (and nothing done) for any other object.</summary>
+    public bool Return(GameObject copy)
+    {
+        if (copy is null || !byCopy.TryGetValue(copy, out var e) || e.Copy == null)
+        {
+            return false;
+        }
+
+        e.PendingReturn.Cancel();
+        e.PendingReturn = default;
+        Release(e);
+        return true;
+    }
+
+    /// <summary>Returns a copy after <paramref name="seconds"/> of scaled game time (at once for 0 or less); a later call replaces an earlier one.</summary>
+    public bool ReturnAfter(GameObject copy, float seconds)
+    {
+        if (copy is null || !byCopy.TryGetValue(copy, out var e) || e.Copy == null || !e.InUse)
+        {
+            return false;
+        }
+
+        if (seconds <= 0f || float.IsNaN(seconds))
+        {
+            return Return(copy);
+        }
+
+        e.PendingReturn.Cancel();
+        e.PendingReturn = runtime!.Timers.AfterWithState(seconds, ReturnLater, e, copy);
+        return true;
+    }
+
+    private void Release(Entry e)
+    {
+        if (!e.InUse || e.Copy == null)
+        {
+            return;
+        }
+
+        e.InUse = false;
+        e.Copy.SetActive(false);
+    }
+
+    private static void Restart(Entry e, Vector3 position, Quaternion rotation)
+    {
+        var copy = e.Copy;
+        var t = copy.Transform;
+        if (t.Parent is not null)
+        {
+            t.SetParent(null, false);
+        }
+
+        // Inactive while it is reset, so nothing it does on becoming active sees the old run.
+        copy.SetActive(false);
+        t.LocalScale = e.Template.Transform.LocalScale;
+        t.SetPositionAndRotation(position, rotation);
+        for (var i = 0; i < e.Emitters.Length; i++)
+        {
+            var em = e.Emitters[i];
+            if (em != null)
+            {
+                em.Clear();
+                em.Emitting = e.EmittersEmitting[i];
+            }
+        }
+
+        for (var i = 0; i < e.Trails.Length; i++)
+        {
+            var tr = e.Trails[i];
+            if (tr != null)
+            {
+                tr.Clear();
+                tr.Emitting = e.TrailsEmitting[i];
+            }
+        }
+
+        e.InUse = true;
+        copy.SetActive(e.Template.ActiveSelf);
+    }
+
+    private void Remember(Entry e)
+    {
+        emitterScratch.Clear();
+        e.Copy.GetComponentsInChildren(emitterScratch, includeInactive: true);
+        e.Emitters = [.. emitterScratch];
+        e.EmittersEmitting = new bool[e.Emitters.Length];
+        for (var i = 0; i < e.Emitters.Length; i++)
+        {
+            e.EmittersEmitting[i] = e.Emitters[i].Emitting;
+        }
+
+        trailScratch.Clear();
+        e.Copy.GetComponentsInChildren(trailScratch, includeInactive: true);
+        e.Trails = [.. trailScratch];
+        e.TrailsEmitting = new bool[e.Trails.Length];
+        for (var i = 0; i < e.Trails.Length; i++)
+        {
+            e.TrailsEmitting[i] = e.Trails[i].Emitting;
+        }
+
+        emitterScratch.Clear();
+        trailScratch.Clear();
+    }
+
+    private void Forget(List<Entry> list, int index)
+    {
+        // A pending return may still hide a forgotten copy that lives on elsewhere; that is harmless.
+        byCopy.Remove(list[index].Copy);
+        list.RemoveAt(index);
+    }
+
+    // After a load the old scene's copies are gone: drop them, and the templates left with none.
+    private void OnSceneLoaded(Scene scene)
+    {
+        foreach (var (template, list) in byTemplate)
+        {
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                if (list[i].Copy == null || !ReferenceEquals(list[i].Copy.Scene, scene))
+                {
+                    Forget(list, i);
+                }
+            }
+
+            if (list.Count == 0)
+            {
+                byTemplate.Remove(template);
+            }
+        }
+    }
+
+    private sealed class Entry(ObjectPool pool, GameObject template, GameObject copy)
+    {
+        public readonly ObjectPool Pool = pool;
+        public readonly GameObject Template = template;
+        public readonly GameObject Copy = copy;
+        public bool InUse;
+        public DelayedCallHandle PendingReturn;
+        public ParticleEmitter[] Emitters = [];
+        public bool[] EmittersEmitting = [];
+        public TrailRenderer[] Trails = [];
+        public bool[] TrailsEmitting = [];
+    }
+}
