@@ -261,6 +261,8 @@ public sealed partial class PlayerB
             }
         }
 
+        // Only the form of the player's evolution level shows: a top not in use still has its
+        // first form switched on under its hidden parent.
         var top = gyrotops[offerID];
         for (var i = 0; i < top.GyrotopList.Count; i++)
         {
@@ -269,6 +271,11 @@ public sealed partial class PlayerB
             if (r?.Material != null)
             {
                 r.Material.Color = Color.White;
+            }
+
+            if (i != level)
+            {
+                Hide(v);
             }
         }
 
