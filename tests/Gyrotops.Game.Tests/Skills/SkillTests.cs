@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Physics;
+using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Storage;
 using Gyrotops.Game.Pieces;
 using Gyrotops.Game.Runner;
@@ -262,5 +263,138 @@ public sealed class SkillTests
         var velocity = blade.GetComponent<Rigidbody>()!.Velocity;
         Assert.Equal(100f, velocity.Length(), 1);
         Assert.True(Vector3.Dot(Vector3.Normalize(velocity), h.Player.ShurikenParent!.Forward) > 0.999f, $"thrown along {velocity}");
+    }
+}
+
+public sealed class SkillVolleyTests
+{
+    private static readonly List<(int Selection, int Id)> Attackers = [(0, 0), (0, 1), (1, 0), (1, 1), (1, 2), (1, 3), (1, 4)];
+
+    public static TheoryData<int, int> AttackingTops
+    {
+        get
+        {
+            var data = new TheoryData<int, int>();
+            foreach (var (sel, id) in Attackers)
+            {
+                data.Add(sel, id);
+            }
+
+            return data;
+        }
+    }
+
+    // Fires the top's skill once and returns the mesh names of the pieces seen flying: launched
+    // (trigger and throw behaviour on, body no longer kinematic) and moving.
+    private static HashSet<string> Volley(int selection, int id)
+    {
+        var store = new MemorySettingsStore();
+        var h = new MovementHarness(store);
+        try
+        {
+            h.Gm.CurrentGyrotopSelection = selection;
+            h.Gm.CurrentGyrotopId = id;
+            var s = h.Gm.pSkills!;
+            h.Start(3);
+            if (selection == 1 && id == 4)
+            {
+                var target = new GameObject("E", h.Player.GameObject.Scene) { Tag = "Enemy" };
+                target.Transform.Position = s.EnemyArea!.Transform.Position + new Vector3(0f, 0.5f, 0f);
+                target.AddComponent<EnemyB>();
+                s.EnemyArea.GetComponent<MechaArea>()!.Enemies.Add(target);
+            }
+
+            s.CurrentSkillTimer = 100f;
+            var meshes = new HashSet<string>();
+            var thrown = new List<ThrowObjectB>();
+            var renderers = new List<MeshRenderer>();
+            for (var f = 0; f < 60 * 2; f++)
+            {
+                h.Host.Step();
+                h.Runtime.FindObjectsOfType(thrown);
+                foreach (var t in thrown)
+                {
+                    var body = t.GetComponent<Rigidbody>();
+                    if (!t.Enabled || body == null || body.IsKinematic || body.Velocity.Length() < 1f)
+                    {
+                        continue;
+                    }
+
+                    Assert.True(t.GetComponent<Collider>()?.Enabled, $"{t.GameObject.Name} flies unarmed");
+                    renderers.Clear();
+                    t.GameObject.GetComponentsInChildren(renderers);
+                    foreach (var r in renderers)
+                    {
+                        if (r.Mesh != null)
+                        {
+                            meshes.Add(r.Mesh.Name);
+                        }
+                    }
+                }
+            }
+
+            Assert.True(s.CurrentSkillTimer < 2.5f, "the skill fired");
+            return meshes;
+        }
+        finally
+        {
+            h.Dispose();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AttackingTops))]
+    public void An_attacking_top_fires_armed_pieces_that_fly(int selection, int id)
+    {
+        Assert.NotEmpty(Volley(selection, id));
+    }
+
+    [Fact]
+    public void Each_attacking_top_throws_pieces_of_its_own_look()
+    {
+        var looks = Attackers.Select(a => (a, Volley(a.Selection, a.Id))).ToList();
+        for (var i = 0; i < looks.Count; i++)
+        {
+            for (var j = i + 1; j < looks.Count; j++)
+            {
+                Assert.False(looks[i].Item2.SetEquals(looks[j].Item2), $"tops {looks[i].a} and {looks[j].a} throw the same look");
+            }
+        }
+    }
+
+    public static TheoryData<string, int, int> PassiveHooks => new()
+    {
+        { "flower", 1, 2 },
+        { "dragon", 1, 3 },
+        { "gem", 0, 3 },
+    };
+
+    // Each hook acts only for its own top; for the player's default top it does nothing.
+    [Theory]
+    [MemberData(nameof(PassiveHooks))]
+    public void A_skill_hook_acts_only_for_its_own_top(string hook, int selection, int id)
+    {
+        foreach (var own in new[] { true, false })
+        {
+            using var h = new MovementHarness(new MemorySettingsStore());
+            h.Gm.CurrentGyrotopSelection = own ? selection : 0;
+            h.Gm.CurrentGyrotopId = own ? id : 0;
+            var s = h.Gm.pSkills!;
+            h.Host.Step(3);
+            s.CurrentSkillTimer = 1f;
+            var gems = h.Gm.collectedGemCount;
+            var size = s.DragonSize;
+            switch (hook)
+            {
+                case "flower": s.FlowerCDReset(); break;
+                case "dragon": s.DragonSizeUp(); s.DragonSizeUp(); break;
+                default: s.LightSkillGem(); break;
+            }
+
+            h.Host.Step();
+            Assert.Equal(own && hook == "flower" ? 6f : 1f, s.CurrentSkillTimer, 1);
+            Assert.Equal(own && hook == "dragon" ? size + 0.003f : size, s.DragonSize, 5);
+            Assert.Equal(own && hook == "gem" ? gems + 1 : gems, h.Gm.collectedGemCount);
+        }
     }
 }
