@@ -60,7 +60,8 @@ public sealed partial class EX_GameManager
     /// </summary>
     public void SetGyrotop()
     {
-        var s = Runtime.Store.GetInt(SettingsKeys.GtSelection, 0);
+        // A road offer top is a common one for the rest of the level, whatever the saved selection.
+        var s = OfferLevel ? 0 : Runtime.Store.GetInt(SettingsKeys.GtSelection, 0);
         var n = CurrentGyrotopId;
         var old = gyrotopLevel;
         gyrotopLevel = Math.Clamp(playerLevel / 100, 0, MaxGyrotopLevel);

@@ -150,6 +150,30 @@ public sealed class AttackTests
     }
 
     [Fact]
+    public void An_offer_top_taken_by_a_boss_top_evolves_as_the_common_top_it_is()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SettingsKeys.GtSelection, 1);
+        store.SetInt(SettingsKeys.CurrentId(1), 4);
+        store.SetInt(SettingsKeys.TopLevel(1, 4), 95);
+        store.SetInt(SettingsKeys.Unlocked(1, 4), 1);
+        using var s = new RunScene(store);
+        s.TapToStart();
+        var pb = Player(s);
+        Assert.Equal((1, 4, 0), (s.Gm.CurrentGyrotopSelection, s.Gm.CurrentGyrotopId, s.Gm.gyrotopLevel));
+
+        pb.ChangeGyrotop(4);
+        s.Gm.SetLevel(10); // through a hundred mid-run: the next form
+
+        var forms = pb.gyrotops[4].GyrotopList;
+        Assert.Equal(1, s.Gm.gyrotopLevel);
+        Assert.True(forms[1]!.ActiveInHierarchy);
+        Assert.False(forms[0]!.ActiveInHierarchy);
+        Assert.All(s.Gm.pSkills!.MechaTurrets, t => Assert.False(t!.ActiveInHierarchy)); // the boss top's turrets stay away
+        Assert.False(pb.bossGyrotops[4].GyrotopParent!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_wave_slams_when_its_hop_ends_with_one_shock_ring_where_the_top_lands()
     {
         using var s = new RunScene();
