@@ -62,9 +62,9 @@ internal static class StartScreenUi
         var ui = new GameUi { Canvas = UiBuilder.Canvas("Canvas") };
         var canvas = ui.Canvas;
 
-        // Counters, top left: a gem and a ticket, each an icon and a number on a dark pill.
+        // Counters, top left: a gem and, under the progress slider, a ticket; each an icon and a number on a dark pill.
         ui.GemTextParent = Counter(canvas, "GemCounter", new Vector2(40, -50), Gold, ImageShape.Diamond, out ui.GemText);
-        ui.TicketTextParent = Counter(canvas, "TicketCounter", new Vector2(40, -170), Ticket, ImageShape.Rounded, out ui.TicketText);
+        ui.TicketTextParent = Counter(canvas, "TicketCounter", new Vector2(40, -222), Ticket, ImageShape.Rounded, out ui.TicketText);
 
         // Toggles, top right: each button's child 0 is the "on" icon, child 1 the "off" icon.
         ui.SoundButton = Toggle(canvas, "SoundButton", new Vector2(-40, -50), "SND");
