@@ -1,0 +1,63 @@
+using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Tests.Run;
+
+namespace Gyrotops.Game.Tests.Ui;
+
+/// <summary>The counters and buttons around the screen's edges never cover one another, before or during a run.</summary>
+public sealed class HudLayoutTests
+{
+    private static readonly string[] Widgets =
+    [
+        "GemCounter", "TicketCounter", "RunGemCounter", "ProgressionSlider", "SoundButton", "HapticButton",
+        "QuokkaSettingsBtn", "Up100LvlButton", "ArenaBtn", "SkillCD",
+    ];
+
+    private static List<(string Name, Vector2 Min, Vector2 Max)> Shown(RunScene s)
+    {
+        var shown = new List<(string, Vector2, Vector2)>();
+        var rects = new List<UiRect>();
+        s.Runtime.FindObjectsOfType(rects);
+        foreach (var r in rects)
+        {
+            if (Widgets.Contains(r.GameObject.Name) && r.GameObject.ActiveInHierarchy && r.TryGetScreenRect(out var min, out var max))
+            {
+                shown.Add((r.GameObject.Name, min, max));
+            }
+        }
+
+        return shown;
+    }
+
+    private static void AssertApart(List<(string Name, Vector2 Min, Vector2 Max)> shown)
+    {
+        for (var i = 0; i < shown.Count; i++)
+        {
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                var (a, b) = (shown[i], shown[j]);
+                var overlap = a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+                Assert.False(overlap, $"{a.Name} {a.Min}-{a.Max} covers {b.Name} {b.Min}-{b.Max}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Start_screen_and_run_keep_their_widgets_apart()
+    {
+        using var s = new RunScene();
+        var start = Shown(s);
+        Assert.Contains(start, w => w.Name == "TicketCounter");
+        Assert.Contains(start, w => w.Name == "ProgressionSlider");
+        AssertApart(start);
+
+        s.TapToStart();
+        s.Seconds(1f);
+        s.Gm.ticketTextParent!.SetActive(true); // a ticket taken on the road shows its counter
+        var run = Shown(s);
+        Assert.Contains(run, w => w.Name == "RunGemCounter");
+        Assert.Contains(run, w => w.Name == "SkillCD");
+        AssertApart(run);
+    }
+}
