@@ -217,6 +217,7 @@ public static class GameScenes
 
         var ui = StartScreenUi.Build(labelPos);
         SkillKit.Build(scene, player, skills, ui.Canvas.Transform);
+        SkillCaptions.Build(ui.Canvas, content.Tops, shop);
         var privacy = PrivacyPanel.Build(ui.Canvas, store, runtime.Services.Get<IPublisherSdk>());
         ContactsSetup.Wire(runtime, player, ui.Canvas.Transform, ui.TicketTextParent);
         var claim = ClaimUi.Build(scene, ui.GemTextParent);

@@ -67,6 +67,28 @@ public sealed class GyrotopSelection : Component
     /// <summary>Skill caption per boss top id.</summary>
     public List<GameObject?> BossSkillTexts = [];
 
+    /// <summary>Shows the skill caption of the shown top alone.</summary>
+    public void SetSkillText()
+    {
+        for (var i = 0; i < CommonSkillTexts.Count; i++)
+        {
+            CommonSkillTexts[i]?.SetActive(false);
+        }
+
+        for (var i = 0; i < BossSkillTexts.Count; i++)
+        {
+            BossSkillTexts[i]?.SetActive(false);
+        }
+
+        var shown = ShowingGyrotopSelectionID == 1 ? BossSkillTexts : CommonSkillTexts;
+        if ((uint)ShowingGyrotopID < (uint)shown.Count)
+        {
+            shown[ShowingGyrotopID]?.SetActive(true);
+        }
+    }
+
+    protected override void Start() => SetSkillText();
+
     /// <summary>How many times the buttons were redrawn.</summary>
     public int ButtonRefreshes { get; private set; }
 

@@ -4,6 +4,7 @@ using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Storage;
+using Gyrotops.Engine.Ui;
 using Gyrotops.Game.Content;
 using Gyrotops.Game.Pieces;
 using Gyrotops.Game.Runner;
@@ -120,7 +121,7 @@ public sealed class AttackTests
 
     [Theory]
     [MemberData(nameof(Offers))]
-    public void An_offer_top_shows_the_players_form_and_only_its_own_skill_display(int offer, bool cooldown, bool voidArea)
+    public void An_offer_top_shows_the_players_form_its_badge_and_only_its_own_skill_display(int offer, bool cooldown, bool voidArea)
     {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.TopLevel(0, 0), 350); // evolution form 3 of the player's own top
@@ -144,6 +145,15 @@ public sealed class AttackTests
         Assert.True(forms[3]!.ActiveInHierarchy);
         Assert.All(forms.Where((_, i) => i != 3), f => Assert.False(f!.ActiveInHierarchy));
         Assert.Equal(offer == 0, pb.gyrotops[0].GyrotopParent!.ActiveSelf);
+
+        // Its skill's badge replaces the old one; the run keeps the words hidden.
+        var captions = s.Gm.GyrotopSelectionSc!.CommonSkillTexts;
+        Assert.True(captions[offer]!.ActiveInHierarchy);
+        Assert.Equal(offer == 0, captions[0]!.ActiveSelf);
+        var words = new List<UiText>();
+        captions[offer]!.GetComponentsInChildren(words);
+        Assert.NotEmpty(words);
+        Assert.All(words, t => Assert.False(t.Enabled));
 
         // For this level only: nothing is written.
         Assert.Equal(storeBefore, s.Store.Entries.OrderBy(e => e.Key, StringComparer.Ordinal).ToList());
@@ -199,5 +209,35 @@ public sealed class AttackTests
         Assert.NotNull(ring.GetComponent<ThrowObjectB>());
         var flat = new Vector2(ring.Transform.Position.X - pb.Transform.Position.X, ring.Transform.Position.Z - pb.Transform.Position.Z);
         Assert.True(flat.Length() < 2f, $"ring {flat.Length():0.00} from the top");
+    }
+}
+
+public sealed class SkillCaptionTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 3)]
+    public void The_current_tops_caption_shows_at_start_keeps_its_badge_in_the_run_and_goes_at_the_finish(int selection, int id)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SettingsKeys.GtSelection, selection);
+        store.SetInt(SettingsKeys.CurrentId(selection), id);
+        store.SetInt(SettingsKeys.Unlocked(selection, id), 1);
+        using var s = new RunScene(store);
+        var shop = s.Gm.GyrotopSelectionSc!;
+        var mine = (selection == 1 ? shop.BossSkillTexts : shop.CommonSkillTexts)[id]!;
+        var all = shop.CommonSkillTexts.Concat(shop.BossSkillTexts).ToList();
+        Assert.Equal(10, all.Count);
+        Assert.Equal([mine], all.Where(c => c!.ActiveInHierarchy));
+        var words = new List<UiText>();
+        mine.GetComponentsInChildren(words);
+        Assert.Contains(words, w => w.Enabled && w.Text.Length > 0);
+
+        s.TapToStart();
+        Assert.True(mine.ActiveInHierarchy);
+        Assert.All(words, w => Assert.False(w.Enabled));
+
+        s.Gm.pSkills!.CloseSkillIcon();
+        Assert.False(mine.ActiveInHierarchy);
     }
 }

@@ -11,7 +11,7 @@ public sealed class HudLayoutTests
     private static readonly string[] Widgets =
     [
         "GemCounter", "TicketCounter", "RunGemCounter", "ProgressionSlider", "SoundButton", "HapticButton",
-        "QuokkaSettingsBtn", "Up100LvlButton", "ArenaBtn", "SkillCD",
+        "QuokkaSettingsBtn", "Up100LvlButton", "ArenaBtn", "SkillCD", "Badge", "Title", "Line",
     ];
 
     private static List<(string Name, Vector2 Min, Vector2 Max)> Shown(RunScene s)
@@ -21,7 +21,8 @@ public sealed class HudLayoutTests
         s.Runtime.FindObjectsOfType(rects);
         foreach (var r in rects)
         {
-            if (Widgets.Contains(r.GameObject.Name) && r.GameObject.ActiveInHierarchy && r.TryGetScreenRect(out var min, out var max))
+            var hiddenWords = r.GetComponent<UiText>() is { Enabled: false };
+            if (Widgets.Contains(r.GameObject.Name) && r.GameObject.ActiveInHierarchy && !hiddenWords && r.TryGetScreenRect(out var min, out var max))
             {
                 shown.Add((r.GameObject.Name, min, max));
             }
@@ -50,6 +51,7 @@ public sealed class HudLayoutTests
         var start = Shown(s);
         Assert.Contains(start, w => w.Name == "TicketCounter");
         Assert.Contains(start, w => w.Name == "ProgressionSlider");
+        Assert.Contains(start, w => w.Name == "Title");
         AssertApart(start);
 
         s.TapToStart();
@@ -58,6 +60,7 @@ public sealed class HudLayoutTests
         var run = Shown(s);
         Assert.Contains(run, w => w.Name == "RunGemCounter");
         Assert.Contains(run, w => w.Name == "SkillCD");
+        Assert.Contains(run, w => w.Name == "Badge");
         AssertApart(run);
     }
 }
