@@ -172,7 +172,11 @@ public sealed class AttackTests
         var pb = Player(s);
         Assert.Equal((1, 4, 0), (s.Gm.CurrentGyrotopSelection, s.Gm.CurrentGyrotopId, s.Gm.gyrotopLevel));
 
+        var shop = s.Gm.GyrotopSelectionSc!;
+        Assert.True(shop.BossSkillTexts[4]!.ActiveInHierarchy);
         pb.ChangeGyrotop(4);
+        Assert.False(shop.BossSkillTexts[4]!.ActiveSelf);
+        Assert.True(shop.CommonSkillTexts[4]!.ActiveInHierarchy);
         s.Gm.SetLevel(10); // through a hundred mid-run: the next form
 
         var forms = pb.gyrotops[4].GyrotopList;
