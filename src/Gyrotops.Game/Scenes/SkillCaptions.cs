@@ -13,10 +13,11 @@ namespace Gyrotops.Game.Scenes;
 /// </summary>
 public static class SkillCaptions
 {
-    // Right edge, under the cooldown display, whose centre the badge shares.
-    private static readonly Vector2 At = new(1f, 0.655f);
+    // Right edge, under the cooldown ring: the badge's centre is the ring's (155 canvas units in
+    // from the right edge), a little below it.
+    private static readonly Vector2 At = new(1f, 0.645f);
     private const float BadgeSize = 110f;
-    private const float BadgeCentreFromRight = 103f;
+    private const float BadgeCentreFromRight = 155f;
 
     /// <summary>Builds the two caption containers (common and boss tops) and hands their captions to the shop.</summary>
     public static void Build(Canvas canvas, TopCatalog tops, GyrotopSelection shop)

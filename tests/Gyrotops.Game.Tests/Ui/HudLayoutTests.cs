@@ -60,7 +60,12 @@ public sealed class HudLayoutTests
         var run = Shown(s);
         Assert.Contains(run, w => w.Name == "RunGemCounter");
         Assert.Contains(run, w => w.Name == "SkillCD");
-        Assert.Contains(run, w => w.Name == "Badge");
+        var badge = Assert.Single(run, w => w.Name == "Badge");
         AssertApart(run);
+
+        // The badge hangs right under the cooldown ring, on its centre line.
+        var ring = Assert.Single(run, w => w.Name == "SkillCD");
+        Assert.Equal((ring.Min.X + ring.Max.X) / 2f, (badge.Min.X + badge.Max.X) / 2f, 1f);
+        Assert.InRange(ring.Min.Y - badge.Max.Y, 0f, 20f);
     }
 }
