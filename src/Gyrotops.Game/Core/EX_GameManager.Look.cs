@@ -5,7 +5,6 @@ using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Ui;
 using Gyrotops.Game.Runner;
-using Gyrotops.Game.Stubs;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Core;

@@ -5,7 +5,6 @@ using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
 using Gyrotops.Game.Core;
-using Gyrotops.Game.Stubs;
 
 namespace Gyrotops.Game.Runner;
 

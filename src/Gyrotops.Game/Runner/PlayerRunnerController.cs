@@ -2,7 +2,7 @@ using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Game.Core;
-using Gyrotops.Game.Stubs;
+using Gyrotops.Engine.Animation;
 
 namespace Gyrotops.Game.Runner;
 

@@ -13,7 +13,6 @@ using Gyrotops.Game.Level;
 using Gyrotops.Game.Progression;
 using Gyrotops.Game.Runner;
 using Gyrotops.Game.Services;
-using Gyrotops.Game.Stubs;
 using Gyrotops.Game.Tuning;
 using Gyrotops.Game.Visuals;
 

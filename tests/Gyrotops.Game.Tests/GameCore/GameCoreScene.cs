@@ -10,7 +10,7 @@ using Gyrotops.Game.Core;
 using Gyrotops.Game.Progression;
 using Gyrotops.Game.Runner;
 using Gyrotops.Game.Services;
-using Gyrotops.Game.Stubs;
+using Gyrotops.Engine.Animation;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Tests.GameCore;

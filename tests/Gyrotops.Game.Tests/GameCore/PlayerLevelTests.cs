@@ -123,7 +123,7 @@ public sealed class PlayerLevelTests
     public void Before_a_run_a_level_change_hops_the_top_and_makes_its_creature_attack()
     {
         using var game = StartAt(0);
-        var creature = game.Parts.Shop.GyrotopMonsters[0]!.GetComponent<Gyrotops.Game.Stubs.Animator>()!;
+        var creature = game.Parts.Shop.GyrotopMonsters[0]!.GetComponent<Gyrotops.Engine.Animation.Animator>()!;
         Assert.Equal(0, creature.TriggerCount);
 
         game.Gm.SetLevel(50); // same evolution: no hop

@@ -69,7 +69,7 @@ public sealed class StartUpTests
         Assert.False(game.Parts.Named("Common0").ActiveSelf);
 
         // The evolution at start-up makes the boss creature of this top attack.
-        var creature = game.Parts.Shop.BossGyrotopMonsters[2]!.GetComponent<Gyrotops.Game.Stubs.Animator>()!;
+        var creature = game.Parts.Shop.BossGyrotopMonsters[2]!.GetComponent<Gyrotops.Engine.Animation.Animator>()!;
         Assert.Equal("Attack", creature.LastTrigger);
     }
 

@@ -1,6 +1,6 @@
 using Gyrotops.Engine;
 
-namespace Gyrotops.Game.Stubs;
+namespace Gyrotops.Engine.Animation;
 
 /// <summary>
 /// Stand-in for a creature figure's animation controller: remembers the triggers it was given.
