@@ -4,6 +4,7 @@ using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Content;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Pieces;
 
@@ -287,7 +288,7 @@ public sealed partial class PlayerB
     {
         var animations = Runtime.Animations;
         if (animations.IsPlaying(EX_GameManager.UpId) || DashMode
-            || (gm.CurrentGyrotopSelection == 1 && gm.CurrentGyrotopId == 4))
+            || gm.CurrentTop.Skill == SkillKind.Turret)
         {
             other.Enabled = false;
             return;

@@ -146,6 +146,7 @@ public static class GameScenes
         fire.GameObject.SetActive(false);
         player.TrailFire = fire;
         var skills = playerGo.AddComponent<Skills>();
+        SkillDispatch.UseCooldowns(skills, content.Tops);
         foreach (var top in content.Tops.Common)
         {
             var v = TopVisuals.Build(top, spin);
@@ -238,6 +239,7 @@ public static class GameScenes
         var gm = gmGo.AddComponent<EX_GameManager>();
         gm.player = playerGo;
         gm.pSkills = skills;
+        gm.Tops = content.Tops;
         gm.GyrotopSize = 1f;
         gm.Tutorial = ui.Tutorial;
         gm.playerLevelText = ui.LevelLabel;

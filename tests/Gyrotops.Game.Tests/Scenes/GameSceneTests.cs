@@ -191,6 +191,33 @@ public sealed class GameSceneTests
         }
     }
 
+    [Fact]
+    public void A_top_with_an_unknown_skill_is_reported_by_place_and_the_built_in_tops_run_instead()
+    {
+        var root = CopyContent();
+        try
+        {
+            var path = Path.Combine(root, "tops.json");
+            var text = File.ReadAllText(path);
+            var at = text.IndexOf("\"turret\"", StringComparison.Ordinal);
+            var line = text[..at].Count(c => c == '\n') + 1;
+            File.WriteAllText(path, text.Replace("\"turret\"", "\"laser\"", StringComparison.Ordinal));
+            var log = new Log();
+            var content = GameContent.Load(log, root);
+
+            var error = Assert.Single(log.Recent, l => l.Level == LogLevel.Error);
+            Assert.Contains($"tops.json:{line}:", error.Message, StringComparison.Ordinal);
+            Assert.Contains("$.boss[4].skill: unknown skill 'laser'", error.Message, StringComparison.Ordinal);
+            Assert.Contains(log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains("built-in tops", StringComparison.Ordinal));
+            Assert.Same(FallbackContent.Tops, content.Tops);
+            Assert.Equal(SkillKind.Turret, content.Tops.Slot(1, 4).Skill);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static string CopyContent()
     {
         var root = Path.Combine(Path.GetTempPath(), $"gyrotops-content-{Guid.NewGuid():N}");
