@@ -163,10 +163,6 @@ internal sealed class GameCoreScene : GameHarness
         p.Objects["TimeManager"] = core.Time.GameObject;
         p.Objects["EventSystem"] = core.Events.GameObject;
 
-        var cam = Obj(scene, p, "Main Camera");
-        cam.Tag = Camera.MainCameraTag;
-        p.Camera = cam.AddComponent<Camera>();
-
         // The player top: child 0 holds the models of every top.
         var playerGo = Obj(scene, p, "Player");
         p.Top = Obj(scene, p, "Top", playerGo.Transform).Transform;
@@ -178,6 +174,10 @@ internal sealed class GameCoreScene : GameHarness
         }
 
         var skills = playerGo.AddComponent<Skills>();
+
+        // The game's camera rig on that top.
+        p.Camera = CameraBuilder.Build(scene, playerGo.Transform).Camera;
+        p.Objects["Main Camera"] = p.Camera.GameObject;
 
         // The shop with its creatures and the upgrades.
         var shopGo = Obj(scene, p, "Shop");
