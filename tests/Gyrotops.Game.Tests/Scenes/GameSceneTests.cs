@@ -9,6 +9,7 @@ using Gyrotops.Game.Content;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Level;
 using Gyrotops.Game.Scenes;
+using Gyrotops.Game.Tests.Harness;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Tests.Scenes;
@@ -16,49 +17,22 @@ namespace Gyrotops.Game.Tests.Scenes;
 /// <summary>The real game: start-up scene, then the game scene composed from the shipped content.</summary>
 public sealed class GameSceneTests
 {
-    private static readonly Lazy<GameContent> Shipped = new(() => GameContent.Load(new Log()));
-
-    private sealed class Game : IDisposable
+    /// <summary>The real launch (start-up scene, then the game scene) with three frames run.</summary>
+    private sealed class Game : GameHarness
     {
-        public Game(ISettingsStore? store = null, GameContent? content = null)
+        public Game(MemorySettingsStore? store = null, GameContent? content = null)
+            : base(store, seed: 3)
         {
-            Runtime = new Runtime(store ?? new MemorySettingsStore(), seed: 3);
-            Runtime.Services.Register<IAudioPort>(new HeadlessAudio());
-            Runtime.Services.Register<IHaptics>(new HeadlessHaptics());
-            Runtime.Services.Register<IPublisherSdk>(Sdk);
-            Runtime.Services.Register<IAdLayer>(new ScriptedAdLayer().Attach(Runtime));
-            GameScenes.Register(Runtime, content ?? Shipped.Value);
-            Runtime.Scenes.LoadSceneNow(GameScenes.StartupIndex);
-            Host = new HeadlessHost(Runtime);
+            RegisterGame(content).LoadStartup();
             Host.Step(3);
         }
 
-        public Runtime Runtime { get; }
-
-        public HeadlessHost Host { get; }
-
-        public ScriptedPublisherSdk Sdk { get; } = new();
-
-        public ISettingsStore Store => Runtime.Store;
-
-        public UiText Text(string name) => Runtime.FindByName(name)!.GetComponent<UiText>()!;
+        public UiText Text(string name) => Named(name).GetComponent<UiText>()!;
 
         public string CounterText(string counter)
         {
             var go = Runtime.FindByName(counter) ?? throw new InvalidOperationException($"no {counter}");
             return go.Transform.Find("Text")!.GetComponent<UiText>()!.Text;
-        }
-
-        public void Click(string name)
-        {
-            var rect = Runtime.FindByName(name)!.GetComponent<UiRect>()!;
-            Assert.True(rect.TryGetScreenRect(out var min, out var max));
-            var c = (min + max) * 0.5f;
-            Host.Input.Pointer = c;
-            Host.Input.Down = true;
-            Host.Step();
-            Host.Input.Down = false;
-            Host.Step();
         }
 
         public void Press(Key key)
@@ -68,8 +42,6 @@ public sealed class GameSceneTests
             Host.Input.Release(key);
             Host.Step(3);
         }
-
-        public void Dispose() => Runtime.Dispose();
     }
 
     [Fact]
@@ -101,10 +73,10 @@ public sealed class GameSceneTests
         Assert.True(hit);
         Assert.Equal("Ground", h.Collider.GameObject.Tag);
 
-        var theme = Shipped.Value.Themes.ForLevel(0);
+        var theme = GameHarness.Content.Themes.ForLevel(0);
         var look = RenderSettings.For(g.Runtime);
         Assert.Equal(theme.Fog, look.FogColor);
-        Assert.Equal(theme.Road, Shipped.Value.LevelLooks.RoadMaterial.Color);
+        Assert.Equal(theme.Road, GameHarness.Content.LevelLooks.RoadMaterial.Color);
     }
 
     [Fact]
@@ -116,7 +88,7 @@ public sealed class GameSceneTests
         g.Press(Key.Right);
         Assert.Equal(1, g.Store.GetInt(SettingsKeys.Level));
         Assert.Equal("STAGE 2", g.Text("StageText").Text);
-        var themeOfLevel4 = Shipped.Value.Themes.ForLevel(3);
+        var themeOfLevel4 = GameHarness.Content.Themes.ForLevel(3);
         g.Press(Key.Right);
         g.Press(Key.Right);
         Assert.Equal("STAGE 4", g.Text("StageText").Text);
