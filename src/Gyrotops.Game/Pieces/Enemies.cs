@@ -362,14 +362,6 @@ public abstract class RoadEnemyTop : Component
             });
         }
     }
-
-    internal static void Hide(GameObject? go)
-    {
-        if (go != null && go.ActiveSelf)
-        {
-            go.SetActive(false);
-        }
-    }
 }
 
 /// <summary>A road enemy top: its label reads "LV n" in the colour of its level band.</summary>
@@ -481,14 +473,6 @@ public sealed class EnemyB : RoadEnemyTop
         if (SkullImage != null)
         {
             SkullImage.Color = color;
-        }
-    }
-
-    private static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.ActiveSelf != shown)
-        {
-            go.SetActive(shown);
         }
     }
 }

@@ -448,20 +448,4 @@ public sealed partial class PlayerB
         audio.Pitch = pitch;
         audio.PlayOneShot(clip);
     }
-
-    private static void Show(GameObject? go)
-    {
-        if (go != null && !go.ActiveSelf)
-        {
-            go.SetActive(true);
-        }
-    }
-
-    private static void Hide(GameObject? go)
-    {
-        if (go != null && go.ActiveSelf)
-        {
-            go.SetActive(false);
-        }
-    }
 }
