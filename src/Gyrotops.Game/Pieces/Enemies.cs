@@ -182,7 +182,7 @@ public abstract class RoadEnemyTop : Component
     /// <summary>A top that drops into a fall volume vanishes with a hit effect and pays nothing.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Tag != "Fall")
+        if (other.GameObject.Tag != CourseTags.Fall)
         {
             return;
         }
