@@ -6,6 +6,7 @@ using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.Level;
 using Gyrotops.Game.Pieces;
 using Gyrotops.Game.Runner;

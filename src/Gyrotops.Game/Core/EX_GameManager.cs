@@ -5,6 +5,7 @@ using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
 using Gyrotops.Game.Arena;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.BossFight;
 using Gyrotops.Game.Progression;
 using Gyrotops.Game.Runner;

@@ -1,5 +1,6 @@
 using Gyrotops.Engine;
 using Gyrotops.Engine.Physics;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.Runner;
 
 namespace Gyrotops.Game.Pieces;

@@ -4,6 +4,7 @@ using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Pieces;
 
