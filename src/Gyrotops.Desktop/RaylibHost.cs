@@ -22,6 +22,9 @@ internal sealed record HostSettings
     /// <summary>Open the audio device and load the clips.</summary>
     public bool Audio { get; init; } = true;
 
+    /// <summary>The clips to synthesise and load: the ones the game registers.</summary>
+    public IReadOnlyList<AudioClip> Clips { get; init; } = Game.Audio.GameSounds.All;
+
     /// <summary>Stop after this many frames (null: until the window closes or the game quits).</summary>
     public int? MaxFrames { get; init; }
 
@@ -92,7 +95,7 @@ internal sealed class RaylibHost : IDisposable
         runtime.Clock.TargetFrameRate = settings.TargetFps > 0 ? settings.TargetFps : -1;
         if (settings.Audio)
         {
-            audio = RaylibAudio.Open(runtime.Log);
+            audio = RaylibAudio.Open(runtime.Log, settings.Clips);
             runtime.Services.Register<IAudioPort>(audio);
         }
         else

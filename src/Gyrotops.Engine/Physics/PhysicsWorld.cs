@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gyrotops.Engine.Diagnostics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -310,23 +311,22 @@ public sealed class PhysicsWorld : IDisposable
     {
         var w = world!;
         Span<long> t = stackalloc long[OwnStageCount + 1];
-        t[0] = System.Diagnostics.Stopwatch.GetTimestamp();
+        t[0] = ProfileClock.Timestamp();
         PushBodies(dt);
-        t[1] = System.Diagnostics.Stopwatch.GetTimestamp();
+        t[1] = ProfileClock.Timestamp();
         SyncColliders(staticOnly: false);
-        t[2] = System.Diagnostics.Stopwatch.GetTimestamp();
+        t[2] = ProfileClock.Timestamp();
         w.Step(dt, false);
-        t[3] = System.Diagnostics.Stopwatch.GetTimestamp();
+        t[3] = ProfileClock.Timestamp();
         PullBodies();
-        t[4] = System.Diagnostics.Stopwatch.GetTimestamp();
+        t[4] = ProfileClock.Timestamp();
         ResolvePairs();
-        t[5] = System.Diagnostics.Stopwatch.GetTimestamp();
+        t[5] = ProfileClock.Timestamp();
         Dispatch();
-        t[6] = System.Diagnostics.Stopwatch.GetTimestamp();
-        var ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        t[6] = ProfileClock.Timestamp();
         for (var i = 0; i < OwnStageCount; i++)
         {
-            st[i] += (t[i + 1] - t[i]) * ms;
+            st[i] += ProfileClock.Milliseconds(t[i], t[i + 1]);
         }
 
         var inner = w.DebugTimings;

@@ -57,7 +57,7 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     /// Opens (creating if needed) the store in <paramref name="directory"/> and locks the folder.
     /// </summary>
     /// <param name="directory">The data folder, for example from <see cref="SettingsLocation.Resolve(string?)"/>.</param>
-    /// <param name="warning">Where warnings go (a recovered file, a failed save); the console's error stream if null.</param>
+    /// <param name="warning">Where warnings go (a recovered file, a failed save); the trace listeners if null (the host passes its own).</param>
     /// <param name="utcNow">The date used to name a file moved aside; the bad file's own last-write time if null.</param>
     /// <exception cref="StoreLockedException">Another process (or another open store) holds the folder.</exception>
     /// <exception cref="IOException">The folder cannot be created or used.</exception>
@@ -68,7 +68,7 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         FilePath = Path.Combine(Directory, FileName);
         BackupPath = Path.Combine(Directory, BackupFileName);
         tempPath = Path.Combine(Directory, TempFileName);
-        Warning = warning ?? (static m => Console.Error.WriteLine(m));
+        Warning = warning ?? (static m => System.Diagnostics.Trace.TraceWarning(m));
         this.utcNow = utcNow;
 
         try

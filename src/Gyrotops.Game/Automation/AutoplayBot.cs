@@ -522,12 +522,12 @@ public sealed class AutoplayBot
         bumps.Clear();
         traps.Clear();
         portals.Clear();
-        player = runtime.FindWithTag("Player")?.Transform;
+        player = runtime.FindWithTag(CourseTags.Player)?.Transform;
         var label = gm?.playerLevelText;
         playerLabel = label != null ? label.GetComponentInChildren<UiText>(includeInactive: true) : null;
 
         scratch.Clear();
-        runtime.FindAllWithTag("Ground", scratch);
+        runtime.FindAllWithTag(CourseTags.Ground, scratch);
         for (var i = 0; i < scratch.Count; i++)
         {
             var go = scratch[i];
@@ -541,12 +541,12 @@ public sealed class AutoplayBot
             road.Add(new Slab(c.Z - (box.Size.Z / 2f), c.Z + (box.Size.Z / 2f), c.X, box.Size.X / 2f));
         }
 
-        Find("Gem", gems);
-        Find("Gate", gates);
-        Find("MiniBoss", miniBosses);
-        Find("Bump", bumps);
+        Find(CourseTags.Gem, gems);
+        Find(CourseTags.Gate, gates);
+        Find(CourseTags.MiniBoss, miniBosses);
+        Find(CourseTags.Bump, bumps);
         scratch.Clear();
-        runtime.FindAllWithTag("Enemy", scratch);
+        runtime.FindAllWithTag(CourseTags.Enemy, scratch);
         for (var i = 0; i < scratch.Count; i++)
         {
             if (scratch[i].GetComponent<EnemyB>() is { } e)

@@ -25,7 +25,7 @@ public static class LevelLoader
 
     private static readonly string[] GateKinds = ["size", "speed", "blade"];
     private static readonly string[] AttackKinds = ["throw", "wave"];
-    private static readonly string[] TrapTags = ["Bump", "Fall"];
+    private static readonly string[] TrapTags = [CourseTags.Bump, CourseTags.Fall];
     private static readonly string[] TrapShapes = ["hammer", "blade", "pillar", "wall", "saw"];
     private static readonly string[] TrapModes = ["rotate", "move", "explode"];
     private static readonly string[] ClaimKinds = ["gems", "tickets"];

@@ -6,6 +6,7 @@ using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
 using Gyrotops.Engine;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.Content;
 using Gyrotops.Game.Level;
 using Gyrotops.Game.Pieces;

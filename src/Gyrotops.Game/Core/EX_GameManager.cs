@@ -5,6 +5,7 @@ using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
 using Gyrotops.Engine;
 using Gyrotops.Game.Arena;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.BossFight;
 using Gyrotops.Game.Content;
 using Gyrotops.Game.Progression;

@@ -4,6 +4,7 @@ using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.Content;
 using Gyrotops.Game.Core;
 

@@ -40,7 +40,7 @@ public sealed partial class PlayerB
         }
 
         var tag = collision.Tag;
-        if (tag == "Ground")
+        if (tag == CourseTags.Ground)
         {
             playerRb.UseGravity = false;
         }

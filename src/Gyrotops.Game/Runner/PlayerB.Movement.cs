@@ -33,7 +33,7 @@ public sealed partial class PlayerB
     public const int MissingUnlockCost = int.MaxValue;
 
     /// <summary>The tag of ramp surfaces.</summary>
-    public const string RampTag = "Ramp";
+    public const string RampTag = CourseTags.Ramp;
 
     private const float AirFall = 25f;
 

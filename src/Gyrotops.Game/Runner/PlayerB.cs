@@ -3,6 +3,7 @@ using Gyrotops.Engine;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.Content;
 using Gyrotops.Game.Level;
 using Gyrotops.Game.Pieces;

@@ -551,16 +551,16 @@ public sealed partial class Skills : Component, IAttackSkills
             return;
         }
 
-        Show(SkillCDImage?.GameObject, true);
-        Show(CooldownTimeText?.GameObject, true);
+        SetShown(SkillCDImage?.GameObject, true);
+        SetShown(CooldownTimeText?.GameObject, true);
     }
 
     /// <summary>Hides the skill captions' containers and the cooldown display (at the finish).</summary>
     public void CloseSkillIcon()
     {
         CaptionContainers(false);
-        Show(CooldownTimeText?.GameObject, false);
-        Show(SkillCDImage?.GameObject, false);
+        SetShown(CooldownTimeText?.GameObject, false);
+        SetShown(SkillCDImage?.GameObject, false);
     }
 
     /// <summary>Shows the skill captions' containers again.</summary>
@@ -601,20 +601,12 @@ public sealed partial class Skills : Component, IAttackSkills
 
         for (var i = 0; i < shop.CommonSkillTexts.Count; i++)
         {
-            Show(shop.CommonSkillTexts[i], on);
+            SetShown(shop.CommonSkillTexts[i], on);
         }
 
         for (var i = 0; i < shop.BossSkillTexts.Count; i++)
         {
-            Show(shop.BossSkillTexts[i], on);
-        }
-    }
-
-    private static void Show(GameObject? go, bool on)
-    {
-        if (go != null && go.ActiveSelf != on)
-        {
-            go.SetActive(on);
+            SetShown(shop.BossSkillTexts[i], on);
         }
     }
 

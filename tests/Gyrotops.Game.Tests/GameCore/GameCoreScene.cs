@@ -97,13 +97,13 @@ internal sealed class GameCoreScene : GameHarness
     private EX_Level? LoadLevel(string resource)
     {
         Requested.Add(resource);
-        const string prefix = "levels/";
-        if (!resource.StartsWith(prefix, StringComparison.Ordinal) || !knownNames.Contains(resource[prefix.Length..]))
+        const string Prefix = "levels/";
+        if (!resource.StartsWith(Prefix, StringComparison.Ordinal) || !knownNames.Contains(resource[Prefix.Length..]))
         {
             return null;
         }
 
-        var template = new GameObject("Level " + resource[prefix.Length..], null);
+        var template = new GameObject("Level " + resource[Prefix.Length..], null);
         template.Transform.Position = new Vector3(0, 0, 10);
         new GameObject("Road", null).Transform.SetParent(template.Transform, false);
         return new EX_Level { LevelTemplate = template };

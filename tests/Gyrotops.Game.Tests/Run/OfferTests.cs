@@ -2,6 +2,7 @@ using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Storage;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Scenes;
 using Gyrotops.Game.Tuning;
