@@ -292,8 +292,15 @@ public sealed partial class PhysicsWorld
         s.Shapes.Clear();
     }
 
+    // A collider whose size, scale or place in its body changed: its shapes are resized in place
+    // where they can be (no new shapes, no broad-phase churn), else built again.
     private void Rebuild(ColliderState s)
     {
+        if (TryResize(s))
+        {
+            return;
+        }
+
         foreach (var shape in s.Shapes)
         {
             s.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
@@ -312,6 +319,61 @@ public sealed partial class PhysicsWorld
         {
             UpdateMass(rb);
         }
+    }
+
+    // Only a trigger's shapes are resized in place: triggers are settled by our own overlap test,
+    // which reads the shapes as they are now. A solid shape resized in place in Jitter2 2.13 is
+    // not met as its new size by the simulation's contacts (tops fell through a road of floor
+    // tiles resized that way, and grown tops played differently), so solid shapes are built again.
+    private bool TryResize(ColliderState s)
+    {
+        if (!s.Collider.IsTrigger || s.Shapes.Count == 0)
+        {
+            return false;
+        }
+
+        var c = s.Collider;
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        RelativePose(s, out var rp, out var rr);
+        try
+        {
+            if (!c.ResizeShapes(new ShapeFrame(rr, rp, scale), s.Shapes))
+            {
+                return false;
+            }
+        }
+        catch (ArgumentException)
+        {
+            // A size the simulation refuses: the rebuild reports it.
+            return false;
+        }
+
+        c.ShapeDirty = false;
+        s.Scale = scale;
+        s.SyncedVersion = t.Version;
+        s.Layer = c.GameObject.Layer;
+        s.RelativePosition = rp;
+        s.RelativeRotation = rr;
+        if (s.OwnsBody)
+        {
+            s.Body.Position = t.Position;
+            s.Body.Orientation = t.Rotation;
+        }
+
+        // Bounds now: a resting static body's are not refreshed by the step, and a ray cast
+        // before the next step must see the new size.
+        var tree = world!.DynamicTree;
+        foreach (var shape in s.Shapes)
+        {
+            if (shape.RigidBody is not null)
+            {
+                tree.Update(shape);
+            }
+        }
+
+        // A trigger adds nothing to its body's mass or inertia: nothing more to update.
+        return true;
     }
 
     private static void RelativePose(ColliderState s, out Vector3 position, out Quaternion rotation)
