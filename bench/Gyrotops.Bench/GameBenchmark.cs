@@ -66,9 +66,9 @@ public sealed class GameBenchmark : IBenchmark
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
-        var physics = new long[PhysicsWorld.OwnStageCount];
-        var physicsBefore = new long[physics.Length];
-        runtime.Physics.StageBytes = physics;
+        var physics = new PhysicsStageProbe(runtime.Physics);
+        var physicsBefore = new PhysicsStageProbe(runtime.Physics);
+        runtime.Physics.Probe = physics;
         long botBytes = 0;
         long loadBytes = 0;
         var loads = 0;
@@ -81,7 +81,7 @@ public sealed class GameBenchmark : IBenchmark
             bot?.BeforeFrame();
             var b = GC.GetAllocatedBytesForCurrentThread();
             var loadCount = runtime.Scenes.LoadCount;
-            Array.Copy(physics, physicsBefore, physics.Length);
+            physics.Save(physicsBefore);
             host.Step();
             var c = GC.GetAllocatedBytesForCurrentThread();
             botBytes += b - a;
@@ -90,7 +90,7 @@ public sealed class GameBenchmark : IBenchmark
                 // A load rebuilds the level: count all of that frame there, physics included.
                 loads++;
                 loadBytes += c - b;
-                Array.Copy(physicsBefore, physics, physics.Length);
+                physicsBefore.Save(physics);
             }
             else if (c != b)
             {
@@ -100,39 +100,31 @@ public sealed class GameBenchmark : IBenchmark
 
         var elapsed = Stopwatch.GetElapsedTime(start);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        runtime.Physics.StageBytes = null;
+        runtime.Physics.Probe = null;
 
         var what = run ? "played by the bot" : "start screen";
         Console.WriteLine($"game: level {level}, top {selection}:{top}, {what}, {frames} frames after {warmup} warm-up");
         Console.WriteLine($"  mean frame time   {elapsed.TotalMicroseconds / frames:F1} us");
         Console.WriteLine($"  allocated / frame {PerFrame(bytes)} bytes, of which");
-        Part("physics: Jitter2 World.Step", physics[2]);
-        Part("physics: bodies, colliders, pairs", physics[0] + physics[1] + physics[3] + physics[4]);
-        Part("physics: contact callbacks", physics[5]);
+        Part("physics: Jitter2 World.Step", physics.SimulationBytes);
+        Part("physics: bodies, colliders, pairs", physics.BookkeepingBytes);
+        Part("physics: contact callbacks", physics.CallbackBytes);
         Part($"scene loads ({loads})", loadBytes);
         if (bot is not null)
         {
             Part("the bot reading the screen", botBytes);
         }
 
-        Part("rest of the game frame", bytes - Sum(physics) - loadBytes - botBytes);
+        Part("rest of the game frame", bytes - physics.TotalBytes - loadBytes - botBytes);
         Console.WriteLine($"  frames that allocated, loads aside: {allocating} of {frames - loads}");
+        Console.WriteLine($"  physics time / frame: Jitter2 World.Step {Us(physics.SimulationMs)} us, bodies, colliders, pairs {Us(physics.BookkeepingMs)} us, contact callbacks {Us(physics.CallbackMs)} us");
         return 0;
 
         void Part(string label, long b) => Console.WriteLine($"    {label,-36}{PerFrame(b),10}");
 
+        string Us(double ms) => (ms * 1000.0 / frames).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+
         string PerFrame(long b) => ((double)b / frames).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    private static long Sum(long[] a)
-    {
-        long s = 0;
-        foreach (var v in a)
-        {
-            s += v;
-        }
-
-        return s;
     }
 
     private static bool TryTop(string[] args, out int selection, out int top)

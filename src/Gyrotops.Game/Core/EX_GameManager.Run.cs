@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Gyrotops.Engine;
 using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
-using Gyrotops.Engine;
 using Gyrotops.Game.Audio;
 using Gyrotops.Game.Content;
 using Gyrotops.Game.Level;

@@ -27,7 +27,7 @@ internal static class PlayerBuilder
 {
     public static PlayerRig Build(Scene scene, GameContent content)
     {
-        var playerGo = new GameObject("Player", scene) { Tag = "Player" };
+        var playerGo = new GameObject("Player", scene) { Tag = CourseTags.Player };
         playerGo.Transform.Position = GameScenes.PlayerStart;
         var ground = BuildHelpers.Child(scene, "GroundRotate", playerGo.Transform);
         var lean = BuildHelpers.Child(scene, "MoveRotate", ground);
