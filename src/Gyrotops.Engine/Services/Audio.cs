@@ -19,6 +19,16 @@ public enum AudioClipId
     BossFightFailSound,
     BossFightTakeHitSound,
     BossFightBossSkillSound,
+    SalamanderCry,
+    GolemCry,
+    SpriteCry,
+    FoxCry,
+    WraithCry,
+    OwlCry,
+    SerpentCry,
+    BloomCry,
+    DrakeCry,
+    TurretBotCry,
 }
 
 /// <summary>Port to the sound output: plays one-shot clips.</summary>

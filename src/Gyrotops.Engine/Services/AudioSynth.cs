@@ -89,6 +89,49 @@ public static class AudioSynth
             case AudioClipId.BossFightBossSkillSound:
                 s.Tone(0, 0.5f, 90, 70, Wave.Saw, 0.6f, 2f, tremolo: 14f);
                 break;
+            case AudioClipId.SalamanderCry:
+                s.Noise(0, 0.35f, 0.5f, 4f);
+                s.Tone(0, 0.3f, 300, 700, Wave.Saw, 0.4f, 5f, vibrato: 20f);
+                break;
+            case AudioClipId.GolemCry:
+                s.Tone(0, 0.5f, 110, 70, Wave.Square, 0.5f, 3f, tremolo: 18f);
+                s.Noise(0, 0.3f, 0.4f, 6f);
+                break;
+            case AudioClipId.SpriteCry:
+                s.Tone(0.0f, 0.1f, 1200, 1500, Wave.Sine, 0.5f, 12f);
+                s.Tone(0.1f, 0.1f, 1400, 1800, Wave.Sine, 0.5f, 12f);
+                s.Tone(0.2f, 0.15f, 1600, 2100, Wave.Sine, 0.5f, 10f);
+                break;
+            case AudioClipId.FoxCry:
+                s.Tone(0, 0.18f, 700, 1400, Wave.Triangle, 0.6f, 6f);
+                s.Tone(0.15f, 0.2f, 1300, 800, Wave.Triangle, 0.6f, 6f);
+                break;
+            case AudioClipId.WraithCry:
+                s.Tone(0, 0.6f, 300, 220, Wave.Sine, 0.6f, 1.5f, vibrato: 6f);
+                s.Tone(0, 0.6f, 451, 330, Wave.Sine, 0.3f, 1.5f, vibrato: 7f);
+                break;
+            case AudioClipId.OwlCry:
+                s.Tone(0, 0.18f, 420, 380, Wave.Sine, 0.7f, 4f);
+                s.Tone(0.25f, 0.3f, 420, 360, Wave.Sine, 0.7f, 3f);
+                break;
+            case AudioClipId.SerpentCry:
+                s.Noise(0, 0.6f, 0.7f, 2f);
+                s.Tone(0, 0.6f, 2500, 2000, Wave.Saw, 0.1f, 2f, tremolo: 25f);
+                break;
+            case AudioClipId.BloomCry:
+                s.Tone(0.00f, 0.4f, 660, 660, Wave.Triangle, 0.4f, 4f);
+                s.Tone(0.00f, 0.4f, 880, 880, Wave.Triangle, 0.35f, 4f);
+                s.Tone(0.05f, 0.4f, 1100, 1100, Wave.Triangle, 0.3f, 4f);
+                break;
+            case AudioClipId.DrakeCry:
+                s.Tone(0, 0.6f, 180, 90, Wave.Saw, 0.7f, 2f, vibrato: 9f);
+                s.Noise(0, 0.5f, 0.5f, 3f);
+                break;
+            case AudioClipId.TurretBotCry:
+                s.Tone(0.0f, 0.08f, 900, 900, Wave.Square, 0.4f, 10f);
+                s.Tone(0.1f, 0.08f, 600, 600, Wave.Square, 0.4f, 10f);
+                s.Tone(0.2f, 0.2f, 1200, 400, Wave.Square, 0.4f, 5f);
+                break;
             default:
                 s.Tone(0, 0.1f, 440, 440, Wave.Sine, 0.5f, 10f);
                 break;

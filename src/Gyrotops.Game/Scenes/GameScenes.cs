@@ -157,6 +157,7 @@ public static class GameScenes
                 GyrotopList = [.. v.GyrotopList],
                 MaxLvlSpinParticle = v.MaxLvlSpinParticle,
                 HoloMonster = v.HoloMonster,
+                MonsterSound = CreatureCries.For(0, top.Id),
             });
         }
 
@@ -171,9 +172,11 @@ public static class GameScenes
                 GyrotopList = [.. v.GyrotopList],
                 MaxLvlSpinParticle = v.MaxLvlSpinParticle,
                 HoloMonster = v.HoloMonster,
+                MonsterSound = CreatureCries.For(1, top.Id),
             });
         }
 
+        GodModeVisuals.Attach(player);
         var labelPos = Child(scene, "PlayerLevelTextPos", playerGo.Transform);
         labelPos.LocalPosition = new Vector3(0f, 1.3f, 0f);
 

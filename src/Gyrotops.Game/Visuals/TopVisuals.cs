@@ -47,8 +47,10 @@ public static class TopVisuals
         EffectFactory.ConfigureSpin(particle.AddComponent<ParticleEmitter>(), top.MaxLevelParticle, last.Scale * 0.5f);
         particle.SetActive(false);
 
+        // The hologram rides on the spinning frame but keeps facing the way the frame above it does.
         var holo = CreatureFactory.Build(top.Creature, root.Transform, hologram: true);
         holo.Name = "HoloMonster";
+        holo.AddComponent<HoldHeading>().Frame = parent.Parent ?? parent;
         holo.SetActive(false);
         return new GyrotopVisuals(root, models, particle, holo);
     }
