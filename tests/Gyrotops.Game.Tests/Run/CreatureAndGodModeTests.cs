@@ -1,0 +1,130 @@
+using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Animation;
+using Gyrotops.Engine.Rendering;
+using Gyrotops.Engine.Services;
+using Gyrotops.Engine.Storage;
+using Gyrotops.Game.Runner;
+using Gyrotops.Game.Scenes;
+using Gyrotops.Game.Tuning;
+using Gyrotops.Game.Visuals;
+
+namespace Gyrotops.Game.Tests.Run;
+
+public sealed class CreatureAndGodModeTests
+{
+    private static RunScene WithTop(int selection, int id, int level = 0)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SettingsKeys.Level, level);
+        store.SetInt(SettingsKeys.GtSelection, selection);
+        store.SetInt(SettingsKeys.CurrentId(selection), id);
+        store.SetInt(SettingsKeys.Unlocked(selection, id), 1);
+        return new RunScene(store);
+    }
+
+    private static PlayerB Player(RunScene game) => game.Named("Player").GetComponent<PlayerB>()!;
+
+    public static TheoryData<int, int, AudioClipId> Cries() => new()
+    {
+        { 0, 0, AudioClipId.SalamanderCry },
+        { 0, 1, AudioClipId.GolemCry },
+        { 0, 4, AudioClipId.WraithCry },
+        { 1, 0, AudioClipId.OwlCry },
+        { 1, 3, AudioClipId.DrakeCry },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cries))]
+    public void A_holo_attack_gives_the_creature_s_own_cry_not_the_gem_sound(int selection, int id, AudioClipId cry)
+    {
+        using var game = WithTop(selection, id);
+        game.TapToStart();
+        game.Seconds(0.2f);
+        var gems = game.Audio.Count(AudioClipId.GemSound);
+
+        Player(game).HoloAttack();
+        game.Host.Step();
+
+        Assert.Equal(1, game.Audio.Count(cry));
+        Assert.Equal(gems, game.Audio.Count(AudioClipId.GemSound));
+        Assert.Equal(1.5f, game.Audio.Played[^1].Pitch);
+    }
+
+    [Fact]
+    public void Every_top_has_a_cry_of_its_own()
+    {
+        using var game = new RunScene();
+        var player = Player(game);
+        var cries = player.gyrotops.Select(g => g.MonsterSound).Concat(player.bossGyrotops.Select(g => g.MonsterSound)).ToList();
+        Assert.Equal(10, cries.Count);
+        Assert.Equal(cries.Count, cries.Distinct().Count());
+        Assert.DoesNotContain(AudioClipId.GemSound, cries);
+        foreach (var c in cries)
+        {
+            Assert.True(AudioSynth.Synthesize(c).Length > AudioSynth.DefaultSampleRate / 10, $"{c} is too short to hear");
+        }
+    }
+
+    [Fact]
+    public void The_holo_creature_strikes_facing_down_the_road_then_idles_until_it_is_hidden()
+    {
+        using var game = WithTop(0, 0);
+        game.TapToStart();
+        game.Seconds(0.2f);
+        var holo = Player(game).gyrotops[0].HoloMonster!;
+        var animator = holo.GetComponent<Animator>()!;
+        var head = holo.Transform.Find("Rig/Head")!;
+        var rest = head.Position - holo.Transform.Position;
+
+        Player(game).HoloAttack();
+        game.Host.Step();
+        Assert.True(holo.ActiveSelf);
+        Assert.Equal(CreatureClips.AttackState, animator.CurrentState);
+
+        // At the hit the head has come well forward (down the road, +z) though the top spins under it.
+        game.Seconds(StrikeTiming.Creature.HitAt - 0.02f);
+        var scale = holo.Transform.LocalScale.X;
+        var atHit = (head.Position - holo.Transform.Position) / scale;
+        Assert.True(atHit.Z > (rest.Z / holo.Transform.LocalScale.X) + 0.3f, $"head at {atHit}, at rest {rest}");
+        Assert.True(Vector3.Dot(holo.Transform.Forward, Vector3.UnitZ) > 0.95f, $"the creature faces {holo.Transform.Forward}");
+
+        game.Seconds(0.8f);
+        Assert.Equal(CreatureClips.IdleState, animator.CurrentState);
+        game.Seconds(0.6f);
+        Assert.False(holo.ActiveSelf);
+    }
+
+    [Fact]
+    public void God_mode_shows_its_own_top_and_stars_in_place_of_the_normal_model()
+    {
+        using var game = WithTop(0, 0, level: 4);
+        game.TapToStart();
+        game.Seconds(1.1f);
+        game.Press(RunUiNames.GodModeOfferUI);
+        game.Ads.Complete(RewardedResult.Finished);
+        game.Seconds(0.5f);
+
+        var player = Player(game);
+        var god = player.GodModeGyrotop;
+        Assert.NotNull(god);
+        Assert.True(god.ActiveInHierarchy);
+        Assert.False(player.gyrotops[0].GyrotopParent!.ActiveInHierarchy);
+        var drawn = RenderWorld.For(game.Runtime).Renderers;
+        Assert.Contains(god.GetComponent<MeshRenderer>()!, Enumerable.Range(0, drawn.Count).Select(i => drawn[i]));
+        Assert.Same(TopModelFactory.Get(GodModeVisuals.Look).Body, god.GetComponent<MeshRenderer>()!.Mesh);
+        foreach (var top in player.gyrotops.Concat<PlayerB.ITopLooks>(player.bossGyrotops))
+        {
+            Assert.All(top.GyrotopList, m => Assert.False(m!.ActiveInHierarchy));
+        }
+
+        var stars = player.GodModeGyrotopParticle!.GetComponent<ParticleEmitter>()!;
+        Assert.True(stars.GameObject.ActiveInHierarchy);
+        Assert.True(stars.ParticleCount > 5, $"{stars.ParticleCount} stars");
+
+        // It spins with the top.
+        var before = god.Transform.Rotation;
+        game.Seconds(0.1f);
+        Assert.True(MathF.Abs(Quaternion.Dot(before, god.Transform.Rotation)) < 0.999f, "the god-mode top does not spin");
+    }
+}
