@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gyrotops.Engine;
 
 namespace Gyrotops.Game.Visuals;
@@ -11,11 +12,14 @@ public sealed class HoldHeading : Component
     /// <summary>The frame whose rotation the object keeps; without one the object is left alone.</summary>
     public Transform? Frame;
 
+    /// <summary>A turn on top of the frame's (local to it).</summary>
+    public Quaternion Offset = Quaternion.Identity;
+
     protected override void LateUpdate()
     {
         if (Frame != null)
         {
-            Transform.Rotation = Frame.Rotation;
+            Transform.Rotation = Frame.Rotation * Offset;
         }
     }
 }

@@ -67,7 +67,7 @@ public sealed class CreatureAndGodModeTests
     }
 
     [Fact]
-    public void The_holo_creature_strikes_facing_down_the_road_then_idles_until_it_is_hidden()
+    public void The_holo_creature_strikes_down_the_road_then_idles_until_it_is_hidden()
     {
         using var game = WithTop(0, 0);
         game.TapToStart();
@@ -75,19 +75,21 @@ public sealed class CreatureAndGodModeTests
         var holo = Player(game).gyrotops[0].HoloMonster!;
         var animator = holo.GetComponent<Animator>()!;
         var head = holo.Transform.Find("Rig/Head")!;
-        var rest = head.Position - holo.Transform.Position;
 
         Player(game).HoloAttack();
         game.Host.Step();
         Assert.True(holo.ActiveSelf);
         Assert.Equal(CreatureClips.AttackState, animator.CurrentState);
+        var rest = holo.Transform.InverseTransformPoint(head.Position);
 
-        // At the hit the head has come well forward (down the road, +z) though the top spins under it.
+        // At the hit the head has come well forward, the figure turned its three-quarters from
+        // the road's heading though the top spins under it.
         game.Seconds(StrikeTiming.Creature.HitAt - 0.02f);
-        var scale = holo.Transform.LocalScale.X;
-        var atHit = (head.Position - holo.Transform.Position) / scale;
-        Assert.True(atHit.Z > (rest.Z / holo.Transform.LocalScale.X) + 0.3f, $"head at {atHit}, at rest {rest}");
-        Assert.True(Vector3.Dot(holo.Transform.Forward, Vector3.UnitZ) > 0.95f, $"the creature faces {holo.Transform.Forward}");
+        var atHit = holo.Transform.InverseTransformPoint(head.Position);
+        Assert.True(atHit.Z > rest.Z + 0.3f, $"head at {atHit}, at first {rest}");
+        var facing = holo.Transform.Forward;
+        Assert.Equal(TopVisuals.HologramTurn, MathF.Atan2(facing.X, facing.Z) * 180f / MathF.PI, 1f);
+        Assert.Equal(0f, facing.Y, 2);
 
         game.Seconds(0.8f);
         Assert.Equal(CreatureClips.IdleState, animator.CurrentState);
