@@ -7,10 +7,10 @@ namespace Gyrotops.Desktop.Tests;
 public sealed class AudioTests
 {
     [Fact]
-    public void Each_of_the_sixteen_clips_is_short_audible_in_range_and_unlike_the_others()
+    public void Each_clip_is_short_audible_in_range_and_unlike_the_others()
     {
         var clips = Enum.GetValues<AudioClipId>();
-        Assert.Equal(16, clips.Length);
+        Assert.Equal(26, clips.Length);
         var signatures = new List<string>();
         foreach (var clip in clips)
         {
