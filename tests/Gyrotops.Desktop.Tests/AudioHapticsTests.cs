@@ -8,10 +8,10 @@ namespace Gyrotops.Desktop.Tests;
 public sealed class AudioTests
 {
     [Fact]
-    public void Each_of_the_sixteen_clips_is_short_audible_in_range_and_unlike_the_others()
+    public void Each_clip_is_short_audible_in_range_and_unlike_the_others()
     {
         var clips = GameSounds.All;
-        Assert.Equal(16, clips.Count);
+        Assert.Equal(Enum.GetValues<AudioClipId>().Length, clips.Count);
         var signatures = new List<string>();
         foreach (var clip in clips)
         {

@@ -86,6 +86,49 @@ public static class GameSounds
             Clip(AudioClipId.BossFightBossSkillSound, [
                 SoundPart.Tone(0, 0.5f, 90, 70, SynthWave.Saw, 0.6f, 2f, tremolo: 14f),
             ]),
+            Clip(AudioClipId.SalamanderCry, [
+                SoundPart.Noise(0, 0.35f, 0.5f, 4f),
+                SoundPart.Tone(0, 0.3f, 300, 700, SynthWave.Saw, 0.4f, 5f, vibrato: 20f),
+            ]),
+            Clip(AudioClipId.GolemCry, [
+                SoundPart.Tone(0, 0.5f, 110, 70, SynthWave.Square, 0.5f, 3f, tremolo: 18f),
+                SoundPart.Noise(0, 0.3f, 0.4f, 6f),
+            ]),
+            Clip(AudioClipId.SpriteCry, [
+                SoundPart.Tone(0.0f, 0.1f, 1200, 1500, SynthWave.Sine, 0.5f, 12f),
+                SoundPart.Tone(0.1f, 0.1f, 1400, 1800, SynthWave.Sine, 0.5f, 12f),
+                SoundPart.Tone(0.2f, 0.15f, 1600, 2100, SynthWave.Sine, 0.5f, 10f),
+            ]),
+            Clip(AudioClipId.FoxCry, [
+                SoundPart.Tone(0, 0.18f, 700, 1400, SynthWave.Triangle, 0.6f, 6f),
+                SoundPart.Tone(0.15f, 0.2f, 1300, 800, SynthWave.Triangle, 0.6f, 6f),
+            ]),
+            Clip(AudioClipId.WraithCry, [
+                SoundPart.Tone(0, 0.6f, 300, 220, SynthWave.Sine, 0.6f, 1.5f, vibrato: 6f),
+                SoundPart.Tone(0, 0.6f, 451, 330, SynthWave.Sine, 0.3f, 1.5f, vibrato: 7f),
+            ]),
+            Clip(AudioClipId.OwlCry, [
+                SoundPart.Tone(0, 0.18f, 420, 380, SynthWave.Sine, 0.7f, 4f),
+                SoundPart.Tone(0.25f, 0.3f, 420, 360, SynthWave.Sine, 0.7f, 3f),
+            ]),
+            Clip(AudioClipId.SerpentCry, [
+                SoundPart.Noise(0, 0.6f, 0.7f, 2f),
+                SoundPart.Tone(0, 0.6f, 2500, 2000, SynthWave.Saw, 0.1f, 2f, tremolo: 25f),
+            ]),
+            Clip(AudioClipId.BloomCry, [
+                SoundPart.Tone(0.00f, 0.4f, 660, 660, SynthWave.Triangle, 0.4f, 4f),
+                SoundPart.Tone(0.00f, 0.4f, 880, 880, SynthWave.Triangle, 0.35f, 4f),
+                SoundPart.Tone(0.05f, 0.4f, 1100, 1100, SynthWave.Triangle, 0.3f, 4f),
+            ]),
+            Clip(AudioClipId.DrakeCry, [
+                SoundPart.Tone(0, 0.6f, 180, 90, SynthWave.Saw, 0.7f, 2f, vibrato: 9f),
+                SoundPart.Noise(0, 0.5f, 0.5f, 3f),
+            ]),
+            Clip(AudioClipId.TurretBotCry, [
+                SoundPart.Tone(0.0f, 0.08f, 900, 900, SynthWave.Square, 0.4f, 10f),
+                SoundPart.Tone(0.1f, 0.08f, 600, 600, SynthWave.Square, 0.4f, 10f),
+                SoundPart.Tone(0.2f, 0.2f, 1200, 400, SynthWave.Square, 0.4f, 5f),
+            ]),
         ];
         for (var i = 0; i < clips.Length; i++)
         {

@@ -77,6 +77,7 @@ internal static class PlayerBuilder
                 GyrotopList = [.. v.GyrotopList],
                 MaxLvlSpinParticle = v.MaxLvlSpinParticle,
                 HoloMonster = v.HoloMonster,
+                MonsterSound = CreatureCries.For(0, top.Id),
             });
         }
 
@@ -91,9 +92,11 @@ internal static class PlayerBuilder
                 GyrotopList = [.. v.GyrotopList],
                 MaxLvlSpinParticle = v.MaxLvlSpinParticle,
                 HoloMonster = v.HoloMonster,
+                MonsterSound = CreatureCries.For(1, top.Id),
             });
         }
 
+        GodModeVisuals.Attach(player);
         var labelPos = BuildHelpers.Child(scene, "PlayerLevelTextPos", playerGo.Transform);
         labelPos.LocalPosition = new Vector3(0f, 1.3f, 0f);
         return new PlayerRig(playerGo, player, body, skills, ground, lean, spin, labelPos);
