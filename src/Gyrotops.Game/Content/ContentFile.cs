@@ -7,17 +7,8 @@ internal static class ContentFile
         where T : class
     {
         var file = LevelLoader.DisplayName(path);
-        byte[] bytes;
-        try
-        {
-            bytes = ContentJson.ReadBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return ContentResult<T>.Failure([new ContentError(file, "$", 0, 0, "cannot be read: " + ex.Message)]);
-        }
-
-        return Parse(file, bytes, read);
+        var bytes = ContentJson.TryReadFile(path, file, out var error);
+        return bytes is null ? ContentResult<T>.Failure([error!]) : Parse(file, bytes, read);
     }
 
     public static ContentResult<T> Parse<T>(string file, byte[] utf8, Func<ContentReader, JNode, T?> read)
