@@ -74,6 +74,11 @@ public sealed class LevelCatalog
             }
         }
 
+        if (catalog.order.Count == 0)
+        {
+            log?.Warning($"No level file in '{LevelLoader.DisplayName(folder)}' can be used; the game plays its built-in road.");
+        }
+
         return catalog;
     }
 
