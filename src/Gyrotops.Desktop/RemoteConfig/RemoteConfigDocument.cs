@@ -48,6 +48,12 @@ public static class RemoteConfigDocument
             error = $"it is not valid JSON ({FirstLine(e.Message)})";
             return false;
         }
+        catch (ArgumentException)
+        {
+            // A lone surrogate in the text itself (not an escape): it cannot be read as UTF-8.
+            error = "it is not valid text (a lone UTF-16 surrogate)";
+            return false;
+        }
 
         using (doc)
         {

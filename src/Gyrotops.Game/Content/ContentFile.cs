@@ -21,7 +21,16 @@ internal static class ContentFile
             return ContentResult<T>.Failure(reader.Errors);
         }
 
-        var value = read(reader, root);
+        T? value;
+        try
+        {
+            value = read(reader, root);
+        }
+        catch (Exception ex) when (ContentJson.IsReaderFault(ex))
+        {
+            reader.Errors.Add(new ContentError(file, "$", 0, 0, "the file could not be read: " + ex.Message));
+            return ContentResult<T>.Failure(reader.Errors);
+        }
         return reader.Errors.Count == 0 && value is not null
             ? ContentResult<T>.Success(value)
             : ContentResult<T>.Failure(reader.Errors);

@@ -134,6 +134,12 @@ internal static class ContentJson
         return null;
     }
 
+    /// <summary>
+    /// Whether an exception from reading a file's values is the file's problem to report (a
+    /// check that missed an odd input) rather than the process's (memory, a stack overflow guard).
+    /// </summary>
+    public static bool IsReaderFault(Exception ex) => ex is not (OutOfMemoryException or InsufficientExecutionStackException or ThreadInterruptedException or OperationCanceledException);
+
     private static JNode? ParseText(string file, byte[] utf8, List<ContentError> errors)
     {
         var lineStarts = LineStarts(utf8);

@@ -55,7 +55,16 @@ public static class LevelLoader
             return ContentResult<LevelDefinition>.Failure(reader.Errors);
         }
 
-        var level = ReadLevel(reader, root, name);
+        LevelDefinition? level;
+        try
+        {
+            level = ReadLevel(reader, root, name);
+        }
+        catch (Exception ex) when (ContentJson.IsReaderFault(ex))
+        {
+            reader.Errors.Add(new ContentError(file, "$", 0, 0, "the file could not be read: " + ex.Message));
+            return ContentResult<LevelDefinition>.Failure(reader.Errors);
+        }
         return reader.Errors.Count == 0 && level is not null
             ? ContentResult<LevelDefinition>.Success(level)
             : ContentResult<LevelDefinition>.Failure(reader.Errors);

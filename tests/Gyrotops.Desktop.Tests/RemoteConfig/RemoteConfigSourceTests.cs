@@ -283,6 +283,20 @@ public sealed class RemoteConfigSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_text_with_a_raw_lone_surrogate_is_refused_with_a_message()
+    {
+        // Built at run time: an attribute cannot carry a lone surrogate. The first was found by the property tests.
+        var high = ((char)0xD800).ToString();
+        var low = ((char)0xDC00).ToString();
+        foreach (var text in new[] { high + "\"\\ud800\"", "{\"a\": \"" + low + "\"}", "{\"" + high + "\": 1}" })
+        {
+            var values = new Dictionary<string, Engine.Services.PublisherValue>(StringComparer.Ordinal);
+            Assert.False(RemoteConfigDocument.TryParse(text, values, [], out var error));
+            Assert.Contains("not valid text", error, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public void A_deeply_nested_unknown_key_is_skipped_and_the_document_still_applies()
     {
         var deep = new string('[', 40) + new string(']', 40);

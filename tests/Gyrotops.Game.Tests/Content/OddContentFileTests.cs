@@ -65,6 +65,16 @@ public sealed class OddContentFileTests : IDisposable
     }
 
     [Fact]
+    public void A_creature_part_without_a_size_is_reported_not_a_crash()
+    {
+        // Found by the property tests: one letter of "size" lost.
+        var tops = TopCatalog.Parse("tops.json", Shipped("tops.json").Replace("\"size\": [0.6, 0.55, 0.6]", "\"sze\": [0.6, 0.55, 0.6]", StringComparison.Ordinal));
+        Assert.False(tops.Ok);
+        Assert.Contains("missing field 'size'", tops.Report, StringComparison.Ordinal);
+        Assert.Contains("unknown field 'sze'", tops.Report, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_byte_order_mark_is_accepted()
     {
         var bytes = (byte[])[.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes(GoodLevel)];
