@@ -5,6 +5,7 @@ using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Storage;
 using Gyrotops.Game.Automation;
 using Gyrotops.Game.Scenes;
+using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Desktop;
 
@@ -89,6 +90,13 @@ public static class Program
 
     private static int RunWindow(Runtime runtime, Options options, TextWriter stderr)
     {
+        // Without a display the window library would crash the process before we could say why.
+        if (!DisplayCheck.CanOpenWindow(out var noDisplay))
+        {
+            stderr.WriteLine($"Gyrotops: Could not open a window (is there a display?): {noDisplay}.");
+            return 1;
+        }
+
         var settings = new HostSettings
         {
             Width = options.Width,
@@ -173,10 +181,13 @@ public static class Program
     // Told "--ads ready" (videos always there), the bot takes every rewarded offer; otherwise it declines them.
     private static bool AcceptsRewarded(Options options) => options.Ads == AdsMode.Ready;
 
-    // The game: content loaded once, then the start-up scene, which moves on to the game scene.
+    // The game: content loaded once, the stored numbers held to their ranges, then the
+    // start-up scene, which moves on to the game scene.
     private static void LoadFirstScene(Runtime runtime)
     {
-        GameScenes.Register(runtime, GameContent.Load(runtime.Log));
+        var content = GameContent.Load(runtime.Log);
+        StoredRanges.Check(runtime.Store, runtime.Log, content.Tops.Common.Count, content.Tops.Boss.Count);
+        GameScenes.Register(runtime, content);
         runtime.Scenes.LoadSceneNow(GameScenes.StartupIndex);
     }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
+using Gyrotops.Engine.Storage;
 
 namespace Gyrotops.Desktop.RemoteConfig;
 
@@ -176,25 +177,21 @@ public sealed class RemoteConfigSource : PublisherSdkBase, IDisposable
 
     private static FetchResult ReadFile(string path)
     {
-        try
+        // Regular files only, and the cap counts the bytes read: a device reports no length.
+        var problem = BoundedFile.TryRead(path, RemoteConfigDocument.MaxBytes, out var bytes, out var message);
+        if (problem != FileReadProblem.None)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                return new FetchResult(null, "no such file");
-            }
-
-            if (info.Length > RemoteConfigDocument.MaxBytes)
-            {
-                return new FetchResult(null, "the file is larger than 1 MiB");
-            }
-
-            return new FetchResult(File.ReadAllText(path), string.Empty);
+            return new FetchResult(null, problem == FileReadProblem.TooLarge ? "the file is larger than 1 MiB" : message);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+
+        // Invalid UTF-8 becomes replacement characters, which the JSON reader then reports.
+        var span = bytes.AsSpan();
+        if (span.StartsWith(System.Text.Encoding.UTF8.Preamble))
         {
-            return new FetchResult(null, e.Message);
+            span = span[3..];
         }
+
+        return new FetchResult(System.Text.Encoding.UTF8.GetString(span), string.Empty);
     }
 
     private static async Task<FetchResult> FetchUrlAsync(Uri url, TimeSpan limit, CancellationToken token)
