@@ -242,6 +242,14 @@ public sealed class AutoplayBot
             return;
         }
 
+        // The first-launch analytics question: the bot's runs are logged, so it allows.
+        var consent = runtime.FindByName(ConsentPanel.AllowButtonName);
+        if (Shown(consent))
+        {
+            PressButton(consent!);
+            return;
+        }
+
         // Decline the level offer once its decline shows; otherwise tap the road to start.
         if (Shown(gm!.LevelOfferPopUp))
         {

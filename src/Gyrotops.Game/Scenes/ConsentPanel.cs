@@ -1,0 +1,67 @@
+using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Services;
+
+namespace Gyrotops.Game.Scenes;
+
+/// <summary>
+/// The first-launch question: may the game send anonymous play statistics? "ALLOW" or "NOT NOW";
+/// until one is pressed nothing is written or sent. It shows while the player has not answered
+/// and goes away once they have (here or with the switch of "Privacy &amp; data", where the answer
+/// can be changed later). Only its two buttons take taps: the rest of the screen plays on.
+/// </summary>
+public sealed class ConsentPanel : Component
+{
+    public const string AllowButtonName = "ConsentAllowButton";
+    public const string NotNowButtonName = "ConsentNotNowButton";
+
+    private PrivacySettings? settings;
+
+    /// <summary>The model the answer goes to.</summary>
+    public PrivacySettings Settings => settings ?? throw new InvalidOperationException("The consent panel is not built.");
+
+    /// <summary>The player allows analytics.</summary>
+    public void Allow() => Settings.SetAnalyticsConsent(true);
+
+    /// <summary>The player declines for now (the privacy screen can still allow it).</summary>
+    public void NotNow() => Settings.SetAnalyticsConsent(false);
+
+    /// <summary>Builds the panel on <paramref name="canvas"/>, shown only while the question is open.</summary>
+    internal static ConsentPanel Build(Canvas canvas, PrivacySettings settings)
+    {
+        var card = UiBuilder.Panel(canvas, "ConsentPanel", new Vector2(0.5f), new Vector2(0, 75), new Vector2(940, 370));
+        card.Color = StartScreenUi.Panel;
+        card.RaycastTarget = false;
+        var panel = card.GameObject.AddComponent<ConsentPanel>();
+        panel.settings = settings;
+        var top = new Vector2(0.5f, 1f);
+        UiBuilder.Text(card, "Title", "Help us improve Gyrotops?", 60, top, new Vector2(0, -55), new Vector2(900, 80));
+        UiBuilder.Text(card, "Body", "Send anonymous play statistics.", 44, top, new Vector2(0, -125), new Vector2(900, 60));
+        UiBuilder.Text(card, "Hint", "You can change this any time with the i button.", 34, top, new Vector2(0, -175), new Vector2(900, 50));
+        var bottom = new Vector2(0.5f, 0f);
+        UiBuilder.Button(card, AllowButtonName, "ALLOW", bottom, new Vector2(210, 80), new Vector2(380, 120), StartScreenUi.ButtonGreen, panel.Allow);
+        UiBuilder.Button(card, NotNowButtonName, "NOT NOW", bottom, new Vector2(-210, 80), new Vector2(380, 120), new Color(0.4f, 0.42f, 0.5f), panel.NotNow);
+        settings.Changed += panel.Refresh;
+        panel.Refresh();
+        return panel;
+    }
+
+    private void Refresh()
+    {
+        if (settings is null || IsDestroyed)
+        {
+            return;
+        }
+
+        GameObject.SetActive(!settings.Asked && !settings.IsOpen);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (settings is not null)
+        {
+            settings.Changed -= Refresh;
+        }
+    }
+}
