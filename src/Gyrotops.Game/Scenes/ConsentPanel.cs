@@ -36,9 +36,9 @@ public sealed class ConsentPanel : Component
         var panel = card.GameObject.AddComponent<ConsentPanel>();
         panel.settings = settings;
         var top = new Vector2(0.5f, 1f);
-        UiBuilder.Text(card, "Title", "Help us improve Gyrotops?", 60, top, new Vector2(0, -55), new Vector2(900, 80));
-        UiBuilder.Text(card, "Body", "Send anonymous play statistics.", 44, top, new Vector2(0, -125), new Vector2(900, 60));
-        UiBuilder.Text(card, "Hint", "You can change this any time with the i button.", 34, top, new Vector2(0, -175), new Vector2(900, 50));
+        UiBuilder.Text(card, "ConsentTitle", "Help us improve Gyrotops?", 60, top, new Vector2(0, -55), new Vector2(900, 80));
+        UiBuilder.Text(card, "ConsentBody", "Send anonymous play statistics.", 44, top, new Vector2(0, -125), new Vector2(900, 60));
+        UiBuilder.Text(card, "ConsentHint", "You can change this any time with the i button.", 34, top, new Vector2(0, -175), new Vector2(900, 50));
         var bottom = new Vector2(0.5f, 0f);
         UiBuilder.Button(card, AllowButtonName, "ALLOW", bottom, new Vector2(210, 80), new Vector2(380, 120), StartScreenUi.ButtonGreen, panel.Allow);
         UiBuilder.Button(card, NotNowButtonName, "NOT NOW", bottom, new Vector2(-210, 80), new Vector2(380, 120), new Color(0.4f, 0.42f, 0.5f), panel.NotNow);
