@@ -249,7 +249,7 @@ public sealed class LocalEventLog : IEventSink
         }
 
         var path = Path.Combine(Folder, FileName(date, index));
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, 4096);
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
         try
         {
             // A line cut short by a kill gets its break, so the next line stands on its own.

@@ -10,15 +10,17 @@ namespace Gyrotops.Desktop.Analytics;
 /// <summary>
 /// Sends the same records to an OpenTelemetry collector as log records over OTLP/HTTP
 /// (protobuf, to <c>&lt;endpoint&gt;/v1/logs</c>): the event name is the record's event name and
-/// body, the service, session, sequence and parameters its attributes. A frame only puts the
-/// record in a bounded queue; a background pump hands it to OpenTelemetry's batch processor,
-/// whose own queue is bounded too and whose exporter retries transient failures. An unreachable
-/// collector therefore costs dropped records, never memory or frame time.
+/// body, the service, session, sequence and parameters its attributes, the game its resource. A
+/// frame only puts the record in a bounded queue; a background pump takes what has gathered
+/// every export interval (at most one batch), hands it to OpenTelemetry's batch processor and
+/// has it exported at once, with the exporter's retry of transient failures. Records wait only in
+/// the bounded queue, so withdrawn consent can drop them all, and an unreachable collector costs
+/// dropped records, never memory or frame time.
 /// </summary>
 public sealed class OtlpEventExporter : IEventSink
 {
     public const int DefaultCapacity = 1024;
-    public const int ProcessorQueueSize = 2048;
+    public const int BatchSize = 256;
     public const string ServiceName = "Gyrotops";
 
     private const string RetryVariable = "OTEL_DOTNET_EXPERIMENTAL_OTLP_RETRY";
@@ -26,17 +28,20 @@ public sealed class OtlpEventExporter : IEventSink
     private readonly Channel<AnalyticsRecord> queue;
     private readonly ILoggerFactory factory;
     private readonly ILogger logger;
-    private readonly GateExporter gate;
     private readonly BatchLogRecordExportProcessor processor;
+    private readonly CancellationTokenSource stop = new();
+    private readonly int exportDelay;
     private readonly Task pump;
     private long dropped;
     private long handed;
+    private int busy;
 
     public OtlpEventExporter(Uri endpoint, string session, int capacity = DefaultCapacity, int exportDelayMilliseconds = 1000)
     {
         ArgumentNullException.ThrowIfNull(endpoint);
         Endpoint = LogsEndpoint(endpoint);
         Capacity = capacity;
+        exportDelay = exportDelayMilliseconds;
 
         // The exporter's own retry of transient failures (connection refused, 429, 503 …).
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(RetryVariable)))
@@ -50,13 +55,14 @@ public sealed class OtlpEventExporter : IEventSink
             Protocol = OtlpExportProtocol.HttpProtobuf,
             TimeoutMilliseconds = 5000,
         };
-        gate = new GateExporter(new OtlpLogExporter(options));
+
+        // The pump asks for every export itself; the processor's own timer is only a backstop.
         processor = new BatchLogRecordExportProcessor(
-            gate,
-            maxQueueSize: ProcessorQueueSize,
-            scheduledDelayMilliseconds: exportDelayMilliseconds,
-            exporterTimeoutMilliseconds: 10000,
-            maxExportBatchSize: 256);
+            new OtlpLogExporter(options),
+            maxQueueSize: 2 * BatchSize,
+            scheduledDelayMilliseconds: 60_000,
+            exporterTimeoutMilliseconds: 10_000,
+            maxExportBatchSize: BatchSize);
         factory = LoggerFactory.Create(b => b.AddOpenTelemetry(o =>
         {
             o.SetResourceBuilder(ResourceBuilder.CreateEmpty().AddService(ServiceName, serviceInstanceId: session));
@@ -85,7 +91,7 @@ public sealed class OtlpEventExporter : IEventSink
     /// <summary>Records dropped because the queue was full.</summary>
     public long Dropped => Interlocked.Read(ref dropped);
 
-    /// <summary>Records handed to OpenTelemetry.</summary>
+    /// <summary>Records handed to OpenTelemetry for export.</summary>
     public long Handed => Interlocked.Read(ref handed);
 
     /// <summary>The collector URL for logs: <paramref name="endpoint"/> itself when it already ends in /v1/logs, else with it appended.</summary>
@@ -125,47 +131,40 @@ public sealed class OtlpEventExporter : IEventSink
         }
     }
 
-    /// <summary>Drops what waits here, and what waits in OpenTelemetry's queue (flushed through a closed gate, off the main thread).</summary>
+    /// <summary>Drops every record still waiting (a batch already on its way goes on).</summary>
     public void DropQueued()
     {
         while (queue.Reader.TryRead(out _))
         {
         }
-
-        gate.Closed = true;
-        _ = Task.Run(() =>
-        {
-            processor.ForceFlush(2000);
-            gate.Closed = false;
-        });
     }
 
-    /// <summary>Sends everything handed so far (for tests and shutdown); false when the time ran out.</summary>
+    /// <summary>Waits until everything queued has been exported (for tests and shutdown); false when the time ran out.</summary>
     public bool Flush(int timeoutMilliseconds)
     {
         var until = Environment.TickCount64 + timeoutMilliseconds;
-        while (queue.Reader.Count > 0 && Environment.TickCount64 < until)
+        while ((queue.Reader.Count > 0 || Volatile.Read(ref busy) != 0) && Environment.TickCount64 < until)
         {
             Thread.Sleep(5);
         }
 
-        var left = (int)Math.Max(0, until - Environment.TickCount64);
-        return processor.ForceFlush(left);
+        return queue.Reader.Count == 0 && Volatile.Read(ref busy) == 0;
     }
 
     public void Dispose()
     {
+        // What is queued gets one short last try: quitting never waits long for a collector.
         queue.Writer.TryComplete();
+        stop.Cancel();
         try
         {
-            pump.Wait(TimeSpan.FromSeconds(2));
+            pump.Wait(TimeSpan.FromSeconds(3));
         }
         catch (AggregateException)
         {
         }
 
-        // Shutting down exports what is left, bounded by the exporter's time-out.
-        factory.Dispose();
+        Task.Run(factory.Dispose).Wait(TimeSpan.FromSeconds(2));
     }
 
     private async Task PumpAsync()
@@ -173,10 +172,31 @@ public sealed class OtlpEventExporter : IEventSink
         var reader = queue.Reader;
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (reader.TryRead(out var record))
+            Volatile.Write(ref busy, 1);
+            if (!reader.Completion.IsCompleted && exportDelay > 0)
+            {
+                try
+                {
+                    await Task.Delay(exportDelay, stop.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
+
+            var n = 0;
+            while (n < BatchSize && reader.TryRead(out var record))
             {
                 Emit(record);
+                n++;
             }
+
+            if (n > 0)
+            {
+                processor.ForceFlush(15_000);
+            }
+
+            Volatile.Write(ref busy, 0);
         }
     }
 
@@ -196,31 +216,5 @@ public sealed class OtlpEventExporter : IEventSink
 
         logger.Log(LogLevel.Information, new EventId(0, record.Name), attributes, null, (_, _) => record.Name);
         Interlocked.Increment(ref handed);
-    }
-
-    // Passes batches on to the OTLP exporter unless closed (the player withdrew consent).
-    private sealed class GateExporter(BaseExporter<LogRecord> inner) : BaseExporter<LogRecord>
-    {
-        private volatile bool closed;
-
-        public bool Closed
-        {
-            get => closed;
-            set => closed = value;
-        }
-
-        public override ExportResult Export(in Batch<LogRecord> batch) => closed ? ExportResult.Success : inner.Export(batch);
-
-        protected override bool OnShutdown(int timeoutMilliseconds) => inner.Shutdown(timeoutMilliseconds);
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing)
-            {
-                inner.Dispose();
-            }
-
-            base.Dispose(disposing);
-        }
     }
 }
