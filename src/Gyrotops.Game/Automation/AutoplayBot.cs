@@ -237,16 +237,18 @@ public sealed class AutoplayBot
     private void StartScreen()
     {
         Release();
-        if (framesInScene < WaitFrames || Done)
+
+        // The first-launch analytics question: the bot's runs are logged, so it allows (while it
+        // waits anyway, so the run plays the same frames as one where the question was answered).
+        var consent = runtime.FindByName(ConsentPanel.AllowButtonName);
+        if (framesInScene > 1 && !Done && Shown(consent))
         {
+            PressButton(consent!);
             return;
         }
 
-        // The first-launch analytics question: the bot's runs are logged, so it allows.
-        var consent = runtime.FindByName(ConsentPanel.AllowButtonName);
-        if (Shown(consent))
+        if (framesInScene < WaitFrames || Done)
         {
-            PressButton(consent!);
             return;
         }
 

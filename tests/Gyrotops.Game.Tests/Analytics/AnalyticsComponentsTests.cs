@@ -28,7 +28,7 @@ public sealed class AnalyticsComponentsTests
         Assert.False(controller.DependenciesChecked);
 
         // A later frame applies it: collection on from the main thread, the default instance taken.
-        Assert.True(game.Host.StepUntil(() => controller.DependenciesChecked, 100));
+        Assert.True(UntilChecked(game));
         Assert.True(game.Analytics.CollectionEnabled);
         Assert.Equal(main, game.Analytics.CollectionEnabledOnThread);
         Assert.True(game.Analytics.DefaultInstanceTaken);
@@ -40,7 +40,7 @@ public sealed class AnalyticsComponentsTests
     {
         using var game = new AnalyticsGame();
         game.Analytics.CompleteCheck(DependencyStatus.UnavailableMissing);
-        Assert.True(game.Host.StepUntil(() => AnalyticsController.Instance!.DependenciesChecked, 100));
+        Assert.True(UntilChecked(game));
         Assert.True(game.Analytics.CollectionEnabled);
         Assert.False(game.Analytics.DefaultInstanceTaken);
         Assert.Contains(game.Runtime.Log.Recent, l => l.Level == LogLevel.Error && l.Message.Contains("UnavailableMissing", StringComparison.Ordinal));
@@ -53,7 +53,7 @@ public sealed class AnalyticsComponentsTests
         store.SetString(AnalyticsSettings.AdPlatformSetting, "MediationX");
         using var game = new AnalyticsGame(store);
         game.Analytics.CompleteCheck(DependencyStatus.Available);
-        game.Host.StepUntil(() => AnalyticsController.Instance!.DependenciesChecked, 100);
+        Assert.True(UntilChecked(game));
         var first = AnalyticsController.Instance;
 
         // A second start-up scene brings copies of both components; they go, the first ones stay.
@@ -167,6 +167,19 @@ public sealed class AnalyticsComponentsTests
         game.Host.Tap(0.5f, 0.7f);
         game.Host.Step(3);
         Assert.True(game.Gm.LevelStarted);
+    }
+
+    // The check's completion comes on a worker thread whenever the pool runs it: frames go on until a frame has applied it.
+    private static bool UntilChecked(AnalyticsGame game)
+    {
+        var until = Environment.TickCount64 + 10_000;
+        while (!AnalyticsController.Instance!.DependenciesChecked && Environment.TickCount64 < until)
+        {
+            game.Host.Step();
+            Thread.Sleep(1);
+        }
+
+        return AnalyticsController.Instance.DependenciesChecked;
     }
 
     private static string Line(RecordedEvent e) =>
