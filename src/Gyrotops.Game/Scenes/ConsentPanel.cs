@@ -30,18 +30,19 @@ public sealed class ConsentPanel : Component
     /// <summary>Builds the panel on <paramref name="canvas"/>, shown only while the question is open.</summary>
     internal static ConsentPanel Build(Canvas canvas, PrivacySettings settings)
     {
-        var card = UiBuilder.Panel(canvas, "ConsentPanel", new Vector2(0.5f), new Vector2(0, 75), new Vector2(940, 370));
+        // Between the skill caption and the buttons under the top; only the two buttons take taps.
+        var card = UiBuilder.Panel(canvas, "ConsentPanel", new Vector2(0.5f), new Vector2(0, 5), new Vector2(940, 420));
         card.Color = StartScreenUi.Panel;
         card.RaycastTarget = false;
         var panel = card.GameObject.AddComponent<ConsentPanel>();
         panel.settings = settings;
         var top = new Vector2(0.5f, 1f);
-        UiBuilder.Text(card, "ConsentTitle", "Help us improve Gyrotops?", 60, top, new Vector2(0, -55), new Vector2(900, 80));
-        UiBuilder.Text(card, "ConsentBody", "Send anonymous play statistics.", 44, top, new Vector2(0, -125), new Vector2(900, 60));
-        UiBuilder.Text(card, "ConsentHint", "You can change this any time with the i button.", 34, top, new Vector2(0, -175), new Vector2(900, 50));
+        UiBuilder.Text(card, "ConsentTitle", "Help us improve Gyrotops?", 60, top, new Vector2(0, -25), new Vector2(900, 75));
+        UiBuilder.Text(card, "ConsentBody", "Send anonymous play statistics.", 44, top, new Vector2(0, -105), new Vector2(900, 55));
+        UiBuilder.Text(card, "ConsentHint", "You can change this any time with the i button.", 34, top, new Vector2(0, -160), new Vector2(900, 45));
         var bottom = new Vector2(0.5f, 0f);
-        UiBuilder.Button(card, AllowButtonName, "ALLOW", bottom, new Vector2(210, 80), new Vector2(380, 120), StartScreenUi.ButtonGreen, panel.Allow);
-        UiBuilder.Button(card, NotNowButtonName, "NOT NOW", bottom, new Vector2(-210, 80), new Vector2(380, 120), new Color(0.4f, 0.42f, 0.5f), panel.NotNow);
+        UiBuilder.Button(card, AllowButtonName, "ALLOW", bottom, new Vector2(210, 35), new Vector2(380, 120), StartScreenUi.ButtonGreen, panel.Allow);
+        UiBuilder.Button(card, NotNowButtonName, "NOT NOW", bottom, new Vector2(-210, 35), new Vector2(380, 120), new Color(0.4f, 0.42f, 0.5f), panel.NotNow);
         settings.Changed += panel.Refresh;
         panel.Refresh();
         return panel;
