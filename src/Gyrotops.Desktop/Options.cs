@@ -21,6 +21,7 @@ internal sealed record Options
         "Usage: Gyrotops [--headless] [--autoplay] [--levels N] [--frames N] [--seed N]\n" +
         "                [--data-dir DIR] [--remote-config FILE|URL] [--ads ready|none|fail|skip]\n" +
         "                [--screenshot FILE] [--report FILE] [--width W] [--height H] [--fullscreen]\n" +
+        "                [--analytics-endpoint URL] [--analytics-summary [DIR]]\n" +
         "\n" +
         "  --headless            run the game loop without a window or audio (fixed 1/60 s frames)\n" +
         "  --autoplay            a bot plays the game\n" +
@@ -34,6 +35,8 @@ internal sealed record Options
         "  --report FILE         write a JSON summary of the run\n" +
         "  --width W, --height H window size in pixels (default 540 x 960)\n" +
         "  --fullscreen          start full screen (F11 toggles)\n" +
+        "  --analytics-endpoint URL  also send analytics events to an OpenTelemetry collector (OTLP/HTTP)\n" +
+        "  --analytics-summary [DIR] print the analytics funnel of the local event log (of DIR or the data folder) and exit\n" +
         "  --help                show this text";
 
     public bool Headless { get; init; }
@@ -63,6 +66,15 @@ internal sealed record Options
     public bool Fullscreen { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The OpenTelemetry collector to send analytics to (checked http/https URL), or null.</summary>
+    public string? AnalyticsEndpoint { get; init; }
+
+    /// <summary>Print the analytics summary and exit.</summary>
+    public bool AnalyticsSummary { get; init; }
+
+    /// <summary>The folder whose event log the summary reads (default: the data folder).</summary>
+    public string? AnalyticsSummaryDir { get; init; }
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> is a one-line message.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
@@ -178,6 +190,36 @@ internal sealed record Options
                         }
 
                         options = options with { Ads = mode };
+                        break;
+                    }
+
+                // Analytics: the collector and the summary of the local event log.
+                case "--analytics-endpoint":
+                    {
+                        if (!TryValue(args, ref i, a, out var text, out error))
+                        {
+                            return false;
+                        }
+
+                        if (!Analytics.OtlpEventExporter.TryParseEndpoint(text, out _, out var why))
+                        {
+                            error = $"option --analytics-endpoint: {why}";
+                            return false;
+                        }
+
+                        options = options with { AnalyticsEndpoint = text };
+                        break;
+                    }
+
+                case "--analytics-summary":
+                    {
+                        string? dir = null;
+                        if (i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        {
+                            dir = args[++i];
+                        }
+
+                        options = options with { AnalyticsSummary = true, AnalyticsSummaryDir = dir };
                         break;
                     }
 

@@ -1,4 +1,5 @@
 using Gyrotops.Desktop.Ads;
+using Gyrotops.Desktop.Analytics;
 using Gyrotops.Desktop.RemoteConfig;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
@@ -29,6 +30,11 @@ public static class Program
             return 0;
         }
 
+        if (options.AnalyticsSummary)
+        {
+            return AnalyticsSummary.Run(options.AnalyticsSummaryDir ?? SettingsLocation.Resolve(options.DataDir), stdout, stderr);
+        }
+
         FileSettingsStore store;
         try
         {
@@ -46,10 +52,30 @@ public static class Program
         using var remoteConfig = RemoteConfigSource.FromOption(options.RemoteConfig, runtime.Log);
         runtime.Services.Register<IPublisherSdk>(remoteConfig);
         runtime.AfterLateUpdate += remoteConfig.Pump;
+        using var analytics = InstallAnalytics(runtime, store.Directory, options.AnalyticsEndpoint);
 
         // The ad layer is a visible stand-in; headless and under a bot its panels close themselves.
         runtime.Services.Register<IAdLayer>(new StandInAdLayer(runtime, options.Ads ?? AdsMode.Ready, autoClose: options.Headless || options.Autoplay));
         return options.Headless ? RunHeadless(runtime, options, stderr) : RunWindow(runtime, options, stderr);
+    }
+
+    // The local event log always; the collector when the option or the environment names one.
+    private static AnalyticsSetup InstallAnalytics(Runtime runtime, string dataDir, string? endpointOption)
+    {
+        Uri? endpoint = null;
+        if (AnalyticsSetup.ChooseEndpoint(endpointOption, Environment.GetEnvironmentVariable) is { } text)
+        {
+            if (OtlpEventExporter.TryParseEndpoint(text, out var uri, out var error))
+            {
+                endpoint = uri;
+            }
+            else
+            {
+                runtime.Log.Warning($"{AnalyticsSetup.EndpointVariable}: {error}; events stay local");
+            }
+        }
+
+        return AnalyticsSetup.Install(runtime, dataDir, endpoint);
     }
 
     private static int RunHeadless(Runtime runtime, Options options, TextWriter stderr)

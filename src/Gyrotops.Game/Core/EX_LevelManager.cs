@@ -48,8 +48,8 @@ public sealed class EX_LevelManager : LevelManager<EX_LevelManager, EX_Level>
     /// <summary>How many entries the level list has.</summary>
     public int levelCount;
 
-    /// <summary>The attribution event token of each milestone, in the order of <see cref="MilestoneLevels"/>.</summary>
-    public string[] milestoneTokens = ["lvl10m", "lvl20m", "lvl30m", "lvl40m", "lvl50m"];
+    /// <summary>The attribution event token of each milestone, in the order of <see cref="MilestoneLevels"/> (from the settings when the level is built).</summary>
+    public string[] milestoneTokens = [];
 
     /// <summary>Where level assets come from; when unset, the runtime's registered <see cref="ILevelSource"/>.</summary>
     public ILevelSource? Source { get; set; }
@@ -127,6 +127,11 @@ public sealed class EX_LevelManager : LevelManager<EX_LevelManager, EX_Level>
         if (m < 0)
         {
             return;
+        }
+
+        if (milestoneTokens.Length == 0)
+        {
+            milestoneTokens = AnalyticsSettings.AttributionTokens(Runtime.Store);
         }
 
         var port = Attribution ?? Runtime.Services.Get<IAttribution>();

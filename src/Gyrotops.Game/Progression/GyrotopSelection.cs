@@ -6,7 +6,7 @@ using Gyrotops.Game.Runner;
 namespace Gyrotops.Game.Progression;
 
 /// <summary>The top shop on the start screen; browsing, buying and the button refresh are still to come.</summary>
-public sealed class GyrotopSelection : Component
+public sealed partial class GyrotopSelection : Component
 {
     /// <summary>The upgrades controller.</summary>
     public Incrementals? IncrementalsSc;

@@ -6,7 +6,7 @@ using Gyrotops.Game.Runner;
 namespace Gyrotops.Game.Progression;
 
 /// <summary>The start-level and income upgrades; prices, buttons and purchases are still to come.</summary>
-public sealed class Incrementals : Component
+public sealed partial class Incrementals : Component
 {
     /// <summary>Start-level upgrade count of the current top.</summary>
     public int LevelUplvl = 1;
