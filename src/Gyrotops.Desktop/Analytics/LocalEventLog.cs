@@ -56,7 +56,7 @@ public sealed class LocalEventLog : IEventSink
         Limits = limits ?? new LocalLogLimits();
         queue = Channel.CreateBounded<AnalyticsRecord>(new BoundedChannelOptions(Limits.QueueCapacity)
         {
-            FullMode = BoundedChannelFullMode.DropWrite,
+            FullMode = BoundedChannelFullMode.Wait, // TryWrite then fails at once when full (DropWrite would report success)
             SingleReader = false,
             SingleWriter = true,
         });

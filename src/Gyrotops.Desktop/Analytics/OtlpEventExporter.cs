@@ -72,7 +72,7 @@ public sealed class OtlpEventExporter : IEventSink
         logger = factory.CreateLogger("Gyrotops.Analytics");
         queue = Channel.CreateBounded<AnalyticsRecord>(new BoundedChannelOptions(capacity)
         {
-            FullMode = BoundedChannelFullMode.DropWrite,
+            FullMode = BoundedChannelFullMode.Wait, // TryWrite then fails at once when full (DropWrite would report success)
             SingleReader = false,
             SingleWriter = true,
         });

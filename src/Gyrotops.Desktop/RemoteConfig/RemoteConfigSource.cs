@@ -14,7 +14,7 @@ namespace Gyrotops.Desktop.RemoteConfig;
 /// <see cref="IPublisherSdk.RemoteConfigLoaded"/> once the document has arrived. Without a
 /// document, or when it cannot be read or is not a JSON object, there is no loaded event; a key
 /// with a bad value is skipped with one warning and the other keys still apply. Analytics calls
-/// have no transport on the desktop and are only raised through <see cref="IPublisherSdk.Sent"/>.
+/// are raised through <see cref="IPublisherSdk.Sent"/>, which the analytics pipeline listens to.
 /// </summary>
 public sealed class RemoteConfigSource : PublisherSdkBase, IDisposable
 {
