@@ -49,6 +49,9 @@ internal sealed class FrameTimes
     }
 }
 
+/// <summary>What a replay found: whether it kept to its recording, and where it left it.</summary>
+internal sealed record ReplayOutcome(bool Matches, int RecordedFrames, string RecordedStateHash, int? DivergedAtFrame, int LastMatchingFrame, bool SameContent);
+
 /// <summary>Frame-time statistics in milliseconds.</summary>
 internal readonly record struct FrameTimeStats(double Median, double P95, double P99, double Max);
 
@@ -76,6 +79,12 @@ internal sealed class RunReport
     public int Height { get; init; }
 
     public bool Audio { get; init; }
+
+    /// <summary>The game's state hash at the end of the run (16 hexadecimal digits).</summary>
+    public string StateHash { get; init; } = string.Empty;
+
+    /// <summary>How a replay compared with its recording; null when the run was not a replay.</summary>
+    public ReplayOutcome? Replay { get; init; }
 
     /// <summary>The levels an autoplay run played, in order.</summary>
     public IReadOnlyList<AutoplayLevel> Levels { get; init; } = [];
@@ -119,6 +128,23 @@ internal sealed class RunReport
             w.WriteEndArray();
             w.WriteString("mode", Mode);
             w.WriteNumber("seed", Seed);
+            w.WriteString("stateHash", StateHash);
+            if (Replay is { } r)
+            {
+                w.WriteStartObject("replay");
+                w.WriteBoolean("matches", r.Matches);
+                w.WriteNumber("recordedFrames", r.RecordedFrames);
+                w.WriteString("recordedStateHash", r.RecordedStateHash);
+                if (r.DivergedAtFrame is { } at)
+                {
+                    w.WriteNumber("divergedAtFrame", at);
+                }
+
+                w.WriteNumber("lastMatchingFrame", r.LastMatchingFrame);
+                w.WriteBoolean("sameContent", r.SameContent);
+                w.WriteEndObject();
+            }
+
             if (Mode == "window")
             {
                 w.WriteNumber("width", Width);

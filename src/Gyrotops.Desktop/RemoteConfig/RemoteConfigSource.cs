@@ -43,6 +43,17 @@ public sealed class RemoteConfigSource : PublisherSdkBase, IDisposable
         timeout = DefaultTimeout;
     }
 
+    /// <summary>A source whose document is <paramref name="text"/> (a replay hands back what the recorded run read).</summary>
+    public static RemoteConfigSource FromText(string text, Log? log)
+    {
+        var source = new RemoteConfigSource((RemoteConfigLocation?)null, log);
+        source.fetch = Task.FromResult(new FetchResult(text, string.Empty));
+        return source;
+    }
+
+    /// <summary>The text of the document once it has been read; null before that, or when there was none or it failed.</summary>
+    public string? DocumentText => fetch is { IsCompletedSuccessfully: true } f ? f.Result.Text : null;
+
     /// <summary>The document's location, or null when there is none.</summary>
     public RemoteConfigLocation? Location { get; }
 
@@ -128,7 +139,7 @@ public sealed class RemoteConfigSource : PublisherSdkBase, IDisposable
 
         if (fetch is null)
         {
-            handled = Location is null;
+            handled = true; // no document
             return;
         }
 

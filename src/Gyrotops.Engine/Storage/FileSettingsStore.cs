@@ -743,14 +743,59 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         writeBuffer.ResetWrittenCount();
         jsonWriter ??= new Utf8JsonWriter(writeBuffer, WriterOptions);
         jsonWriter.Reset(writeBuffer);
-        var w = jsonWriter;
+        WriteDocument(jsonWriter, sortedKeys, Values);
+
+        using (var handle = File.OpenHandle(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            RandomAccess.Write(handle, writeBuffer.WrittenSpan, 0);
+            RandomAccess.FlushToDisk(handle);
+        }
+
+        if (File.Exists(FilePath))
+        {
+            // One step: the settings file is the old or the new one at every moment; the old one
+            // stays as the backup.
+            File.Replace(tempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+        }
+        else
+        {
+            File.Move(tempPath, FilePath);
+        }
+
+        SyncDirectory(Directory);
+        SaveCount++;
+    }
+
+    /// <summary>The settings-file text of <paramref name="entries"/> (for tools and recordings).</summary>
+    public static string ToJson(IEnumerable<KeyValuePair<string, StoredValue>> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        foreach (var (k, v) in entries)
+        {
+            values[k] = v;
+        }
+
+        var keys = new List<string>(values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            WriteDocument(w, keys, values);
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WriteDocument(Utf8JsonWriter w, List<string> sortedKeys, Dictionary<string, StoredValue> values)
+    {
         w.WriteStartObject();
         w.WriteNumber("format", FormatVersion);
         w.WriteStartObject("values");
         Span<char> number = stackalloc char[32];
         foreach (var key in sortedKeys)
         {
-            var v = Values[key];
+            var v = values[key];
             w.WriteStartObject(key);
             switch (v.Kind)
             {
@@ -773,26 +818,6 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();
-
-        using (var handle = File.OpenHandle(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            RandomAccess.Write(handle, writeBuffer.WrittenSpan, 0);
-            RandomAccess.FlushToDisk(handle);
-        }
-
-        if (File.Exists(FilePath))
-        {
-            // One step: the settings file is the old or the new one at every moment; the old one
-            // stays as the backup.
-            File.Replace(tempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
-        }
-        else
-        {
-            File.Move(tempPath, FilePath);
-        }
-
-        SyncDirectory(Directory);
-        SaveCount++;
     }
 
     // Makes the rename itself durable. Only POSIX systems can open a folder for fsync; on

@@ -55,6 +55,29 @@ public class MemorySettingsStore : ISettingsStore
 
     public virtual void Flush() => IsDirty = false;
 
+    /// <summary>
+    /// A hash of every key and value that does not depend on the order of the entries (for the
+    /// game's state hash); allocates nothing.
+    /// </summary>
+    public ulong ContentHash()
+    {
+        ulong sum = 0;
+        foreach (var (key, v) in Values)
+        {
+            var h = Hosting.StateHash.Text(14695981039346656037UL, key);
+            h = Hosting.StateHash.Mix(h, (ulong)v.Kind);
+            h = v.Kind switch
+            {
+                StoredKind.Int => Hosting.StateHash.Mix(h, (ulong)(uint)v.Int),
+                StoredKind.Float => Hosting.StateHash.Mix(h, (uint)BitConverter.SingleToInt32Bits(v.Float)),
+                _ => Hosting.StateHash.Text(h, v.String),
+            };
+            sum += h;
+        }
+
+        return Hosting.StateHash.Mix((ulong)Values.Count, sum);
+    }
+
     /// <summary>Told when a non-finite float was not stored; the file store warns once per key.</summary>
     protected virtual void RefuseNonFinite(string key, float value)
     {
