@@ -73,6 +73,9 @@ public sealed class Incrementals : Component
     /// <summary>The income price.</summary>
     public UiText? IncomeButtonPriceText;
 
+    /// <summary>The income multiplier as the income button shows it ("x1.4").</summary>
+    public UiText? IncomeMultiplierText;
+
     // ----- State -----
 
     /// <summary>Start-level upgrade count of the current top.</summary>
@@ -107,6 +110,7 @@ public sealed class Incrementals : Component
     private readonly CachedText levelPrice = new();
     private readonly CachedText incomeCount = new();
     private readonly CachedText incomePrice = new();
+    private float multiplierShown = float.NaN;
 
     private static EX_GameManager? Gm => Singleton<EX_GameManager>.Instance;
 
@@ -135,6 +139,11 @@ public sealed class Incrementals : Component
         incomeCount.Set(IncomeButtonText, IncomeUplvl);
         levelPrice.SetMoney(LevelButtonPriceText, LevelUpCost);
         incomePrice.SetMoney(IncomeButtonPriceText, IncomeUpCost);
+        if (IncomeMultiplierText != null && gm != null && !gm.incomeMultiplier.Equals(multiplierShown))
+        {
+            multiplierShown = gm.incomeMultiplier;
+            IncomeMultiplierText.Text = "x" + multiplierShown.ToString("0.##", CultureInfo.InvariantCulture);
+        }
     }
 
     /// <summary>The paid start-level button: +10 levels for the current top, the price grows.</summary>
