@@ -118,7 +118,7 @@ public sealed class OfferTests
     }
 
     [Theory]
-    [InlineData(RewardedResult.Finished, 1, false)]
+    [InlineData(RewardedResult.Finished, 1, true)]
     [InlineData(RewardedResult.Skipped, 0, true)]
     public void The_level_offer_grants_the_levels_only_for_a_watched_ad(RewardedResult result, int grants, bool clickSound)
     {
