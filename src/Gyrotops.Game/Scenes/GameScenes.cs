@@ -103,6 +103,7 @@ public static class GameScenes
         ControllerBuilder.Wake(controller);
 
         var level = LevelBuilder.Build(scene, content, player, controller);
+        var cheats = CheatsBuilder.Build(scene);
         var parts = new GameParts
         {
             Core = core,
@@ -113,6 +114,7 @@ public static class GameScenes
             Screen = screen,
             Controller = controller,
             Shop = shop,
+            Cheats = cheats,
             Level = level,
         };
         GameParts.Remember(scene.Runtime, parts);
