@@ -116,9 +116,9 @@ internal sealed class RunReport
                 w.WriteNumber("level", l.Level);
                 w.WriteString("asset", l.Asset);
                 w.WriteString("outcome", l.Outcome);
-                w.WriteNumber("multiplier", Math.Round(l.Multiplier, 3));
-                w.WriteNumber("gemsCollected", Math.Round(l.GemsCollected, 3));
-                w.WriteNumber("gemsAfter", Math.Round(l.GemsAfter, 3));
+                Finite(w, "multiplier", l.Multiplier);
+                Finite(w, "gemsCollected", l.GemsCollected);
+                Finite(w, "gemsAfter", l.GemsAfter);
                 w.WriteNumber("startPlayerLevel", l.StartPlayerLevel);
                 w.WriteNumber("endPlayerLevel", l.EndPlayerLevel);
                 w.WriteNumber("frames", l.Frames);
@@ -156,6 +156,19 @@ internal sealed class RunReport
         }
 
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    // JSON has no NaN or infinity: such a value is written as null rather than failing the report.
+    private static void Finite(Utf8JsonWriter w, string name, double value)
+    {
+        if (double.IsFinite(value))
+        {
+            w.WriteNumber(name, Math.Round(value, 3));
+        }
+        else
+        {
+            w.WriteNull(name);
+        }
     }
 
     /// <summary>Writes the report; returns an error message on failure.</summary>

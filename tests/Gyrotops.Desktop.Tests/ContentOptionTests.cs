@@ -37,6 +37,29 @@ public sealed class ContentOptionTests : IDisposable
     }
 
     [Fact]
+    public void With_every_level_file_broken_the_game_plays_its_built_in_road()
+    {
+        var content = Path.Combine(dir, "broken");
+        ReplayTests.CopyFolder(Game.Content.ContentPaths.Root, content);
+        foreach (var level in Directory.GetFiles(Path.Combine(content, "levels"), "*.json"))
+        {
+            File.WriteAllText(level, "{ not json");
+        }
+
+        var report = Path.Combine(dir, "broken.json");
+        var (code, _, stderr) = OptionsTests.RunProgram("--headless", "--autoplay", "--levels", "2", "--frames", "20000", "--content", content, "--report", report);
+
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var levels = doc.RootElement.GetProperty("levels");
+        Assert.Equal(2, levels.GetArrayLength());
+        foreach (var l in levels.EnumerateArray())
+        {
+            Assert.Contains(l.GetProperty("outcome").GetString(), new[] { "won", "lost" });
+        }
+    }
+
+    [Fact]
     public void A_content_folder_that_does_not_exist_is_a_usage_error()
     {
         var (code, _, stderr) = OptionsTests.RunProgram("--headless", "--frames", "1", "--content", Path.Combine(dir, "nope"));

@@ -41,6 +41,21 @@ public sealed class HostileStartTests
         }
     }
 
+    [Fact]
+    public void A_report_with_a_non_finite_number_is_still_valid_json()
+    {
+        var report = new RunReport
+        {
+            Levels = [new Game.Automation.AutoplayLevel(1, "1", "won", float.NaN, float.PositiveInfinity, 3f, 0, 1, 10)],
+        };
+
+        using var doc = JsonDocument.Parse(report.ToJson());
+        var level = doc.RootElement.GetProperty("levels")[0];
+        Assert.Equal(JsonValueKind.Null, level.GetProperty("multiplier").ValueKind);
+        Assert.Equal(JsonValueKind.Null, level.GetProperty("gemsCollected").ValueKind);
+        Assert.Equal(3, level.GetProperty("gemsAfter").GetDouble());
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":987")]
