@@ -23,8 +23,8 @@ public class DPManager : Singleton<DPManager>
     [TunableRange(1, 100000)] public int levelOfferFirstLevel = 7;
     [TunableRange(1, 100000)] public int levelOfferLevelGap = 1;
     [TunableRange(1, 10000)] public int IncRwShowUp = 20;
-    [TunableRange(1, 10)] public float LevelUpCostFactor = 1.1f;
-    [TunableRange(1, 10)] public float IncomeUpCostFactor = 1.125f;
+    [TunableRange(0.1, 10)] public float LevelUpCostFactor = 1.1f;
+    [TunableRange(0.1, 10)] public float IncomeUpCostFactor = 1.125f;
     [TunableRange(0, 100)] public float IncomeFactor = 0.4f;
     [TunableRange(1, 100000)] public int GlobalIncLevelGap = 2;
     [TunableRange(0.05, 10)] public float GlobalSkillIncFactor = 1.0f;

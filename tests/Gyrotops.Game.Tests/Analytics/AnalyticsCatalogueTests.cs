@@ -34,13 +34,13 @@ public sealed class AnalyticsCatalogueTests
     [Fact]
     public void A_rewarded_request_with_no_video_loaded_still_sends_both_impressions()
     {
-        using var game = new AnalyticsGame(OnLevel(6));
+        using var game = new AnalyticsGame(OnLevel(5));
         game.Ads.Available = false;
         game.Sdk.ClearCalls();
         game.Press("Up100LvlButton");
         Assert.Empty(game.Ads.Requests);
         Assert.True(game.Gm.NoAdsLoadedText!.ActiveSelf);
-        Assert.Equal(["rw_ad_impression 7", "rw_up100LvRW_impression 7"], game.Named());
+        Assert.Equal(["rw_ad_impression 6", "rw_up100LvRW_impression 6"], game.Named());
     }
 
     [Fact]

@@ -134,7 +134,7 @@ public sealed class ValueRangeTests
         Assert.Equal(60, s.GetInt("noThanksInterval"));
         Assert.Equal(new DPManager().ChestRewards, s.GetString("ChestRewards"));
         Assert.Equal(new DPManager().GtUnlockCosts, s.GetString("GtUnlockCosts"));
-        Assert.Equal(1f, s.GetFloat("LevelUpCostFactor"));
+        Assert.Equal(0.1f, s.GetFloat("LevelUpCostFactor"));
         Assert.Equal(60f, s.GetFloat("godModeShowSec"));
         Assert.Equal(1, s.GetInt("levelOfferLevelGap"));
         Assert.Equal(4, s.GetInt("ticketFirstLevel"));
