@@ -136,7 +136,7 @@ internal static class ShopUi
         p.Right = Arrow(canvas, ShopUiNames.RightArrow, RightMiddle, new Vector2(-30, -240), ">");
 
         // Stars of the evolution and the next threshold, over the level label.
-        var bar = UiBuilder.Group(canvas, ShopUiNames.StarBar, BottomCentre, new Vector2(-90, 1090), new Vector2(456, 76));
+        var bar = UiBuilder.Group(canvas, ShopUiNames.StarBar, BottomCentre, new Vector2(-90, 1078), new Vector2(456, 76));
         for (var i = 0; i < 6; i++)
         {
             var slot = UiBuilder.Image(bar, "Star" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), LeftMiddle, new Vector2(38 + (i * 76), 0), new Vector2(64, 64), new Color(0f, 0f, 0f, 0.45f), ImageShape.Diamond);
@@ -147,7 +147,7 @@ internal static class ShopUi
             p.Stars.Add(slot.GameObject);
         }
 
-        var badge = UiBuilder.Image(canvas, ShopUiNames.EvolveBadge, BottomCentre, new Vector2(250, 1093), new Vector2(230, 70), Dark, ImageShape.Rounded);
+        var badge = UiBuilder.Image(canvas, ShopUiNames.EvolveBadge, BottomCentre, new Vector2(260, 1081), new Vector2(230, 70), Dark, ImageShape.Rounded);
         badge.CornerRadius = 35;
         badge.RaycastTarget = false;
         p.EvolveText = UiBuilder.Text(badge, "EvolveText", "at Lv 100", 40, Centre, Vector2.Zero, new Vector2(220, 64));
@@ -192,7 +192,7 @@ internal static class ShopUi
         s.Rewarded.GameObject.SetActive(false);
 
         // Shared words over whichever button shows: the title, what it buys, the count, the price or the ad mark.
-        var t = UiBuilder.Text(s.Root, "Title", title, 46, TopCentre, new Vector2(0, -14), new Vector2(440, 56));
+        var t = UiBuilder.Text(s.Root, "UpgradeTitle", title, 46, TopCentre, new Vector2(0, -14), new Vector2(440, 56));
         t.OutlineWidth = 5;
         s.Effect = UiBuilder.Text(s.Root, "Effect", effect, 44, Centre, new Vector2(0, 6), new Vector2(440, 54));
         s.Effect.Color = Gold;
