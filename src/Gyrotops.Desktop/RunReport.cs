@@ -112,6 +112,17 @@ internal sealed class RunReport
                 w.WriteNumber("gemsAfter", Math.Round(l.GemsAfter, 3));
                 w.WriteNumber("startPlayerLevel", l.StartPlayerLevel);
                 w.WriteNumber("endPlayerLevel", l.EndPlayerLevel);
+                w.WriteNumber("upgradesBought", l.UpgradesBought);
+                if (l.TopBought is { } bought)
+                {
+                    w.WriteString("topBought", bought);
+                }
+                else
+                {
+                    w.WriteNull("topBought");
+                }
+
+                w.WriteString("currentTop", l.CurrentTop);
                 w.WriteNumber("frames", l.Frames);
                 w.WriteEndObject();
             }
