@@ -113,6 +113,7 @@ internal sealed class RunReport
                 w.WriteNumber("startPlayerLevel", l.StartPlayerLevel);
                 w.WriteNumber("endPlayerLevel", l.EndPlayerLevel);
                 w.WriteNumber("upgradesBought", l.UpgradesBought);
+                w.WriteNumber("gemsSpent", Math.Round(l.GemsSpent, 3));
                 if (l.TopBought is { } bought)
                 {
                     w.WriteString("topBought", bought);

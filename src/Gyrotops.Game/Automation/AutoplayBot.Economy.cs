@@ -16,6 +16,8 @@ public sealed partial class AutoplayBot
 
     private bool economyDone;
     private float economyReserve = -1f;
+    private float lastGems = -1f;
+    private float gemsSpent;
     private int economyWaitUntil;
     private int economyPresses;
     private bool levelAdTried;
@@ -39,6 +41,8 @@ public sealed partial class AutoplayBot
         levelAdTried = incomeAdTried = topGivenUp = false;
         adCheckLevel = adCheckIncome = -1;
         upgradesBought = 0;
+        gemsSpent = 0f;
+        lastGems = -1f;
         topBought = null;
         currentTop = gm != null ? TopName(gm.CurrentGyrotopSelection, gm.CurrentGyrotopId) : "0:0";
     }
@@ -46,6 +50,7 @@ public sealed partial class AutoplayBot
     // One step of spending; true while the bot is still busy on the start screen.
     private bool SpendGems()
     {
+        TrackSpending();
         if (economyDone || gm == null)
         {
             return false;
@@ -166,6 +171,22 @@ public sealed partial class AutoplayBot
 
             adCheckIncome = -1;
         }
+    }
+
+    // Adds up the gems the start screen's purchases took (a fall of the balance between frames).
+    private void TrackSpending()
+    {
+        if (gm == null)
+        {
+            return;
+        }
+
+        if (lastGems >= 0f && gm.gemCount < lastGems)
+        {
+            gemsSpent += lastGems - gm.gemCount;
+        }
+
+        lastGems = gm.gemCount;
     }
 
     private bool GiveUpTop()

@@ -27,6 +27,9 @@ public sealed record AutoplayLevel(
     /// <summary>Upgrades (start level and income, paid or rewarded) bought on the start screen before the run.</summary>
     public int UpgradesBought { get; init; }
 
+    /// <summary>Gems the start screen's purchases took before the run.</summary>
+    public float GemsSpent { get; init; }
+
     /// <summary>The top bought before the run, as "selection:id", or null.</summary>
     public string? TopBought { get; init; }
 
@@ -696,6 +699,7 @@ public sealed partial class AutoplayBot
         levelFrames)
     {
         UpgradesBought = upgradesBought,
+        GemsSpent = gemsSpent,
         TopBought = topBought,
         CurrentTop = currentTop,
     };
