@@ -191,6 +191,7 @@ public sealed partial class GyrotopSelection : Component
         if (!owned)
         {
             gm?.CloseUp100LvButton();
+            SetShown(gm?.Up100LvlButton, false);
             Hide(PlayButton);
             Hide(TapToStartArea);
             SetShown(starBar, false);
@@ -224,6 +225,7 @@ public sealed partial class GyrotopSelection : Component
             return;
         }
 
+        SetShown(gm?.Up100LvlButton, true);
         gm?.ActivateUp100LvButton();
         Show(PlayButton);
         Show(TapToStartArea);
