@@ -22,7 +22,20 @@ public sealed record AutoplayLevel(
     float GemsAfter,
     int StartPlayerLevel,
     int EndPlayerLevel,
-    long Frames);
+    long Frames)
+{
+    /// <summary>Upgrades (start level and income, paid or rewarded) bought on the start screen before the run.</summary>
+    public int UpgradesBought { get; init; }
+
+    /// <summary>Gems the start screen's purchases took before the run.</summary>
+    public float GemsSpent { get; init; }
+
+    /// <summary>The top bought before the run, as "selection:id", or null.</summary>
+    public string? TopBought { get; init; }
+
+    /// <summary>The top the run was played with, as "selection:id".</summary>
+    public string CurrentTop { get; init; } = "0:0";
+}
 
 /// <summary>
 /// A bot that plays the game the way a player does: it looks at the screen's world (the road's
@@ -35,7 +48,7 @@ public sealed record AutoplayLevel(
 /// The per-level report reads the controller's tallies (gems, level, multiplier) after the fact;
 /// the steering never does.
 /// </remarks>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
     /// <summary>How far ahead the bot looks, in road units.</summary>
     public const float LookAhead = 26f;
@@ -221,6 +234,7 @@ public sealed class AutoplayBot
         }
 
         CollectScene();
+        ResetEconomy();
         recording = !Done;
         ended = false;
         outcome = "unfinished";
@@ -259,7 +273,13 @@ public sealed class AutoplayBot
             return;
         }
 
+        if (SpendGems())
+        {
+            return;
+        }
+
         startPlayerLevel = gm.playerLevel;
+        currentTop = TopName(gm.CurrentGyrotopSelection, gm.CurrentGyrotopId);
         BeginPress(new Vector2(0.5f, 0.7f));
     }
 
@@ -686,7 +706,13 @@ public sealed class AutoplayBot
         gm != null ? gm.gemCount : runtime.Store.GetFloat(SettingsKeys.GemCount, 0f),
         startPlayerLevel,
         endPlayerLevel,
-        levelFrames);
+        levelFrames)
+    {
+        UpgradesBought = upgradesBought,
+        GemsSpent = gemsSpent,
+        TopBought = topBought,
+        CurrentTop = currentTop,
+    };
 
     private readonly record struct Slab(float MinZ, float MaxZ, float CentreX, float HalfWidth);
 }

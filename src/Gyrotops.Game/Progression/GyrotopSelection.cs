@@ -27,8 +27,8 @@ public sealed partial class GyrotopSelection : Component
     /// <summary>Colour of a locked top's model.</summary>
     public static readonly Color LockedModelColor = new(0.2f, 0.2f, 0.2f);
 
-    /// <summary>Local height of the lowered upgrades panel.</summary>
-    public const float LoweredPanelY = -400f;
+    /// <summary>Local height of the lowered upgrades panel: far enough down to leave the screen from where the panel rests.</summary>
+    public const float LoweredPanelY = -480f;
 
     /// <summary>The upgrades controller.</summary>
     public Incrementals? IncrementalsSc;
@@ -191,6 +191,7 @@ public sealed partial class GyrotopSelection : Component
         if (!owned)
         {
             gm?.CloseUp100LvButton();
+            SetShown(gm?.Up100LvlButton, false);
             Hide(PlayButton);
             Hide(TapToStartArea);
             SetShown(starBar, false);
@@ -224,6 +225,7 @@ public sealed partial class GyrotopSelection : Component
             return;
         }
 
+        SetShown(gm?.Up100LvlButton, true);
         gm?.ActivateUp100LvButton();
         Show(PlayButton);
         Show(TapToStartArea);
