@@ -40,7 +40,7 @@ public sealed partial class GyrotopSelection
             return;
         }
 
-        Sdk?.LogEvent("btn_UnlockGt", gm.LevelNumber1Based);
+        ReportBuyGyrotop();
         if (!LockedCommonShown(out var record) || UnlockPending)
         {
             return;

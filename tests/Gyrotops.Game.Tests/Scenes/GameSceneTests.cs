@@ -14,7 +14,17 @@ using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Tests.Scenes;
 
+/// <summary>
+/// Runs on its own: the level templates, and so the road materials the theme colours, are built once
+/// per process from the shared content, and tests of other classes re-theme them when they load a level.
+/// </summary>
+[CollectionDefinition(nameof(SharedLevelLooks), DisableParallelization = true)]
+public sealed class SharedLevelLooks
+{
+}
+
 /// <summary>The real game: start-up scene, then the game scene composed from the shipped content.</summary>
+[Collection(nameof(SharedLevelLooks))]
 public sealed class GameSceneTests
 {
     /// <summary>The real launch (start-up scene, then the game scene) with three frames run.</summary>
