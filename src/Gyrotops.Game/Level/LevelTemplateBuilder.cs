@@ -298,7 +298,10 @@ public sealed class LevelTemplateBuilder
         var enemy = new FinEnemyB { enemyLevel = level };
         go.AddComponent(enemy);
         enemy.enemyRb = EnemyBody(go);
-        var spin = Child(go, "Spin", Vector3.Zero);
+
+        // The idle sway tilts the first child; the spin turns the model inside it.
+        var tilt = Child(go, "Tilt", Vector3.Zero);
+        var spin = Child(tilt, "Spin", Vector3.Zero);
         Render(spin, Looks.Piece(PieceLook.FinEnemyTop), Looks.PieceMaterial(PieceLook.FinEnemyTop));
         enemy.SpinTransform = spin.Transform;
         var label = Label(go, "LV " + level.ToString(CultureInfo.InvariantCulture), 2.3f, healthBar: false);

@@ -592,6 +592,7 @@ public sealed class FinEnemyB : Component
     public void DestroyGyrotop()
     {
         RoadEnemyTop.FlyAway(this, enemyRb, -1f);
+        spinSpeed = 0f;
         gm ??= RunnerRefs.Controller(Runtime);
         if (gm != null)
         {

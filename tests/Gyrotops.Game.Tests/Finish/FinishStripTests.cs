@@ -20,6 +20,40 @@ public sealed class FinishStripTests
         { 1, 5, 1, ["x1.1", "x1.2", "x1.3", "x1.4", "x1.5", "x1.6", "x1.7"] },
     };
 
+    [Fact]
+    public void Finish_enemies_sway_and_spin_while_they_stand_and_stop_spinning_once_beaten()
+    {
+        using var g = new FinishScene();
+        var enemy = g.Finish.Enemies[0].GetComponent<FinEnemyB>()!;
+        var spin = enemy.SpinTransform!;
+        var tilt = enemy.Transform.GetChild(0);
+
+        var turns = new List<float>();
+        var tilts = new List<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            var before = spin.LocalRotation;
+            g.Step();
+            turns.Add(AngleBetween(before, spin.LocalRotation));
+            tilts.Add(tilt.LocalEulerAngles.Z);
+        }
+
+        Assert.All(turns, t => Assert.Equal(enemy.spinSpeed, t, 0.5f));
+        Assert.True(tilts.Max() - tilts.Min() > 1f, "the idle sway tilts the top");
+
+        enemy.DestroyGyrotop();
+        g.Step();
+        var still = spin.LocalRotation;
+        g.Step(10);
+        Assert.Equal(0f, AngleBetween(still, spin.LocalRotation), 0.01f);
+    }
+
+    private static float AngleBetween(System.Numerics.Quaternion a, System.Numerics.Quaternion b)
+    {
+        var dot = Math.Clamp(MathF.Abs(System.Numerics.Quaternion.Dot(a, b)), 0f, 1f);
+        return 2f * MathF.Acos(dot) * 180f / MathF.PI;
+    }
+
     [Theory]
     [MemberData(nameof(Counts))]
     public void Level_start_labels_colours_and_hides_the_blocks_and_scales_the_finish_enemies_by_the_tops_count(int keyTop, int stored, int count, string[] labels)
