@@ -546,7 +546,7 @@ public sealed partial class EX_GameManager
         SetShown(ChestNothanksBtn, false);
         gemCount += FindChestReward() * (float)factor;
         SetGem();
-        CallWin(1f, 1.1f + (finCounter * 0.1f));
+        CallWin(1f, Finish.PaidMultiplier(finCounter));
     }
 
     private void ShowChestNoThanks()

@@ -683,7 +683,7 @@ public sealed class LevelTemplateBuilder
             var block = Child(blocks, "Block " + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector3(0, 0.01f, z));
 
             // First child: the label's parent, hidden until the top reaches the block.
-            var label = Label(block, Finish.BlockLabel(i, 1), 1.2f, healthBar: false);
+            var label = Label(block, Finish.BlockLabel(i), 1.2f, healthBar: false);
             label.Canvas.SetActive(false);
             var slab = Child(block, "Slab", Vector3.Zero);
             slab.Transform.LocalScale = new Vector3(width - 0.4f, 1, def.BlockLength - 0.3f);

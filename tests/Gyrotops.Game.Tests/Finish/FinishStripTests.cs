@@ -16,9 +16,36 @@ public sealed class FinishStripTests
     {
         // The current top is common 0; a count stored for another top must not count.
         { 0, 0, 1, ["x1.1", "x1.2", "x1.3", "x1.4", "x1.5", "x1.6", "x1.7"] },
-        { 0, 3, 3, ["x1.3", "x1.6", "x1.9", "x2.2", "x2.5", "x2.8", "x3.1"] },
+        // The labels read what stopping there pays, whatever the count (the enemies grow with it).
+        { 0, 3, 3, ["x1.1", "x1.2", "x1.3", "x1.4", "x1.5", "x1.6", "x1.7"] },
         { 1, 5, 1, ["x1.1", "x1.2", "x1.3", "x1.4", "x1.5", "x1.6", "x1.7"] },
     };
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 0)]
+    [InlineData(3, 2)]
+    [InlineData(5, 4)]
+    public void The_block_where_a_stronger_finish_enemy_stops_the_top_reads_the_multiplier_paid(int count, int stopAt)
+    {
+        using var g = new FinishScene(SevenBlockLevel, s => s.SetInt(SettingsKeys.FinCount(0, 0), count));
+        g.TapToStart();
+        var player = g.Player;
+        var enemies = g.Finish.Enemies.Select(e => e.GetComponent<FinEnemyB>()!).ToArray();
+        for (var i = 0; i < stopAt; i++)
+        {
+            g.Gm.playerLevel = enemies[i].enemyLevel;
+            player.OnContact(enemies[i].GetComponent<Gyrotops.Engine.Physics.Collider>()!);
+        }
+
+        g.Gm.playerLevel = enemies[stopAt].enemyLevel - 1;
+        player.OnContact(enemies[stopAt].GetComponent<Gyrotops.Engine.Physics.Collider>()!);
+
+        var block = g.Finish.Multipliers[stopAt].Transform.GetChild(0).GameObject;
+        Assert.True(block.ActiveSelf, "the block reached shows its label");
+        var label = block.GetComponentInChildren<UiText>(true)!.Text;
+        Assert.Equal(label, "x" + g.Gm.levelM.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     [Fact]
     public void Finish_enemies_sway_and_spin_while_they_stand_and_stop_spinning_once_beaten()
