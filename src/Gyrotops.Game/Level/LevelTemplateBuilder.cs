@@ -566,7 +566,16 @@ public sealed class LevelTemplateBuilder
             Box(go, new Vector3(0, size.Y / 2, 0), size, trigger: true);
         }
 
-        Render(go, Looks.Trap(piece.Shape, size), Looks.TrapMaterial);
+        // A trap that ends the level wears warning stripes; one that costs a level stays red.
+        if (piece.ColliderTag == CourseTags.Fall)
+        {
+            Render(go, Looks.DeadlyTrap(piece.Shape, size), Looks.DeadlyTrapMaterial);
+        }
+        else
+        {
+            Render(go, Looks.Trap(piece.Shape, size), Looks.TrapMaterial);
+        }
+
         var traps = new Traps { startDelay = piece.StartDelay };
         foreach (var p in piece.Phases)
         {
