@@ -128,9 +128,26 @@ public sealed class MovementTests
     }
 
     [Fact]
-    public void A_press_made_before_the_start_does_not_steer_a_new_press_does()
+    public void The_press_that_starts_the_run_is_also_its_first_steer()
     {
         using var h = new MovementHarness();
+        Assert.False(h.Gm.LevelStarted);
+        h.Press(0.5f);
+        Assert.True(h.Gm.LevelStarted, "the tap to start answers the press, not the release");
+        for (var i = 1; i <= 20; i++)
+        {
+            h.MoveTo(0.5f + (0.01f * i));
+        }
+
+        Assert.True(h.Player.holding);
+        Assert.True(h.Top.X > 0.5f, $"the top should have followed the drag, at {h.Top.X}");
+    }
+
+    [Fact]
+    public void A_press_made_before_the_start_on_no_start_control_does_not_steer_a_new_press_does()
+    {
+        using var h = new MovementHarness();
+        h.Named(Gyrotops.Game.Scenes.RunUiNames.TapToStart).SetActive(false);
         h.Press(0.5f);
         h.Start(settleFrames: 0);
         for (var i = 1; i <= 20; i++)
