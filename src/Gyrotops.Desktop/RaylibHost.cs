@@ -39,6 +39,9 @@ internal sealed record HostSettings
 /// </summary>
 internal sealed class RaylibHost : IDisposable
 {
+    // How often the window's events are read while the host waits for the next frame.
+    private const double PumpSeconds = 0.001;
+
     private readonly Runtime runtime;
     private readonly HostSettings settings;
     private Renderer? renderer;
@@ -46,6 +49,7 @@ internal sealed class RaylibHost : IDisposable
     private RaylibAudio? audio;
     private bool open;
     private bool screenshotTaken;
+    private RaylibInput? input;
 
     public RaylibHost(Runtime runtime, HostSettings settings)
     {
@@ -55,6 +59,9 @@ internal sealed class RaylibHost : IDisposable
 
     /// <summary>Called at the start of every frame with the frame's index (tests inject input here).</summary>
     public Action<RaylibHost, long>? BeforeFrame { get; set; }
+
+    /// <summary>Called after every frame is shown, before the wait for the next, with the frame's index.</summary>
+    public Action<RaylibHost, long>? AfterFrame { get; set; }
 
     /// <summary>Set from outside (Ctrl+C) to end the loop after the current frame.</summary>
     public volatile bool StopRequested;
@@ -104,7 +111,8 @@ internal sealed class RaylibHost : IDisposable
         }
 
         runtime.Services.Register<IHaptics>(new DesktopHaptics());
-        runtime.Input.Source = new RaylibInput();
+        input = new RaylibInput();
+        runtime.Input.Source = input;
         runtime.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new Renderer();
         ui = new UiRenderer(runtime);
@@ -133,13 +141,11 @@ internal sealed class RaylibHost : IDisposable
             var dt = (float)(frameStart - previousStart);
             previousStart = frameStart;
             BeforeFrame?.Invoke(this, Frames);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
-
             Raylib.BeginDrawing();
             runtime.Frame(dt);
+
+            // F11 as the game saw it this frame (through the input queue, so a short press counts).
+            var toggleFullscreen = runtime.Input.IsKeyPressed(Key.F11);
             DrawScene();
             var last = settings.MaxFrames is { } m && Frames == m - 1;
             if (last && settings.Screenshot is not null)
@@ -148,11 +154,18 @@ internal sealed class RaylibHost : IDisposable
             }
 
             Raylib.EndDrawing();
+            input?.Sample();
+            if (toggleFullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            AfterFrame?.Invoke(this, Frames);
             Frames++;
             FrameTimes.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
             if (budget > 0)
             {
-                Pace(clock, frameStart + budget);
+                Pace(clock, frameStart + budget, input);
             }
         }
 
@@ -221,8 +234,10 @@ internal sealed class RaylibHost : IDisposable
         }
     }
 
-    // Sleep most of the wait, then spin the last bit for an even frame rate.
-    private static void Pace(Stopwatch clock, double until)
+    // Sleep most of the wait in short naps, reading the window's events after each so that a
+    // press and its release a few milliseconds apart are told apart; spin the last bit for an
+    // even frame rate.
+    private static void Pace(Stopwatch clock, double until, RaylibInput? input)
     {
         while (true)
         {
@@ -234,7 +249,8 @@ internal sealed class RaylibHost : IDisposable
 
             if (left > 0.002)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(PumpSeconds, left - 0.0015)));
+                input?.Pump();
             }
             else
             {

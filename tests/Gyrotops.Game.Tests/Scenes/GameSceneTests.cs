@@ -120,6 +120,18 @@ public sealed class GameSceneTests
     }
 
     [Fact]
+    public void The_arrow_keys_step_levels_during_a_run_too()
+    {
+        using var g = new Game();
+        g.TapToStart();
+        Assert.True(g.Gm.LevelStarted);
+        g.Press(Key.Right);
+        Assert.Equal(1, g.Store.GetInt(SettingsKeys.Level));
+        Assert.False(g.Gm.LevelStarted);
+        Assert.Equal("STAGE 2", g.Text("StageText").Text);
+    }
+
+    [Fact]
     public void The_sound_and_haptic_toggles_are_stored_and_the_privacy_screen_keeps_the_choice()
     {
         var store = new MemorySettingsStore();
