@@ -332,7 +332,8 @@ public sealed class PrimitiveLevelLooks : ILevelLooks
 
                     break;
                 case PieceLook.Block:
-                    b.AddBox(new Vector3(0, -0.2f, 0), new Vector3(1f, 0.4f, 1f), Color.White);
+                    // Solid down to below the rise's start, so a rising block grows out of the road.
+                    b.AddBox(new Vector3(0, -2.2f, 0), new Vector3(1f, 4.4f, 1f), Color.White);
                     break;
                 case PieceLook.TrophyBase:
                     b.AddFrustum(Vector3.Zero, 2.2f, 1.9f, 1f, 28, Color.White);

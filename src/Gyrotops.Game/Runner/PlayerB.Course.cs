@@ -152,6 +152,7 @@ public sealed partial class PlayerB
 
         var cam = Camera.Main;
         cam?.Transform.LocalMoveTo(TrophyCameraPosition, 1.5f).SetDelay(0.25f);
+        cam?.Transform.LocalRotateTo(Scenes.GameScenes.PlayCamRot, 1.5f).SetDelay(0.25f);
 
         clampY = 40f;
         finStop = true;

@@ -421,6 +421,11 @@ public sealed partial class PlayerB
         var cam = Camera.Main;
         var rig = cam != null ? cam.Transform.Parent : null;
         rig?.LocalRotateTo(new Vector3(0f, -15f, 0f), 0.5f);
+
+        // Up and steeper over the strip: the finish enemies the top beats jump up and back, and
+        // from the run's lower pose they would pass between the camera and the top.
+        cam?.Transform.LocalMoveTo(Scenes.GameScenes.FinishCamPos, 0.5f);
+        cam?.Transform.LocalRotateTo(Scenes.GameScenes.FinishCamRot, 0.5f);
         rb.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotation;
         Transform.MoveXTo(0f, 0.15f);
         // Down to the road under the top: our finish strips may stand on a raised last stretch.

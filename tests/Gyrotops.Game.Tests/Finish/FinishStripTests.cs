@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Ui;
@@ -45,6 +46,40 @@ public sealed class FinishStripTests
         Assert.True(block.ActiveSelf, "the block reached shows its label");
         var label = block.GetComponentInChildren<UiText>(true)!.Text;
         Assert.Equal(label, "x" + g.Gm.levelM.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(SevenBlockLevel)]
+    public void Every_block_has_risen_and_settled_before_the_running_top_reaches_it(int level)
+    {
+        using var g = new FinishScene(level);
+        g.TapToStart();
+        var finish = g.Finish;
+        var blocks = finish.Multipliers;
+        var rest = blocks.Select(b => b.Transform.LocalPosition.Y).ToArray();
+        var trigger = finish.Transform.Find("FinishTrigger")!;
+
+        // Straight to a little before the trigger, then on at road speed.
+        var top = g.Player.Transform;
+        top.Position = new Vector3(0f, top.Position.Y, trigger.Position.Z - 12f);
+        var seenUp = false;
+        g.WaitUntil("the top is past the last block or stopped", () =>
+        {
+            for (var i = 0; i < blocks.Count; i++)
+            {
+                var b = blocks[i].Transform;
+                seenUp |= b.GameObject.ActiveSelf && b.LocalPosition.Y > rest[i] + 1f;
+                if (top.Position.Z >= b.Position.Z - 3f)
+                {
+                    Assert.True(b.GameObject.ActiveSelf, $"block {i} is not up when the top reaches it");
+                    Assert.True(MathF.Abs(b.LocalPosition.Y - rest[i]) < 0.01f, $"block {i} is still moving ({b.LocalPosition.Y}) when the top reaches it");
+                }
+            }
+
+            return g.Player.finStop || top.Position.Z > blocks[^1].Transform.Position.Z + 3f;
+        }, 12f);
+        Assert.True(seenUp, "the blocks rise out of the road");
     }
 
     [Fact]
