@@ -52,17 +52,23 @@ public sealed class BotTrapTests
     private static GameContent GauntletContent(string shape)
     {
         var root = Directory.CreateTempSubdirectory("gyrotops-gauntlet-").FullName;
-        foreach (var file in new[] { "tops.json", "bosses.json", "themes.json" })
+        try
         {
-            File.Copy(Path.Combine(ContentPaths.Root, file), Path.Combine(root, file));
-        }
+            foreach (var file in new[] { "tops.json", "bosses.json", "themes.json" })
+            {
+                File.Copy(Path.Combine(ContentPaths.Root, file), Path.Combine(root, file));
+            }
 
-        Directory.CreateDirectory(Path.Combine(root, "levels"));
-        File.WriteAllText(Path.Combine(root, "levels", "1.json"), Gauntlet(shape));
-        var log = new Log();
-        var content = GameContent.Load(log, root);
-        Assert.NotNull(content.Levels.Get("1"));
-        return content;
+            Directory.CreateDirectory(Path.Combine(root, "levels"));
+            File.WriteAllText(Path.Combine(root, "levels", "1.json"), Gauntlet(shape));
+            var content = GameContent.Load(new Log(), root);
+            Assert.NotNull(content.Levels.Get("1"));
+            return content;
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Theory]
