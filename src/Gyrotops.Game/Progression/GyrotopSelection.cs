@@ -35,6 +35,8 @@ public sealed class GyrotopSelection : Component
     /// <summary>The player top.</summary>
     public PlayerB? playerB;
 
+    public GameObject? IncrementalButtons; // filled in by the shop
+
     /// <summary>Skill caption per common top id.</summary>
     public List<GameObject?> CommonSkillTexts = [];
 
