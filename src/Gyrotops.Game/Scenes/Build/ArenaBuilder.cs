@@ -17,7 +17,8 @@ internal sealed record ArenaRig(
     GameObject Lid,
     ArenaPlayerBehaviour Player,
     ArenaOpponentBehaviour Opponent,
-    Camera Camera);
+    Camera Camera,
+    ArenaCatalog Catalog);
 
 /// <summary>
 /// Builds <see cref="ArenaRig"/> away from the road: a bowl (a real triangle-mesh collider tagged
@@ -160,7 +161,7 @@ internal static class ArenaBuilder
 
         ui.ArenaButton.GetComponent<UiButton>()?.AddListener(arena.ActivateArenaScene);
         root.SetActive(false);
-        return new ArenaRig(arena, root, bowl, lid, playerTop, opponentTop, cam);
+        return new ArenaRig(arena, root, bowl, lid, playerTop, opponentTop, cam, content.Arena);
     }
 
     // The bowl: a shallow paraboloid floor out to the radius, then a steep wall up to the lid; the
@@ -216,8 +217,17 @@ internal static class ArenaBuilder
 
         var go = new GameObject("Bowl", scene) { Tag = ArenaTopBehaviour.ArenaTag };
         go.Transform.SetParent(parent, false);
+        go.SetActive(false);
         var collider = go.AddComponent<MeshCollider>();
         collider.SetMesh([.. vertices], [.. triangles]);
+
+        // A still body of its own, so the bowl can be smooth: the tops slide on it and only the
+        // pull to the centre and the knocks move them.
+        var still = go.AddComponent<Rigidbody>();
+        still.IsKinematic = true;
+        still.UseGravity = false;
+        still.Friction = 0f;
+        go.SetActive(true);
 
         // Drawn with flat facets, the floor in rings of two shades, the wall lighter, a gold rim.
         var b = new MeshBuilder(vertices.Count * 3, triangles.Count);
@@ -271,6 +281,9 @@ internal static class ArenaBuilder
         body.IsKinematic = true;
         body.Mass = 1f;
         body.Drag = 0.2f;
+        body.Friction = 0f;
+        body.Restitution = 0.3f;
+        body.SleepThreshold = 0.01f;
         body.Constraints = RigidbodyConstraints.FreezeRotation;
 
         var ground = BuildHelpers.Child(scene, "GroundRotate", go.Transform);
