@@ -30,6 +30,7 @@ public sealed partial class AutoplayBot
     private ArenaMatchLog? arenaMatch;
     private int arenaMatchLevel;
     private int arenaVisitedLevel = -1;
+    private int arenaEnteredAt = -1;
 
     /// <summary>The arena matches played, in order (the one in progress, if any, last).</summary>
     public List<AutoplayArenaMatch> ArenaReport()
@@ -74,6 +75,7 @@ public sealed partial class AutoplayBot
         }
 
         arenaVisitedLevel = level;
+        arenaEnteredAt = framesInScene;
         PressButton(gm.ArenaBtn!);
         return true;
     }
@@ -86,9 +88,15 @@ public sealed partial class AutoplayBot
             arenaMatchLevel = level;
         }
 
+        // A look at the pre-match panel first, as a player would, while its halves slide in.
         var fight = runtime.FindByName(ArenaUiNames.FightButton);
         if (!arena.FightStarted && Shown(fight) && arena.Match == null)
         {
+            if (framesInScene - arenaEnteredAt < WaitFrames + 15)
+            {
+                return;
+            }
+
             PressButton(fight!);
             return;
         }

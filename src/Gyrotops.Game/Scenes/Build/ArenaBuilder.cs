@@ -139,6 +139,8 @@ internal static class ArenaBuilder
         var ui = screen.Ui;
         gm.ArenaFightUI = ArenaUi.Build(arena, ui.GemTextParent);
         gm.ArenaLight = lightGo;
+        arena.ClaimRwBtn!.GetComponent<UiButton>()?.AddListener(controller.Ui.ArenaGemClaimRWButton);
+        arena.ClaimNothanksBtn!.GetComponent<UiButton>()?.AddListener(controller.Ui.ArenaGemClaimRWNothanksButton);
 
         // What the arena hides of the road's scene and screen while it is open.
         arena.MainScene.Add(player.Root);
