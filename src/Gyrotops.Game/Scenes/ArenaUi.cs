@@ -53,13 +53,13 @@ internal static class ArenaUi
         player.Pivot = new Vector2(0.5f, 0f);
         player.AnchoredPosition = Vector2.Zero;
         opponent.AnchoredPosition = Vector2.Zero;
-        var vs = UiBuilder.Text(panel, "VsText", "VS", 150, Centre, new Vector2(0, 90), new Vector2(400, 180));
+        var vs = UiBuilder.Text(panel, "VsText", "VS", 150, Centre, new Vector2(0, 0), new Vector2(400, 180));
         vs.Color = StartScreenUi.Gold;
         vs.OutlineWidth = 10;
-        var fight = UiBuilder.Button(panel, ArenaUiNames.FightButton, "FIGHT!", BottomCentre, new Vector2(0, 560), new Vector2(520, 170), StartScreenUi.ButtonGreen, arena.StartFight);
+        var fight = UiBuilder.Button(panel, ArenaUiNames.FightButton, "FIGHT!", BottomCentre, new Vector2(0, 480), new Vector2(480, 140), StartScreenUi.ButtonGreen, arena.StartFight);
         fight.GetComponent<UiImage>()!.CornerRadius = 44;
-        UiBuilder.Button(panel, ArenaUiNames.BackButton, "BACK", new Vector2(0f, 1f), new Vector2(40, -560), new Vector2(220, 110), new Color(0.35f, 0.38f, 0.5f), arena.CloseArenaScene);
-        var hint = UiBuilder.Image(canvas, ArenaUiNames.FightTutorial, BottomCentre, new Vector2(0, 760), new Vector2(860, 110), StartScreenUi.Panel, ImageShape.Rounded);
+        UiBuilder.Button(panel, ArenaUiNames.BackButton, "BACK", new Vector2(0f, 1f), new Vector2(40, -470), new Vector2(220, 100), new Color(0.35f, 0.38f, 0.5f), arena.CloseArenaScene);
+        var hint = UiBuilder.Image(canvas, ArenaUiNames.FightTutorial, BottomCentre, new Vector2(0, 620), new Vector2(860, 110), StartScreenUi.Panel, ImageShape.Rounded);
         UiBuilder.Text(hint, "Text", "Tap FIGHT to launch your top!", 50, Centre, Vector2.Zero, new Vector2(840, 100));
         hint.GameObject.SetActive(false);
         panel.GameObject.SetActive(false);
@@ -92,7 +92,7 @@ internal static class ArenaUi
         failContinue.GameObject.SetActive(false);
         lose.GameObject.SetActive(false);
 
-        var badge = UiBuilder.Image(canvas, ArenaUiNames.ScoreBadge, TopCentre, new Vector2(0, -560), new Vector2(460, 150), StartScreenUi.Panel, ImageShape.Rounded);
+        var badge = UiBuilder.Image(canvas, ArenaUiNames.ScoreBadge, TopCentre, new Vector2(0, -440), new Vector2(460, 150), StartScreenUi.Panel, ImageShape.Rounded);
         badge.CornerRadius = 75;
         badge.RaycastTarget = false;
         var trophy = UiBuilder.Image(badge, "Trophy", new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(96, 96), StartScreenUi.Gold, ImageShape.Star);
@@ -167,22 +167,22 @@ internal static class ArenaUi
     // One half of the pre-match panel: a card with the tier (or "YOU"), the top's name, its level and its arena score.
     private static UiRect Card(UiRect parent, string name, Vector2 anchor, Color accent, out UiText tier, out UiText topName, out UiText level, out UiText score)
     {
-        var holder = UiBuilder.Group(parent, name, anchor, Vector2.Zero, new Vector2(1080, 560));
-        var card = UiBuilder.Image(holder, "Card", Centre, Vector2.Zero, new Vector2(900, 420), StartScreenUi.Panel, ImageShape.Rounded);
+        var holder = UiBuilder.Group(parent, name, anchor, Vector2.Zero, new Vector2(1080, 420));
+        var card = UiBuilder.Image(holder, "Card", Centre, Vector2.Zero, new Vector2(900, 340), StartScreenUi.Panel, ImageShape.Rounded);
         card.CornerRadius = 56;
         card.BorderColor = accent;
         card.BorderWidth = 6;
         card.RaycastTarget = false;
-        tier = UiBuilder.Text(card, "Tier", "", 48, TopCentre, new Vector2(0, -55), new Vector2(860, 70));
+        tier = UiBuilder.Text(card, "Tier", "", 44, TopCentre, new Vector2(0, -40), new Vector2(860, 60));
         tier.Color = accent;
-        topName = UiBuilder.Text(card, "Name", "", 72, TopCentre, new Vector2(0, -140), new Vector2(860, 100));
+        topName = UiBuilder.Text(card, "Name", "", 64, TopCentre, new Vector2(0, -105), new Vector2(860, 80));
         topName.OutlineWidth = 6;
-        level = UiBuilder.Text(card, "Level", "Lv 0", 96, new Vector2(0.3f, 0f), new Vector2(0, 110), new Vector2(420, 130));
+        level = UiBuilder.Text(card, "Level", "Lv 0", 84, new Vector2(0.3f, 0f), new Vector2(0, 60), new Vector2(420, 110));
         level.Color = accent;
         level.OutlineWidth = 7;
-        var trophy = UiBuilder.Image(card, "Trophy", new Vector2(0.62f, 0f), new Vector2(0, 110), new Vector2(84, 84), StartScreenUi.Gold, ImageShape.Star);
+        var trophy = UiBuilder.Image(card, "Trophy", new Vector2(0.62f, 0f), new Vector2(0, 60), new Vector2(76, 76), StartScreenUi.Gold, ImageShape.Star);
         trophy.RaycastTarget = false;
-        score = UiBuilder.Text(card, "Score", "0", 80, new Vector2(0.8f, 0f), new Vector2(0, 110), new Vector2(260, 120));
+        score = UiBuilder.Text(card, "Score", "0", 76, new Vector2(0.8f, 0f), new Vector2(0, 60), new Vector2(260, 110));
         score.OutlineWidth = 6;
         return holder;
     }

@@ -46,10 +46,10 @@ internal static class ArenaBuilder
     public const float TopRadius = 0.5f;
 
     /// <summary>The camera's local pose on the pre-match panel and during the match.</summary>
-    public static readonly Vector3 PanelCamPos = new(0f, 2.6f, -8.5f);
-    public static readonly Vector3 PanelCamRot = new(10f, 0f, 0f);
-    public static readonly Vector3 FightCamPos = new(0f, 8.5f, -9.5f);
-    public static readonly Vector3 FightCamRot = new(40f, 0f, 0f);
+    public static readonly Vector3 PanelCamPos = new(0f, 6f, -8f);
+    public static readonly Vector3 PanelCamRot = new(35.5f, 0f, 0f);
+    public static readonly Vector3 FightCamPos = new(0f, 6.5f, -6.8f);
+    public static readonly Vector3 FightCamRot = new(44f, 0f, 0f);
 
     private static readonly Color Floor = new(0.22f, 0.26f, 0.38f);
     private static readonly Color FloorRing = new(0.3f, 0.36f, 0.52f);
@@ -146,6 +146,7 @@ internal static class ArenaBuilder
         arena.MainScene.Add(player.Root);
         arena.MainScene.Add(camera.Rig);
         arena.MainUI.Add(ui.Tutorial);
+        arena.MainUI.Add(ui.PlayUi);
         arena.MainUI.Add(ui.SoundButton.GameObject);
         arena.MainUI.Add(ui.HapticButton.GameObject);
         arena.MainUI.Add(ui.LevelLabel);
