@@ -48,8 +48,8 @@ internal static class ArenaBuilder
     /// <summary>The camera's local pose on the pre-match panel and during the match.</summary>
     public static readonly Vector3 PanelCamPos = new(0f, 6f, -8f);
     public static readonly Vector3 PanelCamRot = new(35.5f, 0f, 0f);
-    public static readonly Vector3 FightCamPos = new(0f, 6.5f, -6.8f);
-    public static readonly Vector3 FightCamRot = new(44f, 0f, 0f);
+    public static readonly Vector3 FightCamPos = new(0f, 10.5f, -9f);
+    public static readonly Vector3 FightCamRot = new(50f, 0f, 0f);
 
     private static readonly Color Floor = new(0.22f, 0.26f, 0.38f);
     private static readonly Color FloorRing = new(0.3f, 0.36f, 0.52f);
