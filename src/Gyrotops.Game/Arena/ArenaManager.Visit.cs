@@ -35,6 +35,7 @@ public sealed partial class ArenaManager
             return;
         }
 
+        DrawMaxHitCount();
         var store = Runtime.Store;
         if (Tuning.ShowArenaTutorial == 1 && store.GetInt(SettingsKeys.ArenaTutorial, 0) == 0 && gm.ArenaTutorialUI != null && gm.ArenaTutorialUI.ActiveSelf)
         {

@@ -126,7 +126,7 @@ public sealed partial class ArenaManager : Component
     /// <summary>Knocks so far.</summary>
     public int CurrentHitCount;
 
-    /// <summary>The knock that ends the match (4, 5 or 6, drawn when the manager starts).</summary>
+    /// <summary>The knock that ends the match (4, 5 or 6, drawn on the scene's first visit).</summary>
     public int MaxHitCount;
 
     public bool FightFinished;
@@ -178,7 +178,16 @@ public sealed partial class ArenaManager : Component
             ArenaCam = ArenaScene.GetComponentInChildren<Camera>(includeInactive: true);
         }
 
-        MaxHitCount = Runtime.Random.Next(MinHitCount, MaxHitCountLimit + 1);
+    }
+
+    // The knock that ends this scene's matches, drawn once, on the first visit: a scene that never
+    // opens the arena leaves the game's random numbers as they were.
+    private void DrawMaxHitCount()
+    {
+        if (MaxHitCount == 0)
+        {
+            MaxHitCount = Runtime.Random.Next(MinHitCount, MaxHitCountLimit + 1);
+        }
     }
 
     protected override void Update()

@@ -49,9 +49,9 @@ public sealed class ArenaMatchTests
     public void Real_contacts_count_the_knocks_never_two_within_the_knock_window_and_the_match_ends_on_the_drawn_one(int seed)
     {
         using var game = new ArenaFixture(ArenaFixture.StoreWith(level: 50), seed);
+        game.Enter();
         var max = game.Arena.MaxHitCount;
         Assert.InRange(max, 4, 6);
-        game.Enter();
         game.Fight();
 
         var knockTimes = new List<double>();
