@@ -68,7 +68,9 @@ internal static class ArenaBuilder
         var arena = gm.ArenaManagerSc ?? new GameObject(nameof(ArenaManager), scene).AddComponent<ArenaManager>();
         gm.ArenaManagerSc = arena;
 
+        // Built hidden: nothing of it joins the physics world until the arena opens.
         var root = new GameObject("ArenaScene", scene);
+        root.SetActive(false);
         root.Transform.Position = Centre;
 
         var bowl = BuildBowl(scene, root.Transform);
@@ -92,9 +94,11 @@ internal static class ArenaBuilder
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.FarClipPlane = 150f;
-        var confetti = GameObject.Instantiate(EffectFactory.CreateConfetti(), scene);
+        // Copied hidden: shown, it bursts (the win effect).
+        var confettiTemplate = EffectFactory.CreateConfetti();
+        confettiTemplate.SetActive(false);
+        var confetti = GameObject.Instantiate(confettiTemplate, camGo.Transform);
         confetti.Name = "WinEffect";
-        confetti.Transform.SetParent(camGo.Transform, false);
         confetti.Transform.LocalPosition = new Vector3(0f, -2.5f, 6f);
         confetti.Transform.LocalEulerAngles = new Vector3(-80f, 0f, 0f);
         confetti.SetActive(false);
@@ -163,7 +167,6 @@ internal static class ArenaBuilder
         }
 
         ui.ArenaButton.GetComponent<UiButton>()?.AddListener(arena.ActivateArenaScene);
-        root.SetActive(false);
         return new ArenaRig(arena, root, bowl, lid, playerTop, opponentTop, cam, content.Arena);
     }
 
