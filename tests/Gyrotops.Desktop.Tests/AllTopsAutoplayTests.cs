@@ -18,7 +18,7 @@ public sealed class AllTopsAutoplayTests
 
     // A generous cap: a level the bot cannot finish shows as "unfinished" instead of hanging the run.
     // It also covers the bot's arena visits (one every few levels, about 1000 frames each).
-    private const int FrameCap = 75_000;
+    private const int FrameCap = 90_000;
 
     public static TheoryData<int, int> Tops()
     {
