@@ -79,13 +79,13 @@ internal static class ArenaUi
 
         // ----- Results -----
         var win = UiBuilder.Group(canvas, ArenaUiNames.WinUI, Centre, Vector2.Zero, Vector2.Zero).Stretch();
-        var winTitle = UiBuilder.Text(win, "Title", "YOU WIN!", 140, TopCentre, new Vector2(0, -330), new Vector2(1000, 180));
+        var winTitle = UiBuilder.Text(win, "Title", "YOU WIN!", 140, TopCentre, new Vector2(0, -190), new Vector2(1000, 180));
         winTitle.Color = StartScreenUi.Gold;
         winTitle.OutlineWidth = 10;
         win.GameObject.SetActive(false);
 
         var lose = UiBuilder.Group(canvas, ArenaUiNames.LoseUI, Centre, Vector2.Zero, Vector2.Zero).Stretch();
-        var loseTitle = UiBuilder.Text(lose, "Title", "YOU LOSE", 140, TopCentre, new Vector2(0, -330), new Vector2(1000, 180));
+        var loseTitle = UiBuilder.Text(lose, "Title", "YOU LOSE", 140, TopCentre, new Vector2(0, -190), new Vector2(1000, 180));
         loseTitle.Color = OpponentRed;
         loseTitle.OutlineWidth = 10;
         var failContinue = UiBuilder.Button(lose, ArenaUiNames.FailContinueBtn, "CONTINUE", BottomCentre, new Vector2(0, 300), new Vector2(520, 160), StartScreenUi.ButtonBlue, arena.FailContinue);
