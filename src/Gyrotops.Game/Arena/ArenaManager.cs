@@ -178,6 +178,8 @@ public sealed partial class ArenaManager : Component
             ArenaCam = ArenaScene.GetComponentInChildren<Camera>(includeInactive: true);
         }
 
+        playerScore = Runtime.Store.GetInt(Gyrotops.Game.Tuning.SettingsKeys.PlayerArenaScore, 0);
+
     }
 
     // The knock that ends this scene's matches, drawn once, on the first visit: a scene that never
