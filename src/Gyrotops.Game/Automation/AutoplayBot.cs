@@ -222,6 +222,11 @@ public sealed partial class AutoplayBot
 
     private void OnSceneLoaded()
     {
+        CloseArenaVisit();
+
+        // A reload with no level result (back from the arena or a boss fight) goes on with the same
+        // level entry: what its start screen already spent stays counted.
+        var sameEntry = recording && !ended;
         if (recording && ended)
         {
             finished.Add(Snapshot(outcome));
@@ -241,7 +246,7 @@ public sealed partial class AutoplayBot
         }
 
         CollectScene();
-        ResetEconomy();
+        ResetEconomy(sameEntry);
         recording = !Done;
         ended = false;
         outcome = "unfinished";
@@ -281,6 +286,11 @@ public sealed partial class AutoplayBot
         }
 
         if (SpendGems())
+        {
+            return;
+        }
+
+        if (ArenaTurn())
         {
             return;
         }

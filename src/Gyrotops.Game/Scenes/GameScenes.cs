@@ -104,6 +104,7 @@ public static class GameScenes
         // Subsystems the controller must see when it wakes (boss stage, arena, shop and upgrade
         // screens, offers) build here, between wiring and waking.
         var shop = ShopBuilder.Build(scene, content, player, managers, screen, controller);
+        var arena = ArenaBuilder.Build(scene, content, player, camera, screen, controller);
         ControllerBuilder.Wake(controller);
 
         var level = LevelBuilder.Build(scene, content, player, controller);
@@ -119,6 +120,7 @@ public static class GameScenes
             Controller = controller,
             Shop = shop,
             Cheats = cheats,
+            Arena = arena,
             Level = level,
         };
         GameParts.Remember(scene.Runtime, parts);
