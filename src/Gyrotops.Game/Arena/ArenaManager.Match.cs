@@ -128,7 +128,7 @@ public sealed partial class ArenaManager
 
         var opponentLevel = CurrentOpponent?.Level ?? 0;
         playerWon = playerLevel >= opponentLevel;
-        Sdk?.LogEvent(playerWon ? "ArenaWin" : "ArenaLose", gm?.LevelNumber1Based ?? 1);
+        ReportMatchResult(playerWon);
         if (Match != null)
         {
             Match.Outcome = playerWon ? "won" : "lost";

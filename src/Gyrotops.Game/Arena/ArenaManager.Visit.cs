@@ -22,8 +22,6 @@ public sealed partial class ArenaManager
 
     private static EX_GameManager? Gm => Singleton<EX_GameManager>.Instance;
 
-    private IPublisherSdk? Sdk => Runtime.Services.Get<IPublisherSdk>();
-
     private TuningReader Tuning => new(Runtime.Store, Singleton<DPManager>.Instance ?? new DPManager());
 
     /// <summary>The arena button of the start screen: hides the road's screen and opens the pre-match panel.</summary>
@@ -44,7 +42,7 @@ public sealed partial class ArenaManager
         }
 
         Hide(gm.QuokkaSettingsBtn);
-        Sdk?.LogEvent("btn_Arena", gm.LevelNumber1Based);
+        ReportActivateArenaScene();
         PlaySound(gm, gm.ButtonSounds, 1f);
 
         gm.inArenaScene = true;
@@ -78,7 +76,7 @@ public sealed partial class ArenaManager
             return;
         }
 
-        Sdk?.LogEvent("btn_ArenaBack", gm.LevelNumber1Based);
+        ReportCloseArenaScene();
         Show(gm.QuokkaSettingsBtn);
         PlaySound(gm, gm.ButtonSounds, 1f);
         gm.inArenaScene = false;

@@ -155,9 +155,17 @@ public sealed class AnalyticsCatalogueTests
     {
     }
 
-    [Fact(Skip = "Waits for the arena: opening, leaving and a match's end must send btn_Arena, btn_ArenaBack and ArenaWin/ArenaLose through ArenaManager's reports")]
+    [Fact]
     public void The_arena_sends_its_events()
     {
+        using var game = new Arena.ArenaFixture(Arena.ArenaFixture.StoreWith(level: 300));
+        game.Enter();
+        game.Seconds(0.6f);
+        game.Press(Gyrotops.Game.Scenes.ArenaUiNames.BackButton);
+        game.WaitUntil("the arena is left", () => !game.Gm.inArenaScene, 2f);
+        game.Seconds(1f);
+        game.PlayMatch();
+        Assert.Equal((2, 1, 1, 0), (game.Events("btn_Arena"), game.Events("btn_ArenaBack"), game.Events("ArenaWin"), game.Events("ArenaLose")));
     }
 
     [Theory]
