@@ -35,7 +35,7 @@ public sealed record AutoplayLevel(
 /// The per-level report reads the controller's tallies (gems, level, multiplier) after the fact;
 /// the steering never does.
 /// </remarks>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
     /// <summary>How far ahead the bot looks, in road units.</summary>
     public const float LookAhead = 26f;
@@ -166,6 +166,11 @@ public sealed class AutoplayBot
         if (RewardedPending)
         {
             Release(); // the video plays; its result comes back by itself
+            return;
+        }
+
+        if (BossFightStep())
+        {
             return;
         }
 

@@ -103,6 +103,12 @@ public sealed partial class BossFightManager : Component
     /// <summary>Evolution index (0..5) of the player's fight top.</summary>
     public int gyrotopLevel;
 
+    /// <summary>Shows the name of the boss being fought.</summary>
+    public UiText? BossNameText;
+
+    /// <summary>The bosses' names, by boss id.</summary>
+    public List<string> BossNames = [];
+
     /// <summary>The runner's camera rig, hidden while the fight camera films the stage.</summary>
     public GameObject? RunnerCamera;
 
@@ -364,6 +370,11 @@ public sealed partial class BossFightManager : Component
         }
 
         var blades = boss.BossBladesList[CurrentBossID];
+        if (BossNameText != null && (uint)CurrentBossID < (uint)BossNames.Count)
+        {
+            BossNameText.Text = BossNames[CurrentBossID];
+        }
+
         Show(blades.GyrotopParent);
         Show(blades.MaxLvlSpinParticle);
         if (!FightTryAgain)

@@ -97,6 +97,7 @@ public static class GameScenes
 
         // Subsystems the controller must see when it wakes (boss stage, arena, shop and upgrade
         // screens, offers) build here, between wiring and waking.
+        var bossStage = BossStageBuilder.Build(scene, content, player, camera, managers, screen);
         ControllerBuilder.Wake(controller);
 
         var level = LevelBuilder.Build(scene, content, player, controller);
@@ -110,6 +111,7 @@ public static class GameScenes
             Screen = screen,
             Controller = controller,
             Level = level,
+            BossStage = bossStage,
         };
         GameParts.Remember(scene.Runtime, parts);
         return parts;

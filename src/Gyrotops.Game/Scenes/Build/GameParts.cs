@@ -30,6 +30,8 @@ internal sealed class GameParts
 
     public required LevelRig Level { get; init; }
 
+    public required BossStageRig BossStage { get; init; }
+
     /// <summary>The parts of the latest game scene built on <paramref name="runtime"/>, or null before the first.</summary>
     public static GameParts? Latest(Runtime runtime)
     {
