@@ -109,6 +109,9 @@ public sealed partial class BossFightManager : Component
     /// <summary>The bosses' names, by boss id.</summary>
     public List<string> BossNames = [];
 
+    /// <summary>Runner captions that mean nothing on the fight stage (the stage text), hidden while a fight runs.</summary>
+    public List<GameObject?> RunnerOnlyUI = [];
+
     /// <summary>The runner's camera rig, hidden while the fight camera films the stage.</summary>
     public GameObject? RunnerCamera;
 
@@ -203,6 +206,12 @@ public sealed partial class BossFightManager : Component
         if (gm != null)
         {
             Hide(gm.Tutorial);
+            Hide(gm.playerLevelText);
+        }
+
+        for (var i = 0; i < RunnerOnlyUI.Count; i++)
+        {
+            Hide(RunnerOnlyUI[i]);
         }
 
         SetPlayerHealthBar();

@@ -49,6 +49,8 @@ internal static class BossStageBuilder
     private static readonly Material RoadLook = new(new Color(0.3f, 0.22f, 0.42f), "Fight road");
     private static readonly Material RoadLineLook = new(new Color(1f, 0.78f, 0.3f), "Fight road line") { Unlit = true };
     private static readonly Material PostLook = new(new Color(1f, 0.35f, 0.45f), "Fight road post") { Unlit = true };
+    private static readonly Material FloorLook = new(new Color(0.2f, 0.16f, 0.3f), "Fight floor");
+    private static readonly Mesh FloorMesh = FloorTiles();
     private static readonly Material ProjectileGlow = new(Color.White, "Boss projectile") { Unlit = true };
 
     public static BossStageRig Build(Scene scene, GameContent content, PlayerRig player, CameraRig camera, ManagerRig managers, ScreenRig screen)
@@ -79,6 +81,7 @@ internal static class BossStageBuilder
         m.FightCameraFollow = cam.Transform.Parent!.GetComponent<CameraFollow>();
 
         var hud = Hud(screen.Ui.Canvas, m, boss);
+        m.RunnerOnlyUI.Add(screen.Ui.StageText.GameObject);
         skills.SkillCDImage = player.Skills.SkillCDImage;
         skills.CooldownTimeText = player.Skills.CooldownTimeText;
         return new BossStageRig(area, m, fighter, skills, boss, bossSkills, cam, hud);
@@ -115,10 +118,27 @@ internal static class BossStageBuilder
         var posts = new GameObject("Posts", null);
         posts.Transform.SetParent(piece.Transform, false);
         posts.AddComponent(new MeshRenderer(b.ToMesh("Fight road posts"), PostLook));
+        // A far floor under the road, so the stage reads as a causeway over a plain and not a strip in the sky.
+        var floor = new GameObject("Floor", null);
+        floor.Transform.SetParent(piece.Transform, false);
+        floor.Transform.LocalPosition = new Vector3(0f, surface - 14f, RoadGap / 2f);
+        floor.AddComponent(new MeshRenderer(FloorMesh, FloorLook));
         var col = piece.AddComponent<BoxCollider>();
         col.Size = new Vector3(RoadWidth, RoadMeshes.SlabThickness, RoadGap);
         col.Center = new Vector3(0f, surface - (RoadMeshes.SlabThickness / 2f), RoadGap / 2f);
         return piece;
+    }
+
+    private static Mesh FloorTiles()
+    {
+        var b = new MeshBuilder(256, 512);
+        for (var i = -4; i <= 4; i++)
+        {
+            var shade = (i & 1) == 0 ? new Color(0.9f, 0.9f, 0.95f) : new Color(0.7f, 0.7f, 0.8f);
+            b.AddBox(new Vector3(i * 20f, 0f, 0f), new Vector3(20f, 0.2f, RoadGap), shade);
+        }
+
+        return b.ToMesh("Fight floor");
     }
 
     private static Transform GroundUnderPlayer(Scene scene, Transform area)
@@ -520,7 +540,8 @@ internal static class BossStageBuilder
         m.FightTimeText = timeText;
         m.HealthText = healthText;
 
-        var hearts = UiBuilder.Group(canvas, "PlayerHealthBar", new Vector2(0f, 1f), new Vector2(40f, -60f), new Vector2(360f, 110f));
+        // The hearts stand in a column at the left edge, clear of the panel and of the road ahead.
+        var hearts = UiBuilder.Group(canvas, "PlayerHealthBar", new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(100f, 330f));
         for (var i = 0; i < BossFightManager.StartHearts; i++)
         {
             m.PlayerHeartList.Add(Heart(hearts, i));
@@ -544,7 +565,7 @@ internal static class BossStageBuilder
     // A heart: two circles over a diamond.
     private static GameObject Heart(UiRect parent, int i)
     {
-        var heart = UiBuilder.Group(parent, "Heart" + i, new Vector2(0f, 0.5f), new Vector2(i * 115f, 0f), new Vector2(100f, 100f));
+        var heart = UiBuilder.Group(parent, "Heart" + i, new Vector2(0.5f, 1f), new Vector2(0f, -i * 112f), new Vector2(100f, 100f));
         UiBuilder.Image(heart, "Left", new Vector2(0.5f), new Vector2(-21f, 16f), new Vector2(56f, 56f), HealthRed, ImageShape.Circle);
         UiBuilder.Image(heart, "Right", new Vector2(0.5f), new Vector2(21f, 16f), new Vector2(56f, 56f), HealthRed, ImageShape.Circle);
         UiBuilder.Image(heart, "Point", new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(84f, 84f), HealthRed, ImageShape.Diamond);
