@@ -8,22 +8,27 @@ namespace Gyrotops.Game.BossFight;
 // tested. This file goes when the results and the selection land.
 public sealed partial class BossFightManager
 {
+    /// <summary>The last end of a fight: "won", "try again" (a second attempt offered) or "failed".</summary>
+    internal string? LastResult { get; private set; }
+
     /// <summary>The boss is beaten.</summary>
     public void CompleteFight()
     {
+        LastResult = "won";
         Runtime.Store.SetInt(SettingsKeys.BossDefeated(CurrentBossID), 1);
         StopBody(Player, true);
         FightCompleted = true;
     }
 
     /// <summary>A first loss: the second attempt is offered.</summary>
-    public void ShowTryAgainUI() => Lose();
+    public void ShowTryAgainUI() => Lose("try again");
 
     /// <summary>A final loss.</summary>
-    public void ShowFailedUI() => Lose();
+    public void ShowFailedUI() => Lose("failed");
 
-    private void Lose()
+    private void Lose(string result)
     {
+        LastResult = result;
         StopBody(Boss, true);
         FightFailed = true;
     }

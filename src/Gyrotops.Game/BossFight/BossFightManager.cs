@@ -109,7 +109,11 @@ public sealed partial class BossFightManager : Component
     /// <summary>The bosses' names, by boss id.</summary>
     public List<string> BossNames = [];
 
-    /// <summary>Runner captions that mean nothing on the fight stage (the stage text), hidden while a fight runs.</summary>
+    /// <summary>
+    /// Runner interface that has no place in a fight, hidden when one starts: the stage caption, and
+    /// the start screen's tap-to-start, which would otherwise take a steering press and start the
+    /// runner level under the fight.
+    /// </summary>
     public List<GameObject?> RunnerOnlyUI = [];
 
     /// <summary>The runner's camera rig, hidden while the fight camera films the stage.</summary>

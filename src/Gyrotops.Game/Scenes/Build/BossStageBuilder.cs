@@ -82,6 +82,9 @@ internal static class BossStageBuilder
 
         var hud = Hud(screen.Ui.Canvas, m, boss);
         m.RunnerOnlyUI.Add(screen.Ui.StageText.GameObject);
+
+        // The start screen's tap-to-start covers the whole screen: in a fight a tap steers, it must not start the runner level.
+        m.RunnerOnlyUI.Add(scene.Runtime.FindByName(RunUiNames.TapToStart));
         skills.SkillCDImage = player.Skills.SkillCDImage;
         skills.CooldownTimeText = player.Skills.CooldownTimeText;
         return new BossStageRig(area, m, fighter, skills, boss, bossSkills, cam, hud);
