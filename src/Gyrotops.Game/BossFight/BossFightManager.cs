@@ -125,6 +125,9 @@ public sealed partial class BossFightManager : Component
     /// <summary>The fight camera's follow component.</summary>
     public CameraFollow? FightCameraFollow;
 
+    // Where the first road asked the player to be before its first recycle; a rebuilt road starts from it again.
+    private float? firstSpawnPos;
+
     private int shownSeconds = -1;
     private int shownHealth = -1;
     private int shownMaxHealth = -1;
@@ -223,13 +226,20 @@ public sealed partial class BossFightManager : Component
         SetBossUI();
     }
 
-    /// <summary>Lays the 15 pieces of a fresh road under a new "CurrentRoadParent".</summary>
+    /// <summary>
+    /// Lays the 15 pieces of a fresh road under a new "CurrentRoadParent". A road rebuilt for a
+    /// second attempt recycles from the first road's <see cref="SpawnPos"/> again: left where the
+    /// first attempt took it, the rebuilt road would run out under the top.
+    /// </summary>
     public void SpawnFirstRoad()
     {
         if (BossFightArea == null || RoadTemplate == null)
         {
             return;
         }
+
+        firstSpawnPos ??= SpawnPos;
+        SpawnPos = firstSpawnPos.Value;
 
         var parent = new GameObject("CurrentRoadParent", BossFightArea.Scene);
         parent.Transform.SetParent(BossFightArea.Transform, false);

@@ -77,6 +77,16 @@ public sealed class BossFightFlowTests
         Assert.True(f.Manager.timer > 39.9f);
         Assert.Equal(BossFightManager.RoadPieces, f.Manager.RoadList.Count);
         Assert.True(f.Fighter.Transform.Position.Z < 10f, "the top starts again at the start point");
+
+        // The rebuilt road recycles from the start again: it never runs out under the top.
+        for (var frame = 0; frame < 50 * 20; frame++)
+        {
+            f.Fighter.health = 3f;
+            f.Step();
+            Assert.True(f.Manager.RoadList[^1].Transform.Position.Z - f.Fighter.Transform.Position.Z > 200f);
+        }
+
+        Assert.True(f.Fighter.grounded);
     }
 
     [Fact]
