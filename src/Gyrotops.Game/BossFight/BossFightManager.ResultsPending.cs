@@ -3,9 +3,9 @@ using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.BossFight;
 
-// Stand-ins for the result panels and the selection scene while they are built beside the fight:
-// they end the fight (flags, stored defeat, tops stopped) so the fight itself can be played and
-// tested. This file goes when the results and the selection land.
+// Stand-ins for the result panels while they are built beside the fight: they end the fight
+// (flags, stored defeat, tops stopped) so the fight itself can be played and tested. This file
+// goes when the results land.
 public sealed partial class BossFightManager
 {
     /// <summary>The last end of a fight: "won", "try again" (a second attempt offered) or "failed".</summary>
@@ -40,11 +40,5 @@ public sealed partial class BossFightManager
         {
             rb.IsKinematic = kinematic;
         }
-    }
-
-    private int SelectedBossId() => CurrentBossID;
-
-    private void HideSelectionStage()
-    {
     }
 }

@@ -30,6 +30,9 @@ public sealed class BossTopTests
         Assert.Equal(phases, boss.SlowingPhases);
         Assert.True(boss.Stunned, "the marker invites the ram");
         Assert.True(boss.StunParticle!.ActiveSelf);
+        var over = f.Manager.FightCamera!.WorldToScreenPoint(boss.Transform.Position + (boss.Transform.GetChild(0).Up * 1.2f));
+        var marker = boss.HitCross!.GetComponent<Gyrotops.Engine.Ui.UiRect>()!.ScreenPosition;
+        Assert.True(Vector2.Distance(new Vector2(over.X, over.Y), marker) < 20f, $"the marker at {marker} is not over the boss at {over}");
         Assert.True(boss.currentSpeed < 30f);
         Assert.InRange(boss.slowVelocity, 2.5f, 5f);
     }

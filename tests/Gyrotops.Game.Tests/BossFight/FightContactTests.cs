@@ -89,7 +89,7 @@ public sealed class FightContactTests
         Assert.Equal(0, f.Boss.BossHealth);
         f.WaitUntil("the boss sees its health at 0", () => f.Manager.FightCompleted, 0.1f);
 
-        Assert.Equal("won", f.Manager.LastResult);
+        Assert.True(f.Won);
         Assert.Equal(1, f.Store.GetInt(SettingsKeys.BossDefeated(0), 0));
         Assert.False(f.Boss.HitCross!.ActiveSelf);
         Assert.False(f.Boss.StunParticle!.ActiveSelf);

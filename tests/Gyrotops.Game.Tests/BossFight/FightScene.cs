@@ -36,6 +36,12 @@ internal sealed class FightScene : GameHarness
         return this;
     }
 
+    // How an attempt ended, as the result stand-ins record it; with the result panels in place
+    // these read the panels instead (the try-again panel, the final-loss panel, the win panel).
+
+    /// <summary>How the last attempt ended: the boss beaten.</summary>
+    public bool Won => Manager.FightCompleted && Manager.LastResult == "won";
+
     /// <summary>How the last attempt ended: a second attempt offered.</summary>
     public bool SecondAttemptOffered => Manager.FightFailed && Manager.LastResult == "try again";
 
