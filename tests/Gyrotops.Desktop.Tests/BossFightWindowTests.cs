@@ -22,7 +22,7 @@ public sealed class BossFightWindowTests
 
     public static TheoryData<string, int> Moments() => new() { { "projectiles", 0 }, { "stun", 0 }, { "projectiles", 4 } };
 
-    [WindowTheory]
+    [FightWindowTheory]
     [MemberData(nameof(Moments))]
     public void A_fight_draws_the_stage_both_tops_and_its_panel(string moment, int bossId)
     {
@@ -98,9 +98,9 @@ public sealed class BossFightWindowTests
 }
 
 /// <summary>A theory that needs a display, skipped like <see cref="WindowFactAttribute"/> without one.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
+public sealed class FightWindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
+    public FightWindowTheoryAttribute()
     {
         if (!XvfbDisplay.CanProvide(out var reason))
         {

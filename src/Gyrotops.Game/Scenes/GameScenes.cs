@@ -97,7 +97,7 @@ public static class GameScenes
 
         // Subsystems the controller must see when it wakes (boss stage, arena, shop and upgrade
         // screens, offers) build here, between wiring and waking.
-        var bossStage = BossStageBuilder.Build(scene, content, player, camera, managers, screen);
+        var bossStage = BossStageBuilder.Build(scene, content, player, camera, managers, screen, controller);
         ControllerBuilder.Wake(controller);
 
         var level = LevelBuilder.Build(scene, content, player, controller);

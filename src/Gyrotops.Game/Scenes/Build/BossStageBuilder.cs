@@ -53,7 +53,7 @@ internal static class BossStageBuilder
     private static readonly Mesh FloorMesh = FloorTiles();
     private static readonly Material ProjectileGlow = new(Color.White, "Boss projectile") { Unlit = true };
 
-    public static BossStageRig Build(Scene scene, GameContent content, PlayerRig player, CameraRig camera, ManagerRig managers, ScreenRig screen)
+    public static BossStageRig Build(Scene scene, GameContent content, PlayerRig player, CameraRig camera, ManagerRig managers, ScreenRig screen, ControllerRig controller)
     {
         var physics = scene.Runtime.Physics;
         physics.IgnoreLayerCollision(BossBodyLayer, 0);
@@ -73,6 +73,7 @@ internal static class BossStageBuilder
         m.PlayerCollider = GroundUnderPlayer(scene, area.Transform);
 
         var fighter = FightPlayer(scene, content, area.Transform, m);
+        controller.Game.BossFightPlayer = fighter.GameObject;
         var skills = FightSkills(scene, fighter, player.Skills, m);
         var boss = BossTop(scene, content, area.Transform, m);
         var bossSkills = BossProjectiles(scene, content, boss, m);
