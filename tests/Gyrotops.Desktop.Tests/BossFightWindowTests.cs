@@ -20,7 +20,7 @@ public sealed class BossFightWindowTests
 
     public BossFightWindowTests(DisplayFixture display) => this.display = display;
 
-    public static TheoryData<string, int> Moments() => new() { { "projectiles", 0 }, { "stun", 0 }, { "projectiles", 4 } };
+    public static TheoryData<string, int> Moments() => new() { { "projectiles", 0 }, { "stun", 0 }, { "projectiles", 1 }, { "projectiles", 2 }, { "projectiles", 3 }, { "projectiles", 4 } };
 
     [FightWindowTheory]
     [MemberData(nameof(Moments))]
