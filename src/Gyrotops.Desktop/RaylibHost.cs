@@ -56,6 +56,9 @@ internal sealed class RaylibHost : IDisposable
     /// <summary>Called at the start of every frame with the frame's index (tests inject input here).</summary>
     public Action<RaylibHost, long>? BeforeFrame { get; set; }
 
+    /// <summary>When set, gives each frame's time instead of the clock on the wall (a replay repeats the recorded ones).</summary>
+    public Func<float>? FrameDelta { get; set; }
+
     /// <summary>Set from outside (Ctrl+C) to end the loop after the current frame.</summary>
     public volatile bool StopRequested;
 
@@ -133,6 +136,16 @@ internal sealed class RaylibHost : IDisposable
             var dt = (float)(frameStart - previousStart);
             previousStart = frameStart;
             BeforeFrame?.Invoke(this, Frames);
+            if (StopRequested)
+            {
+                break;
+            }
+
+            if (FrameDelta is { } fixedDelta)
+            {
+                dt = fixedDelta();
+            }
+
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 Raylib.ToggleBorderlessWindowed();

@@ -242,6 +242,16 @@ public sealed partial class AutoplayBot
     private void StartScreen()
     {
         Release();
+
+        // The first-launch analytics question: the bot's runs are logged, so it allows (while it
+        // waits anyway, so the run plays the same frames as one where the question was answered).
+        var consent = runtime.FindByName(ConsentPanel.AllowButtonName);
+        if (framesInScene > 1 && !Done && Shown(consent))
+        {
+            PressButton(consent!);
+            return;
+        }
+
         if (framesInScene < WaitFrames || Done)
         {
             return;

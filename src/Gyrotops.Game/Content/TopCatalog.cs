@@ -418,9 +418,9 @@ public sealed record TopCatalog(IReadOnlyList<TopDefinition> Common, IReadOnlyLi
             var shape = (PrimitiveShape)p.Choice("shape", ShapeNames);
             var position = p.Vector("position");
             var size = p.Vector("size");
-            if (size.X <= 0 || size.Y <= 0 || size.Z <= 0)
+            if ((size.X <= 0 || size.Y <= 0 || size.Z <= 0) && p.Node.Member("size") is { } sizeNode)
             {
-                r.Error(p.Node.Member("size")!, "every side of a part's size must be above 0");
+                r.Error(sizeNode, "every side of a part's size must be above 0");
             }
 
             parts.Add(new CreaturePart(shape, position, size, p.Vector("rotation", Vector3.Zero), p.Color("color"), p.Bool("glow", false)));

@@ -61,8 +61,8 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// A dark loading screen with the ad manager and the interstitial timer, which live on through
-    /// every later scene; the ad manager moves on to the game scene once the ad layer is ready or
+    /// A dark loading screen with the ad manager, the interstitial timer and the two analytics
+    /// components, which live on through every later scene; the ad manager moves on to the game scene once the ad layer is ready or
     /// after 5 s.
     /// </summary>
     private static void BuildStartup(Scene scene)
@@ -76,6 +76,8 @@ public static class GameScenes
         UiBuilder.Text(canvas, "Loading", "loading...", 52, new Vector2(0.5f), new Vector2(0, -80), new Vector2(800, 80));
         new GameObject(nameof(ADManager), scene).AddComponent<ADManager>();
         new GameObject(nameof(AdTimerManager), scene).AddComponent<AdTimerManager>();
+        new GameObject(nameof(SocialAppEventsManager), scene).AddComponent<SocialAppEventsManager>();
+        new GameObject(nameof(AnalyticsController), scene).AddComponent<AnalyticsController>();
     }
 
     /// <summary>
@@ -97,10 +99,12 @@ public static class GameScenes
 
         // Subsystems the controller must see when it wakes (boss stage, arena, shop and upgrade
         // screens, offers) build here, between wiring and waking.
+        var shop = ShopBuilder.Build(scene, content, player, managers, screen, controller);
         var bossStage = BossStageBuilder.Build(scene, content, player, camera, managers, screen, controller);
         ControllerBuilder.Wake(controller);
 
         var level = LevelBuilder.Build(scene, content, player, controller);
+        var cheats = CheatsBuilder.Build(scene);
         var parts = new GameParts
         {
             Core = core,
@@ -110,6 +114,8 @@ public static class GameScenes
             Managers = managers,
             Screen = screen,
             Controller = controller,
+            Shop = shop,
+            Cheats = cheats,
             Level = level,
             BossStage = bossStage,
         };

@@ -186,6 +186,7 @@ internal sealed class GameCoreScene : GameHarness
         p.Shop.IncrementalsSc = p.Upgrades;
         p.Shop.playerB = p.Player;
         p.Shop.LevelText = Text(scene, p, "ShopLevelText");
+        p.Shop.EvolveText = Text(scene, p, "ShopEvolveText");
         for (var i = 0; i < 5; i++)
         {
             var common = Obj(scene, p, "Creature" + i, shopGo.Transform);

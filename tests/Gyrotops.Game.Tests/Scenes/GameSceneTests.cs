@@ -109,6 +109,9 @@ public sealed class GameSceneTests
             Assert.False(g.Runtime.FindByName("PrivacyPanel", includeInactive: true)!.ActiveSelf);
             g.Click("QuokkaSettingsBtn");
             Assert.True(g.Runtime.FindByName("PrivacyPanel", includeInactive: true)!.ActiveSelf);
+            Assert.Equal("OFF", g.Text("State").Text); // not asked yet counts as no
+            g.Click("AnalyticsSwitch");
+            Assert.Equal(1, store.GetInt(SettingsKeys.AnalyticsConsent, 0));
             g.Click("AnalyticsSwitch");
             Assert.Equal(0, store.GetInt(SettingsKeys.AnalyticsConsent, 1));
             Assert.Equal("OFF", g.Text("State").Text);

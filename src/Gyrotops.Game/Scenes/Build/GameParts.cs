@@ -28,9 +28,13 @@ internal sealed class GameParts
 
     public required ControllerRig Controller { get; init; }
 
+    public required ShopRig Shop { get; init; }
+
     public required LevelRig Level { get; init; }
 
     public required BossStageRig BossStage { get; init; }
+
+    public required CheatsRig Cheats { get; init; }
 
     /// <summary>The parts of the latest game scene built on <paramref name="runtime"/>, or null before the first.</summary>
     public static GameParts? Latest(Runtime runtime)
