@@ -2,6 +2,7 @@ using Gyrotops.Engine;
 using Gyrotops.Engine.Storage;
 using Gyrotops.Game.Automation;
 using Gyrotops.Game.BossFight;
+using Gyrotops.Game.Progression;
 using Gyrotops.Game.Scenes;
 using Gyrotops.Game.Tuning;
 using Raylib_cs;
@@ -20,6 +21,13 @@ public sealed class BossFightWindowTests
 
     public BossFightWindowTests(DisplayFixture display) => this.display = display;
 
+    private static readonly string[] StartScreenPanels =
+    [
+        "UpgradeZone", ShopUiNames.RightArrow, ShopUiNames.LeftArrow, ShopUiNames.BuyButton, ShopUiNames.BuyGreyButton,
+        ShopUiNames.ClaimAdButton, ShopUiNames.BossLockedButton, ShopUiNames.BossClaimAdButton, ShopUiNames.SelectionSwitch,
+        ShopUiNames.StarBar, ShopUiNames.EvolveBadge, ShopUiNames.BuyTutorial,
+    ];
+
     public static TheoryData<string, int> Moments() => new() { { "projectiles", 0 }, { "stun", 0 }, { "projectiles", 1 }, { "projectiles", 2 }, { "projectiles", 3 }, { "projectiles", 4 } };
 
     [FightWindowTheory]
@@ -30,6 +38,7 @@ public sealed class BossFightWindowTests
         var shot = Path.Combine(Path.GetTempPath(), $"gyrotops-bossfight-{moment}-{bossId}-{Guid.NewGuid():N}.png");
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.TopLevel(0, 0), 100);
+        store.SetInt(SettingsKeys.AnalyticsConsent, 1);
         using var runtime = new Runtime(store, 5);
         var host = new RaylibHost(runtime, new HostSettings { Width = 540, Height = 960, MaxFrames = 3000, TargetFps = 0, Audio = false, Screenshot = shot });
         BossFightManager? fight = null;
@@ -45,6 +54,17 @@ public sealed class BossFightWindowTests
             {
                 if (frame == 5)
                 {
+                    // As the selection screen leaves it: the start screen's panels put away.
+                    foreach (var name in StartScreenPanels)
+                    {
+                        runtime.FindByName(name)?.SetActive(false);
+                    }
+
+                    foreach (var ui in runtime.FindObjectOfType<Gyrotops.Game.Core.EX_GameManager>()!.TapToStartTutorialClosedUI)
+                    {
+                        ui?.SetActive(false);
+                    }
+
                     fight = runtime.FindObjectOfType<BossFightManager>()!;
                     fight.CurrentBossID = bossId;
                     fight.StartFight();
