@@ -28,7 +28,7 @@ public sealed class BossFightWindowTests
         ShopUiNames.StarBar, ShopUiNames.EvolveBadge, ShopUiNames.BuyTutorial,
     ];
 
-    public static TheoryData<string, int> Moments() => new() { { "projectiles", 0 }, { "stun", 0 }, { "projectiles", 1 }, { "projectiles", 2 }, { "projectiles", 3 }, { "projectiles", 4 } };
+    public static TheoryData<string, int> Moments() => new() { { "projectiles", 0 }, { "stun", 0 }, { "ram", 0 }, { "projectiles", 1 }, { "projectiles", 2 }, { "projectiles", 3 }, { "projectiles", 4 } };
 
     [FightWindowTheory]
     [MemberData(nameof(Moments))]
@@ -42,6 +42,7 @@ public sealed class BossFightWindowTests
         using var runtime = new Runtime(store, 5);
         var host = new RaylibHost(runtime, new HostSettings { Width = 540, Height = 960, MaxFrames = 3000, TargetFps = 0, Audio = false, Screenshot = shot });
         BossFightManager? fight = null;
+        var shownFor = 0;
         try
         {
             host.Open();
@@ -79,7 +80,14 @@ public sealed class BossFightWindowTests
                 var boss = fight.FightBoss!;
                 var flying = new List<BossSkillProj>();
                 runtime.FindObjectsOfType(flying);
-                var ready = moment == "stun" ? boss.Stunned && frame > 200 : flying.Count >= 1 && frame > 150;
+                var creature = fight.FightPlayer!.holoMonster;
+                shownFor = creature != null && creature.ActiveSelf ? shownFor + 1 : 0;
+                var ready = moment switch
+                {
+                    "stun" => boss.Stunned && frame > 200,
+                    "ram" => shownFor == 20,
+                    _ => flying.Count >= 1 && frame > 150,
+                };
                 if (ready || !fight.FightRunning)
                 {
                     h.StopRequested = true;
