@@ -39,6 +39,9 @@ internal sealed record HostSettings
 /// </summary>
 internal sealed class RaylibHost : IDisposable
 {
+    // How often the window's events are read while the host waits for the next frame.
+    private const double PumpSeconds = 0.001;
+
     private readonly Runtime runtime;
     private readonly HostSettings settings;
     private Renderer? renderer;
@@ -46,6 +49,7 @@ internal sealed class RaylibHost : IDisposable
     private RaylibAudio? audio;
     private bool open;
     private bool screenshotTaken;
+    private RaylibInput? input;
 
     public RaylibHost(Runtime runtime, HostSettings settings)
     {
@@ -58,6 +62,9 @@ internal sealed class RaylibHost : IDisposable
 
     /// <summary>When set, gives each frame's time instead of the clock on the wall (a replay repeats the recorded ones).</summary>
     public Func<float>? FrameDelta { get; set; }
+
+    /// <summary>Called after every frame is shown, before the wait for the next, with the frame's index.</summary>
+    public Action<RaylibHost, long>? AfterFrame { get; set; }
 
     /// <summary>Set from outside (Ctrl+C) to end the loop after the current frame.</summary>
     public volatile bool StopRequested;
@@ -107,7 +114,8 @@ internal sealed class RaylibHost : IDisposable
         }
 
         runtime.Services.Register<IHaptics>(new DesktopHaptics());
-        runtime.Input.Source = new RaylibInput();
+        input = new RaylibInput();
+        runtime.Input.Source = input;
         runtime.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new Renderer();
         ui = new UiRenderer(runtime);
@@ -146,13 +154,11 @@ internal sealed class RaylibHost : IDisposable
                 dt = fixedDelta();
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
-
             Raylib.BeginDrawing();
             runtime.Frame(dt);
+
+            // F11 as the game saw it this frame (through the input queue, so a short press counts).
+            var toggleFullscreen = runtime.Input.IsKeyPressed(Key.F11);
             DrawScene();
             var last = settings.MaxFrames is { } m && Frames == m - 1;
             if (last && settings.Screenshot is not null)
@@ -161,11 +167,18 @@ internal sealed class RaylibHost : IDisposable
             }
 
             Raylib.EndDrawing();
+            input?.Sample();
+            if (toggleFullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            AfterFrame?.Invoke(this, Frames);
             Frames++;
             FrameTimes.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
             if (budget > 0)
             {
-                Pace(clock, frameStart + budget);
+                Pace(clock, frameStart + budget, input);
             }
         }
 
@@ -234,8 +247,10 @@ internal sealed class RaylibHost : IDisposable
         }
     }
 
-    // Sleep most of the wait, then spin the last bit for an even frame rate.
-    private static void Pace(Stopwatch clock, double until)
+    // Sleep most of the wait in short naps, reading the window's events after each so that a
+    // press and its release a few milliseconds apart are told apart; spin the last bit for an
+    // even frame rate.
+    private static void Pace(Stopwatch clock, double until, RaylibInput? input)
     {
         while (true)
         {
@@ -247,7 +262,8 @@ internal sealed class RaylibHost : IDisposable
 
             if (left > 0.002)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(PumpSeconds, left - 0.0015)));
+                input?.Pump();
             }
             else
             {

@@ -121,6 +121,18 @@ internal sealed class RunReport
                 Finite(w, "gemsAfter", l.GemsAfter);
                 w.WriteNumber("startPlayerLevel", l.StartPlayerLevel);
                 w.WriteNumber("endPlayerLevel", l.EndPlayerLevel);
+                w.WriteNumber("upgradesBought", l.UpgradesBought);
+                w.WriteNumber("gemsSpent", Math.Round(l.GemsSpent, 3));
+                if (l.TopBought is { } bought)
+                {
+                    w.WriteString("topBought", bought);
+                }
+                else
+                {
+                    w.WriteNull("topBought");
+                }
+
+                w.WriteString("currentTop", l.CurrentTop);
                 w.WriteNumber("frames", l.Frames);
                 w.WriteEndObject();
             }

@@ -22,7 +22,20 @@ public sealed record AutoplayLevel(
     float GemsAfter,
     int StartPlayerLevel,
     int EndPlayerLevel,
-    long Frames);
+    long Frames)
+{
+    /// <summary>Upgrades (start level and income, paid or rewarded) bought on the start screen before the run.</summary>
+    public int UpgradesBought { get; init; }
+
+    /// <summary>Gems the start screen's purchases took before the run.</summary>
+    public float GemsSpent { get; init; }
+
+    /// <summary>The top bought before the run, as "selection:id", or null.</summary>
+    public string? TopBought { get; init; }
+
+    /// <summary>The top the run was played with, as "selection:id".</summary>
+    public string CurrentTop { get; init; } = "0:0";
+}
 
 /// <summary>
 /// A bot that plays the game the way a player does: it looks at the screen's world (the road's
@@ -43,6 +56,12 @@ public sealed partial class AutoplayBot
     /// <summary>The steering's sideways speed limit (units per second).</summary>
     public const float MaxSideSpeed = 22f;
 
+    // How close to a deadly trap's band a lane may come (the top's radius and a little air).
+    private const float HazardMargin = 1f;
+
+    // A trap part lower than this over the road can touch the top.
+    private const float TouchHeight = 1.4f;
+
     private const float Sensitivity = 90f;
     private const float LaneStep = 0.5f;
     private const int WaitFrames = 25;
@@ -58,6 +77,7 @@ public sealed partial class AutoplayBot
     private readonly List<GameObject> miniBosses = [];
     private readonly List<GameObject> bumps = [];
     private readonly List<Traps> traps = [];
+    private readonly List<Hazard> hazards = [];
     private readonly List<PortalGate> portals = [];
     private readonly List<GameObject> scratch = [];
 
@@ -226,6 +246,7 @@ public sealed partial class AutoplayBot
         }
 
         CollectScene();
+        ResetEconomy();
         recording = !Done;
         ended = false;
         outcome = "unfinished";
@@ -264,7 +285,13 @@ public sealed partial class AutoplayBot
             return;
         }
 
+        if (SpendGems())
+        {
+            return;
+        }
+
         startPlayerLevel = gm.playerLevel;
+        currentTop = TopName(gm.CurrentGyrotopSelection, gm.CurrentGyrotopId);
         BeginPress(new Vector2(0.5f, 0.7f));
     }
 
@@ -458,10 +485,29 @@ public sealed partial class AutoplayBot
         for (var i = 0; i < traps.Count; i++)
         {
             var t = traps[i];
-            if (t != null)
+            if (t != null && t.GameObject.Tag != CourseTags.Fall)
             {
                 score -= Near(t.GameObject, x, p, 2.2f) * 20f;
             }
+        }
+
+        // A trap that ends the level (its warning stripes tell it): keep out of the whole band
+        // its low parts sweep, wherever in its cycle it is now.
+        for (var i = 0; i < hazards.Count; i++)
+        {
+            var h = hazards[i];
+            if (h.Trap == null || !h.Trap.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var dz = h.Z - p.Z;
+            if (dz < -1.5f || dz > LookAhead || x < h.MinX - HazardMargin || x > h.MaxX + HazardMargin)
+            {
+                continue;
+            }
+
+            score -= 400f * (1f - (MathF.Max(dz, 0f) / (LookAhead * 1.5f)));
         }
 
         // A portal gate above our level stops the top for its entry offer: go round it.
@@ -571,8 +617,86 @@ public sealed partial class AutoplayBot
         }
 
         runtime.FindObjectsOfType(traps);
+        hazards.Clear();
+        for (var i = 0; i < traps.Count; i++)
+        {
+            if (traps[i].GameObject.Tag == CourseTags.Fall && SweepOf(traps[i]) is { } h)
+            {
+                hazards.Add(h);
+            }
+        }
+
         runtime.FindObjectsOfType(portals);
         scratch.Clear();
+    }
+
+    // The band of x that a deadly trap's low parts (those a top can touch) cover over its cycle:
+    // its collider's corners followed through the moves and the turns about the road's axis.
+    private Hazard? SweepOf(Traps trap)
+    {
+        var box = trap.GetComponent<BoxCollider>();
+        if (box == null)
+        {
+            return null;
+        }
+
+        var t = trap.Transform;
+        var pivot = t.Position;
+        var roadY = runtime.Physics.Raycast(pivot + (Vector3.UnitY * 0.5f), -Vector3.UnitY, out var hit, 40f, 1 << LevelLayers.Ground)
+            ? hit.Point.Y
+            : 0f;
+        var scale = t.LossyScale;
+        var half = new Vector2(box.Size.X * scale.X / 2f, box.Size.Y * scale.Y / 2f);
+        var centre = new Vector2(box.Center.X * scale.X, box.Center.Y * scale.Y);
+        var angle = t.EulerAngles.Z * Mathx.Deg2Rad;
+        var offset = 0f;
+        var min = float.PositiveInfinity;
+        var max = float.NegativeInfinity;
+        Sample(pivot, roadY, centre, half, offset, angle, ref min, ref max);
+        for (var i = 0; i < trap.Phases.Count; i++)
+        {
+            var phase = trap.Phases[i];
+            const int Steps = 12;
+            for (var k = 1; k <= Steps; k++)
+            {
+                var f = (float)k / Steps;
+                var (o, a) = phase.mode switch
+                {
+                    mode.move => (offset + (phase.vector.X * f), angle),
+                    mode.rotate => (offset, angle + (phase.vector.Z * Mathx.Deg2Rad * f)),
+                    _ => (offset, angle),
+                };
+                Sample(pivot, roadY, centre, half, o, a, ref min, ref max);
+            }
+
+            if (phase.mode == mode.move)
+            {
+                offset += phase.vector.X;
+            }
+            else if (phase.mode == mode.rotate)
+            {
+                angle += phase.vector.Z * Mathx.Deg2Rad;
+            }
+        }
+
+        return min <= max ? new Hazard(trap, pivot.Z, min, max) : null;
+    }
+
+    // Widens [min, max] by the corners of the trap's box that are low enough to touch a top.
+    private static void Sample(Vector3 pivot, float roadY, Vector2 centre, Vector2 half, float offset, float angle, ref float min, ref float max)
+    {
+        var (sin, cos) = MathF.SinCos(angle);
+        for (var c = 0; c < 4; c++)
+        {
+            var local = centre + new Vector2((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y);
+            var x = pivot.X + offset + (local.X * cos) - (local.Y * sin);
+            var y = pivot.Y + (local.X * sin) + (local.Y * cos);
+            if (y - roadY < TouchHeight)
+            {
+                min = MathF.Min(min, x);
+                max = MathF.Max(max, x);
+            }
+        }
     }
 
     private void Find(string tag, List<GameObject> into)
@@ -691,7 +815,16 @@ public sealed partial class AutoplayBot
         gm != null ? gm.gemCount : runtime.Store.GetFloat(SettingsKeys.GemCount, 0f),
         startPlayerLevel,
         endPlayerLevel,
-        levelFrames);
+        levelFrames)
+    {
+        UpgradesBought = upgradesBought,
+        GemsSpent = gemsSpent,
+        TopBought = topBought,
+        CurrentTop = currentTop,
+    };
 
     private readonly record struct Slab(float MinZ, float MaxZ, float CentreX, float HalfWidth);
+
+    // A deadly trap at road distance Z and the band of x its low parts sweep.
+    private readonly record struct Hazard(Traps Trap, float Z, float MinX, float MaxX);
 }

@@ -161,7 +161,7 @@ public sealed partial class Incrementals : Component
             return;
         }
 
-        Sdk?.LogEvent("btn_StartUpgradeClick", gm.LevelNumber1Based);
+        ReportStartLevelUpgrade();
         var store = Runtime.Store;
         var tuning = Tuning;
         store.SetInt(SettingsKeys.IncrementalFirstBuy, 1);
@@ -205,7 +205,7 @@ public sealed partial class Incrementals : Component
             return;
         }
 
-        Sdk?.LogEvent("btn_IncUpgradeClick", gm.LevelNumber1Based);
+        ReportIncomeUpgrade();
         var store = Runtime.Store;
         var tuning = Tuning;
         store.SetInt(SettingsKeys.IncrementalFirstBuy, 1);
@@ -335,8 +335,6 @@ public sealed partial class Incrementals : Component
     protected override void Update() => SetButtons();
 
     private TuningReader Tuning => new(Runtime.Store, Singleton<DPManager>.Instance ?? new DPManager());
-
-    private IPublisherSdk? Sdk => Runtime.Services.Get<IPublisherSdk>();
 
     private void LoadSaved()
     {

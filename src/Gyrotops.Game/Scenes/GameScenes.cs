@@ -28,6 +28,10 @@ public static class GameScenes
     public static readonly Vector3 PlayCamPos = new(0f, 7.5f, -10.5f);
     public static readonly Vector3 PlayCamRot = new(24f, 0f, 0f);
 
+    /// <summary>The camera's local pose over the finish strip: higher and steeper than the run's.</summary>
+    public static readonly Vector3 FinishCamPos = new(0f, 9.5f, -9.5f);
+    public static readonly Vector3 FinishCamRot = new(33f, 0f, 0f);
+
     /// <summary>Radius of the player top's collision sphere at scale 1 (it stands on its lowest point).</summary>
     public const float PlayerRadius = 0.5f;
 

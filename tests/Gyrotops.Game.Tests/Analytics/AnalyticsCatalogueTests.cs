@@ -121,14 +121,33 @@ public sealed class AnalyticsCatalogueTests
         Assert.Equal([expected + " 12"], game.Named());
     }
 
-    [Fact(Skip = "Waits for the upgrade buttons on the start screen: buying each upgrade must send btn_StartUpgradeClick / btn_IncUpgradeClick through Incrementals' reports")]
+    [Fact]
     public void Buying_upgrades_through_their_buttons_sends_their_events()
     {
+        var store = OnLevel(4);
+        store.SetFloat(SettingsKeys.GemCount, 1000f);
+        using var game = new AnalyticsGame(store);
+        game.Sdk.ClearCalls();
+        game.Press(ShopUiNames.StartLevelButton);
+        game.Press(ShopUiNames.IncomeButton);
+        Assert.Equal(["btn_StartUpgradeClick 5", "btn_IncUpgradeClick 5"], game.Named());
     }
 
-    [Fact(Skip = "Waits for the shop screen: its switch, arrows and buy button must send btn_SwtBtn, btn_RightBtnClick, btn_LeftBtnClick and btn_UnlockGt through GyrotopSelection's reports")]
+    [Fact]
     public void The_shop_buttons_send_their_events()
     {
+        var store = OnLevel(4);
+        store.SetFloat(SettingsKeys.GemCount, 5000f);
+        using var game = new AnalyticsGame(store);
+        game.Sdk.ClearCalls();
+        game.Press(ShopUiNames.RightArrow);
+        game.Host.Step(30);
+        game.Press(ShopUiNames.BuyButton);
+        game.Host.Step(60);
+        game.Press(ShopUiNames.LeftArrow);
+        game.Host.Step(30);
+        game.Press(ShopUiNames.SelectionSwitch);
+        Assert.Equal(["btn_RightBtnClick 5", "btn_UnlockGt 5", "btn_LeftBtnClick 5", "btn_SwtBtn 5"], game.Named());
     }
 
     [Fact(Skip = "Waits for the boss selection screen: opening, leaving, both browsers and the fight button must send the btn_BF… events through BossFightSelection's reports")]
