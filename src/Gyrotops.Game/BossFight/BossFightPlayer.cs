@@ -274,7 +274,13 @@ public sealed partial class BossFightPlayer : Component
             holding = false;
         }
 
-        if (!input.PointerHeld)
+        // A and D steer as on the road: a steady drag to that side, easing in and out.
+        var keys = PlayerB.KeySteer(input);
+        if (keys != 0 && !(input.PointerHeld && holding))
+        {
+            delta = Mathx.Lerp(delta, new Vector3(-keys * PlayerB.KeySteerDrag, 0f, 0f), 0.125f);
+        }
+        else if (!input.PointerHeld)
         {
             delta = Mathx.Lerp(delta, Vector3.Zero, 0.125f);
         }

@@ -160,6 +160,20 @@ public sealed class BossFightFlowTests
         Assert.False(f.Parts.Camera.Rig.ActiveSelf, "the fight camera films the stage");
     }
 
+    [Theory]
+    [InlineData(Key.A, -1)]
+    [InlineData(Key.D, 1)]
+    public void A_and_D_steer_the_fight_top_as_a_steady_drag(Key key, int side)
+    {
+        using var f = new FightScene(0, 2).Begin(0);
+        f.Input.Hold(key);
+        f.Seconds(0.4f);
+        f.Input.Release(key);
+
+        Assert.Equal(side, MathF.Sign(f.Fighter.Transform.Position.X));
+        Assert.True(MathF.Abs(f.Fighter.Transform.Position.X) > 1f);
+    }
+
     [Fact]
     public void Without_a_drag_the_steering_offset_decays_by_an_eighth_each_frame_and_the_top_runs_straight()
     {
