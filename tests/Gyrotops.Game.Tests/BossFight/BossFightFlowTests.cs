@@ -160,6 +160,25 @@ public sealed class BossFightFlowTests
         Assert.False(f.Parts.Camera.Rig.ActiveSelf, "the fight camera films the stage");
     }
 
+    [Fact]
+    public void On_a_ramp_the_fight_top_runs_at_35_and_back_on_the_road_eases_to_30()
+    {
+        using var f = new FightScene(0, 2).Begin(0);
+        f.Seconds(0.5f);
+        Assert.Equal(BossFightPlayer.GroundSpeed, f.Fighter.currentSpeed, 2);
+        var z = f.Fighter.Transform.Position.Z;
+        var ramp = new GameObject("Ramp", f.Runtime.Scenes.ActiveScene) { Tag = CourseTags.Ramp, Layer = Gyrotops.Game.Level.LevelLayers.Ground };
+        ramp.Transform.Position = new Vector3(0f, BossFightManager.StageFloor - 0.05f, z + 8f);
+        ramp.AddComponent<Gyrotops.Engine.Physics.BoxCollider>().Size = new Vector3(10f, 0.1f, 8f);
+
+        f.WaitUntil("the top is on the ramp", () => f.Fighter.currentSpeed == BossFightPlayer.RampSpeed, 1f);
+        f.WaitUntil("the top is past the ramp", () => f.Fighter.Transform.Position.Z > z + 13f, 1f);
+        f.Step(2);
+        Assert.InRange(f.Fighter.currentSpeed, 30.5f, 34.99f);
+        f.Seconds(1f);
+        Assert.Equal(BossFightPlayer.GroundSpeed, f.Fighter.currentSpeed, 2);
+    }
+
     [Theory]
     [InlineData(Key.A, -1)]
     [InlineData(Key.D, 1)]
