@@ -123,15 +123,15 @@ public sealed class BossTopTests
         Assert.Equal(1, f.Store.GetInt(SettingsKeys.BossDefeated(0), 0));
         Assert.True(f.Fighter.Rams >= 4, $"{f.Fighter.Rams} rams");
         Assert.True(heartsLost < 3f);
-        var fight = Assert.Single(bot.BossFights);
-        Assert.Equal((0, "0:0", "won"), (fight.Boss, fight.Top, fight.Outcome));
-        Assert.Equal(250, fight.Damage);
+        var fight = Assert.Single(bot.BossFightReport());
+        Assert.Equal((0, FightScene.Content.Tops.Common[0].Name, "won"), (fight.BossId, fight.Top, fight.Outcome));
+        Assert.Equal(250, fight.DamageDealt);
         Assert.InRange(fight.Seconds, 10f, 40f);
         Assert.False(f.Gm.LevelStarted, "the runner level stayed put under the fight");
     }
 
     [Fact]
-    public void The_bot_s_record_of_a_second_attempt_counts_the_damage_of_that_attempt()
+    public void The_bot_s_record_of_a_fight_with_a_second_attempt_counts_the_damage_of_both()
     {
         using var f = new FightScene(0, 2).Begin(0);
         var bot = new AutoplayBot(f.Runtime, f.Input);
@@ -143,7 +143,8 @@ public sealed class BossTopTests
 
         bot.BeforeFrame();
         Assert.True(f.SecondAttemptOffered);
-        var left = f.Boss.BossHealth;
+        var afterFirst = f.Boss.BossHealth;
+        Assert.True(afterFirst < 250, "the bot rammed the boss");
         f.SecondAttempt();
         for (var i = 0; i < 50 * 45 && f.Manager.FightRunning; i++)
         {
@@ -152,10 +153,9 @@ public sealed class BossTopTests
         }
 
         bot.BeforeFrame();
-        Assert.Equal("lost", bot.BossFights[0].Outcome);
-        Assert.StartsWith("second-attempt-", bot.BossFights[1].Outcome);
-        Assert.Equal(250 - left, bot.BossFights[0].Damage);
-        Assert.Equal(left - f.Boss.BossHealth, bot.BossFights[1].Damage);
-        Assert.True(bot.BossFights[1].Damage > 0);
+        var fight = Assert.Single(bot.BossFightReport());
+        Assert.StartsWith("second-attempt-", fight.Outcome);
+        Assert.Equal(250 - f.Boss.BossHealth, fight.DamageDealt);
+        Assert.True(f.Boss.BossHealth < afterFirst, "the second attempt hurt the boss further");
     }
 }
