@@ -8,27 +8,22 @@ namespace Gyrotops.Game.BossFight;
 // goes when the results land.
 public sealed partial class BossFightManager
 {
-    /// <summary>The last end of a fight: "won", "try again" (a second attempt offered) or "failed".</summary>
-    internal string? LastResult { get; private set; }
-
     /// <summary>The boss is beaten.</summary>
     public void CompleteFight()
     {
-        LastResult = "won";
         Runtime.Store.SetInt(SettingsKeys.BossDefeated(CurrentBossID), 1);
         StopBody(Player, true);
         FightCompleted = true;
     }
 
     /// <summary>A first loss: the second attempt is offered.</summary>
-    public void ShowTryAgainUI() => Lose("try again");
+    public void ShowTryAgainUI() => Lose();
 
     /// <summary>A final loss.</summary>
-    public void ShowFailedUI() => Lose("failed");
+    public void ShowFailedUI() => Lose();
 
-    private void Lose(string result)
+    private void Lose()
     {
-        LastResult = result;
         StopBody(Boss, true);
         FightFailed = true;
     }

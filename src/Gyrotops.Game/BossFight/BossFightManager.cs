@@ -116,14 +116,11 @@ public sealed partial class BossFightManager : Component
     /// </summary>
     public List<GameObject?> RunnerOnlyUI = [];
 
-    /// <summary>The runner's camera rig, hidden while the fight camera films the stage.</summary>
-    public GameObject? RunnerCamera;
+    /// <summary>The runner's main camera, hidden while the fight camera films the stage.</summary>
+    public GameObject? RunnerMainCamera;
 
     /// <summary>The fight camera (inside <see cref="BossFightArea"/>), shaken on hits.</summary>
     public Camera? FightCamera;
-
-    /// <summary>The fight camera's follow component.</summary>
-    public CameraFollow? FightCameraFollow;
 
     // Where the first road asked the player to be before its first recycle; a rebuilt road starts from it again.
     private float? firstSpawnPos;
@@ -148,12 +145,12 @@ public sealed partial class BossFightManager : Component
 
     private static readonly float DefaultFightTime = new DPManager().GlobalBossFightTime;
 
-    private EX_GameManager? Gm => RunnerRefs.Controller(Runtime);
+    private EX_GameManager? Controller => RunnerRefs.Controller(Runtime);
 
     /// <summary>Begins a fight (from the selection scene, and again for a second attempt).</summary>
     public void StartFight()
     {
-        var gm = Gm;
+        var gm = Controller;
         FightFailed = false;
         FightCompleted = false;
         var playerRb = Player != null ? Player.GetComponent<Rigidbody>() : null;
@@ -180,7 +177,7 @@ public sealed partial class BossFightManager : Component
         SetPlayer();
         FightStarted = true;
         Show(BossFightArea);
-        Hide(RunnerCamera);
+        Hide(RunnerMainCamera);
         if (gm != null && gm.levelFinish != null)
         {
             Hide(gm.levelFinish.Transform.Parent?.GameObject);
@@ -284,7 +281,7 @@ public sealed partial class BossFightManager : Component
     /// <summary>Places the player's top at its start, dressed as the current top at its evolution, with three hearts.</summary>
     public void SetPlayer()
     {
-        var gm = Gm;
+        var gm = Controller;
         if (Player == null || gm == null)
         {
             return;
@@ -356,7 +353,7 @@ public sealed partial class BossFightManager : Component
             }
         }
 
-        var gm = Gm;
+        var gm = Controller;
         var fighter = FightPlayer;
         if (gm != null && fighter != null && CurrentRecord(gm) is { } record)
         {

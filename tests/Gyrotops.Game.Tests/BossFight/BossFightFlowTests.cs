@@ -157,7 +157,7 @@ public sealed class BossFightFlowTests
         Assert.Equal(FightScene.Content.Bosses.Bosses[bossId].Name, f.Manager.BossNameText!.Text);
         Assert.True(f.Manager.BossUI!.ActiveInHierarchy);
         Assert.True(f.Manager.PlayerHealthBar!.ActiveInHierarchy);
-        Assert.False(f.Parts.Camera.Rig.ActiveSelf, "the fight camera films the stage");
+        Assert.False(f.Parts.Camera.Camera.GameObject.ActiveSelf, "the fight camera films the stage");
     }
 
     [Fact]

@@ -36,17 +36,17 @@ internal sealed class FightScene : GameHarness
         return this;
     }
 
-    // How an attempt ended, as the result stand-ins record it; with the result panels in place
-    // these read the panels instead (the try-again panel, the final-loss panel, the win panel).
+    // How an attempt ended, read from the fight's flags: a loss offers the second attempt unless
+    // it was the second attempt, which makes it final.
 
-    /// <summary>How the last attempt ended: the boss beaten.</summary>
-    public bool Won => Manager.FightCompleted && Manager.LastResult == "won";
+    /// <summary>The boss is beaten.</summary>
+    public bool Won => Manager.FightCompleted;
 
-    /// <summary>How the last attempt ended: a second attempt offered.</summary>
-    public bool SecondAttemptOffered => Manager.FightFailed && Manager.LastResult == "try again";
+    /// <summary>The attempt was lost and a second one is offered.</summary>
+    public bool SecondAttemptOffered => Manager.FightFailed && !Manager.FightTryAgain;
 
-    /// <summary>How the last attempt ended: the final loss.</summary>
-    public bool FinalLoss => Manager.FightFailed && Manager.LastResult == "failed";
+    /// <summary>The second attempt was lost: the final loss.</summary>
+    public bool FinalLoss => Manager.FightFailed && Manager.FightTryAgain;
 
     /// <summary>Hearts shown on the heart panel.</summary>
     public int HeartsShown => Manager.PlayerHeartList.Count(h => h != null && h.ActiveInHierarchy);

@@ -63,7 +63,7 @@ internal static class BossStageBuilder
         var area = new GameObject("BossFightArea", scene);
         area.SetActive(false);
         m.BossFightArea = area;
-        m.RunnerCamera = camera.Rig;
+        m.RunnerMainCamera = camera.Camera.GameObject;
         m.RoadTemplate = RoadPiece();
         m.RoadGap = RoadGap;
         m.SpawnPos = RoadGap * 3f;
@@ -79,7 +79,6 @@ internal static class BossStageBuilder
         var bossSkills = BossProjectiles(scene, content, boss, m);
         var cam = FightCamera(scene, area.Transform, fighter.Transform);
         m.FightCamera = cam;
-        m.FightCameraFollow = cam.Transform.Parent!.GetComponent<CameraFollow>();
 
         var hud = Hud(screen.Ui.Canvas, m, boss);
         m.RunnerOnlyUI.Add(screen.Ui.StageText.GameObject);
