@@ -75,9 +75,10 @@ internal sealed class FightScene : GameHarness
         Boss.Transform.Position = new Vector3(p.X, p.Y, p.Z + lead);
     }
 
-    /// <summary>A second attempt, as the rewarded handler starts it.</summary>
+    /// <summary>A second attempt, as the rewarded handler starts it once the offer has come up.</summary>
     public void SecondAttempt()
     {
+        Seconds(0.6f);
         Manager.FightTryAgain = true;
         Manager.ClearRoad();
         Manager.StartFight();
