@@ -189,6 +189,11 @@ public sealed partial class AutoplayBot
             return;
         }
 
+        if (BossFightStep())
+        {
+            return;
+        }
+
         ReadPlayerLevel();
         if (!gm.LevelStarted)
         {

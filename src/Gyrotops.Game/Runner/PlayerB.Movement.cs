@@ -440,8 +440,8 @@ public sealed partial class PlayerB
         gm.LevelCompleted = true;
     }
 
-    // −1 for A (left), +1 for D (right), 0 for neither or both.
-    private static int KeySteer(InputState input) =>
+    /// <summary>−1 for A (left), +1 for D (right), 0 for neither or both (the boss fight's top steers by it too).</summary>
+    internal static int KeySteer(InputState input) =>
         (input.IsKeyHeld(Key.D) ? 1 : 0) - (input.IsKeyHeld(Key.A) ? 1 : 0);
 
     private static Vector3 Pointer(EX_GameManager gm)

@@ -105,6 +105,7 @@ public static class GameScenes
         // screens, offers) build here, between wiring and waking.
         var shop = ShopBuilder.Build(scene, content, player, managers, screen, controller);
         var arena = ArenaBuilder.Build(scene, content, player, camera, screen, controller);
+        var bossStage = BossStageBuilder.Build(scene, content, player, camera, managers, screen, controller);
         ControllerBuilder.Wake(controller);
 
         var level = LevelBuilder.Build(scene, content, player, controller);
@@ -122,6 +123,7 @@ public static class GameScenes
             Cheats = cheats,
             Arena = arena,
             Level = level,
+            BossStage = bossStage,
         };
         GameParts.Remember(scene.Runtime, parts);
         return parts;

@@ -34,6 +34,8 @@ internal sealed class GameParts
 
     public required LevelRig Level { get; init; }
 
+    public required BossStageRig BossStage { get; init; }
+
     public required CheatsRig Cheats { get; init; }
 
     /// <summary>The parts of the latest game scene built on <paramref name="runtime"/>, or null before the first.</summary>
