@@ -78,4 +78,20 @@ public sealed class GyrotopSelection : Component
     public void CommonClaimRW()
     {
     }
+
+    public GameObject? IncrementalButtons; // filled in by the shop
+
+    public UiSlider? GtSelectionSlider; // filled in by the shop
+
+    public List<GameObject?> Stars = []; // filled in by the shop
+
+    public GameObject? PlayButton; // filled in by the shop
+
+    public GameObject? UnlockButton; // filled in by the shop
+
+    public UiText? UnlockCostText; // filled in by the shop
+
+    public GameObject? BossUnlockButton; // filled in by the shop
+
+    public void CloseGyrotops() { } // filled in by the shop
 }

@@ -29,4 +29,6 @@ public sealed class Incrementals : Component
     public void IncomeRewarded()
     {
     }
+
+    public void SetSavedValues() { } // filled in by the shop
 }
