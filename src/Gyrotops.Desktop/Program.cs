@@ -83,6 +83,7 @@ public static class Program
             Mode = "headless",
             Seed = options.Seed,
             Levels = runner.Bot?.Report() ?? [],
+            BossFights = runner.Bot?.BossFightReport() ?? [],
         };
         return WriteReport(report, options, stderr) ? 0 : 1;
     }
@@ -144,6 +145,7 @@ public static class Program
             Height = options.Height,
             Audio = host.AudioAvailable,
             Levels = bot?.Report() ?? [],
+            BossFights = bot?.BossFightReport() ?? [],
         };
         ok &= WriteReport(report, options, stderr);
         return ok ? 0 : 1;

@@ -35,7 +35,7 @@ public sealed record AutoplayLevel(
 /// The per-level report reads the controller's tallies (gems, level, multiplier) after the fact;
 /// the steering never does.
 /// </remarks>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
     /// <summary>How far ahead the bot looks, in road units.</summary>
     public const float LookAhead = 26f;
@@ -169,6 +169,11 @@ public sealed class AutoplayBot
             return;
         }
 
+        if (BossFrame())
+        {
+            return;
+        }
+
         ReadPlayerLevel();
         if (!gm.LevelStarted)
         {
@@ -202,6 +207,7 @@ public sealed class AutoplayBot
 
     private void OnSceneLoaded()
     {
+        BossSceneLoaded();
         if (recording && ended)
         {
             finished.Add(Snapshot(outcome));
@@ -246,6 +252,11 @@ public sealed class AutoplayBot
         if (Shown(gm!.LevelOfferPopUp))
         {
             Offer(gm.LevelOfferPopUpClaimBtn, gm.LevelOfferPopUpNoThanksBtn);
+            return;
+        }
+
+        if (TryEnterBossFight())
+        {
             return;
         }
 

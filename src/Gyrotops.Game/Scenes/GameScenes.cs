@@ -97,6 +97,7 @@ public static class GameScenes
 
         // Subsystems the controller must see when it wakes (boss stage, arena, shop and upgrade
         // screens, offers) build here, between wiring and waking.
+        var bossSelection = BossSelectionBuilder.Build(scene, content, player, camera, managers, screen, controller);
         ControllerBuilder.Wake(controller);
 
         var level = LevelBuilder.Build(scene, content, player, controller);
@@ -109,6 +110,7 @@ public static class GameScenes
             Managers = managers,
             Screen = screen,
             Controller = controller,
+            BossSelection = bossSelection,
             Level = level,
         };
         GameParts.Remember(scene.Runtime, parts);
