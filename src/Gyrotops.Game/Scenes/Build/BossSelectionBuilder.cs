@@ -142,9 +142,9 @@ internal static class BossSelectionBuilder
             boss.MaxLvlSpinParticle = particle;
 
             var monster = CreatureFactory.Build(top.Creature, bossPodium);
-            monster.Transform.LocalPosition = new Vector3(0.35f, 0f, 1.3f);
+            monster.Transform.LocalPosition = new Vector3(1.05f, 0f, 0.9f);
             monster.Transform.LocalEulerAngles = new Vector3(0f, 200f, 0f);
-            monster.Transform.LocalScale = new Vector3(1.3f);
+            monster.Transform.LocalScale = new Vector3(0.85f);
             monster.SetActive(false);
             boss.Monster = monster;
         }
@@ -152,8 +152,8 @@ internal static class BossSelectionBuilder
         // The screen's own camera, in front of the podiums; the runner's is put away meanwhile.
         var cam = new GameObject("BossSelectionCamera", scene) { Tag = Camera.MainCameraTag };
         cam.Transform.SetParent(stage.Transform, false);
-        cam.Transform.LocalPosition = new Vector3(0f, 2.2f, -6.6f);
-        cam.Transform.LocalEulerAngles = new Vector3(11f, 0f, 0f);
+        cam.Transform.LocalPosition = new Vector3(0f, 2.7f, -8.6f);
+        cam.Transform.LocalEulerAngles = new Vector3(12f, 0f, 0f);
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 60f;
         c.FarClipPlane = 100f;
@@ -204,9 +204,9 @@ internal static class BossSelectionBuilder
         rec.MaxLvlSpinParticle = particle;
 
         var monster = CreatureFactory.Build(top.Creature, podium);
-        monster.Transform.LocalPosition = new Vector3(-0.35f, 0f, 1.3f);
+        monster.Transform.LocalPosition = new Vector3(-1.05f, 0f, 0.9f);
         monster.Transform.LocalEulerAngles = new Vector3(0f, 160f, 0f);
-        monster.Transform.LocalScale = new Vector3(1.1f);
+        monster.Transform.LocalScale = new Vector3(0.85f);
         monster.SetActive(false);
         rec.Monster = monster;
         parent.SetActive(false);
@@ -215,23 +215,23 @@ internal static class BossSelectionBuilder
 
     private static void BuildScreen(UiRect root, GameContent content, BossFightSelection sel)
     {
-        var title = UiBuilder.Text(root, "BossFightTitle", "BOSS FIGHT", 104, TopCentre, new Vector2(0, -300), new Vector2(1000, 140));
+        var title = UiBuilder.Text(root, "BossFightTitle", "BOSS FIGHT", 104, TopCentre, new Vector2(0, -430), new Vector2(760, 140));
         title.Color = StartScreenUi.Gold;
         title.OutlineWidth = 7;
         for (var i = 0; i < 2; i++)
         {
-            var bar = UiBuilder.Image(root, i == 0 ? "FillLeft" : "FillRight", TopCentre, new Vector2(i == 0 ? -250 : 250, -390), new Vector2(420, 14), StartScreenUi.Gold, ImageShape.Rounded);
+            var bar = UiBuilder.Image(root, i == 0 ? "FillLeft" : "FillRight", TopCentre, new Vector2(i == 0 ? -250 : 250, -520), new Vector2(420, 14), StartScreenUi.Gold, ImageShape.Rounded);
             bar.FillMethod = FillMethod.Horizontal;
             bar.FillOrigin = i == 0 ? 1 : 0;
             bar.RaycastTarget = false;
             sel.FillImages.Add(bar);
         }
 
-        var name = UiBuilder.Text(root, "BossName", string.Empty, 60, TopCentre, new Vector2(270, -470), new Vector2(560, 90));
+        var name = UiBuilder.Text(root, "BossName", string.Empty, 42, TopCentre, new Vector2(270, -570), new Vector2(540, 90));
         name.Color = new Color(1f, 0.6f, 0.6f);
         name.OutlineWidth = 5;
         sel.BossNameText = name;
-        var you = UiBuilder.Text(root, "PlayerLevel", "Lv 0", 64, TopCentre, new Vector2(-270, -470), new Vector2(460, 90));
+        var you = UiBuilder.Text(root, "PlayerLevel", "Lv 0", 64, TopCentre, new Vector2(-270, -570), new Vector2(460, 90));
         you.OutlineWidth = 6;
         sel.PlayerLevel = you;
 
@@ -277,7 +277,7 @@ internal static class BossSelectionBuilder
             b.GameObject.SetActive(false);
         }
 
-        UiBuilder.Button(root, ReturnButtonName, "BACK", TopLeft, new Vector2(40, -360), new Vector2(240, 110), Arrow, sel.CloseBossScene);
+        UiBuilder.Button(root, ReturnButtonName, "BACK", TopLeft, new Vector2(40, -350), new Vector2(220, 100), Arrow, sel.CloseBossScene);
     }
 
     private static GameObject ArrowButton(UiRect root, string name, string label, float x, Action onClick)
