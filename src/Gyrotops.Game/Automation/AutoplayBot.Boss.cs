@@ -35,25 +35,38 @@ public sealed partial class AutoplayBot
 
     private bool bossTried;
     private int selectionFrames;
-    private bool fightOn;
     private bool fightRecorded;
     private int fightBoss;
     private string fightTop = string.Empty;
     private float fightSeconds;
-    private int fightStartHealth;
     private int fightDamage;
     private int fightHearts;
     private float fightGemsBefore;
     private bool fightWon;
     private bool fightSecond;
     private bool fightLostOnce;
+    private bool fightLostTwice;
     private bool fightClaimed;
 
     /// <summary>Boss fights played, in order; one still open shows as "unfinished".</summary>
     public List<AutoplayBossFight> BossFightReport()
     {
         var all = new List<AutoplayBossFight>(bossFights);
-        if (fightRecorded)
+        if (!fightRecorded)
+        {
+            return all;
+        }
+
+        // A fight whose end the bot has not looked at yet: closed by a reload, or by a claim.
+        if (runtime.Scenes.LoadCount != seenLoad)
+        {
+            all.Add(BossSnapshot(runtime.Store.GetFloat(SettingsKeys.GemCount, 0f)));
+        }
+        else if (gm != null && gm.BossFightManagerSc is { FightStarted: false })
+        {
+            all.Add(BossSnapshot(gm.gemCount, Claimed()));
+        }
+        else
         {
             all.Add(BossSnapshot());
         }
@@ -91,7 +104,7 @@ public sealed partial class AutoplayBot
         if (fightRecorded)
         {
             // A claimed top brings the game back to its main screen without a reload.
-            fightClaimed = gm.CurrentGyrotopSelection == 1 && gm.CurrentGyrotopId == fightBoss;
+            fightClaimed = Claimed();
             CloseFight(gm.gemCount);
         }
 
@@ -190,31 +203,27 @@ public sealed partial class AutoplayBot
             var top = gm!.Tops.Get(gm.CurrentGyrotopSelection, gm.CurrentGyrotopId);
             fightTop = top.Name;
             fightSeconds = 0f;
-            fightStartHealth = BossHealth(fight, out _);
             fightDamage = 0;
             fightGemsBefore = gm.gemCount;
             fightWon = false;
             fightSecond = false;
             fightLostOnce = false;
+            fightLostTwice = false;
             fightClaimed = false;
         }
 
         fightSecond |= fight.FightTryAgain;
-        fightDamage = Math.Max(fightDamage, fightStartHealth - BossHealth(fight, out _));
+        var health = BossHealth(fight, out var max);
+        fightDamage = Math.Max(fightDamage, max - health); // the boss keeps its wounds over both attempts
         fightHearts = fight.Player != null && fight.Player.GetComponent<BossFightPlayer>() is { } p ? (int)p.health : fightHearts;
+        fightWon |= fight.FightCompleted;
+        fightLostOnce |= fight.FightFailed && !fight.FightTryAgain;
+        fightLostTwice |= fight.FightFailed && fight.FightTryAgain;
         if (!fight.FightCompleted && !fight.FightFailed)
         {
-            fightOn = true;
             fightSeconds += runtime.Clock.FrameDeltaTime;
             SteerFight();
             return;
-        }
-
-        if (fightOn)
-        {
-            fightOn = false;
-            fightWon = fight.FightCompleted;
-            fightLostOnce |= fight.FightFailed && !fight.FightTryAgain;
         }
 
         Release();
@@ -232,6 +241,8 @@ public sealed partial class AutoplayBot
         }
     }
 
+    private bool Claimed() => fightWon && gm != null && gm.CurrentGyrotopSelection == 1 && gm.CurrentGyrotopId == fightBoss;
+
     private static int BossHealth(BossFightManager fight, out int max)
     {
         var boss = fight.Boss != null ? fight.Boss.GetComponent<BossB>() : null;
@@ -248,27 +259,29 @@ public sealed partial class AutoplayBot
 
         bossFights.Add(BossSnapshot(gemsNow));
         fightRecorded = false;
-        fightOn = false;
     }
 
-    private AutoplayBossFight BossSnapshot(float? gemsNow = null)
+    private AutoplayBossFight BossSnapshot(float? gemsNow = null, bool? claimed = null)
     {
-        var ended = !fightOn && (fightWon || fightLostOnce || fightSecond);
         string outcome;
         if (fightWon)
         {
             outcome = fightSecond ? "second-attempt-won" : "won";
         }
-        else if (!ended || gemsNow is null)
+        else if (fightLostTwice)
         {
-            outcome = "unfinished";
+            outcome = "second-attempt-lost";
+        }
+        else if (fightLostOnce && gemsNow is not null && !fightSecond)
+        {
+            outcome = "lost"; // the second attempt was not taken
         }
         else
         {
-            outcome = fightSecond ? "second-attempt-lost" : "lost";
+            outcome = "unfinished";
         }
 
         var gems = (gemsNow ?? (gm != null ? gm.gemCount : fightGemsBefore)) - fightGemsBefore;
-        return new AutoplayBossFight(fightBoss, fightTop, outcome, MathF.Round(fightSeconds, 2), fightDamage, fightHearts, MathF.Max(0f, gems), fightClaimed);
+        return new AutoplayBossFight(fightBoss, fightTop, outcome, MathF.Round(fightSeconds, 2), fightDamage, fightHearts, MathF.Max(0f, gems), claimed ?? fightClaimed);
     }
 }
