@@ -58,12 +58,12 @@ internal sealed record BossResultsUi(GameObject GemUI, GameObject BossClaimUI, G
         for (var i = 0; i < bosses.Count; i++)
         {
             var b = bosses[i];
-            var emblem = UiBuilder.Image(claim, "BossIcon" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(0, 70), new Vector2(260, 260), b.Projectile.Color, ImageShape.Circle);
+            var emblem = UiBuilder.Image(claim, "BossIcon" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(0, 130), new Vector2(200, 200), b.Projectile.Color, ImageShape.Circle);
             emblem.BorderColor = b.Tint;
             emblem.BorderWidth = 12;
             emblem.RaycastTarget = false;
-            UiBuilder.Image(emblem, "Star", Centre, Vector2.Zero, new Vector2(150, 150), b.Tint, ImageShape.Star).RaycastTarget = false;
-            var n = UiBuilder.Text(emblem, "Name", b.Name, 50, BottomCentre, new Vector2(0, -70), new Vector2(800, 70));
+            UiBuilder.Image(emblem, "Star", Centre, Vector2.Zero, new Vector2(120, 120), b.Tint, ImageShape.Star).RaycastTarget = false;
+            var n = UiBuilder.Text(emblem, "Name", b.Name, 50, BottomCentre, new Vector2(0, -95), new Vector2(800, 70));
             n.OutlineWidth = 4;
             emblem.GameObject.SetActive(false);
             icons.Add(emblem.GameObject);
@@ -121,7 +121,7 @@ internal sealed record BossResultsUi(GameObject GemUI, GameObject BossClaimUI, G
 
     private static UiImage Panel(Canvas canvas, string name, string title, Color color)
     {
-        var panel = UiBuilder.Image(canvas, name, Centre, new Vector2(0, -40), new Vector2(940, 760), StartScreenUi.Panel, ImageShape.Rounded);
+        var panel = UiBuilder.Image(canvas, name, Centre, new Vector2(0, -40), new Vector2(940, 900), StartScreenUi.Panel, ImageShape.Rounded);
         panel.CornerRadius = 40;
         var t = UiBuilder.Text(panel, "Title", title, 88, TopCentre, new Vector2(0, -80), new Vector2(900, 130));
         t.Color = color;
