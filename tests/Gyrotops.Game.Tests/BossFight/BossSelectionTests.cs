@@ -252,4 +252,31 @@ public sealed class BossSelectionTests
         Assert.False(hint.ActiveSelf);
         Assert.True(game.Gm.BossFightStartTutorialUI!.ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData(180, 1, false)]
+    [InlineData(250, 2, true)]
+    public void A_level_bought_on_the_screen_changes_the_shown_model_only_when_the_evolution_changes(int newLevel, int evolution, bool changes)
+    {
+        using var game = new BossScene(topLevel: 150);
+        game.OpenSelection();
+        var sel = game.Selection;
+        var top = sel.bossFightPlayer[0].gtMonsters[0];
+
+        // Something else on the stage that a refresh must not touch when nothing changed.
+        var other = sel.bossFightPlayer[0].gtMonsters[3].GyrotopList[0]!;
+        other.SetActive(true);
+
+        game.Store.SetInt(SettingsKeys.TopLevel(0, 0), newLevel);
+        sel.CheckUnlockBoss();
+        sel.SetButtons();
+        sel.CheckForGyrotopUpgrade();
+
+        Assert.Equal(evolution, sel.gyrotopLevel);
+        Assert.True(top.GyrotopList[evolution]!.ActiveSelf);
+        Assert.Equal(!changes, top.GyrotopList[1]!.ActiveSelf);
+        Assert.Equal(!changes, other.ActiveSelf);
+        Assert.Same(top.GyrotopList[evolution], sel.currentPlayerGyrotop);
+        Assert.Equal("Lv " + newLevel, sel.PlayerLevel!.Text);
+    }
 }
