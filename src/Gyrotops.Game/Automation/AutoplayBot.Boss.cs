@@ -33,7 +33,11 @@ public sealed partial class AutoplayBot
 
     private readonly List<AutoplayBossFight> bossFights = [];
 
+    private const int MaxBossPresses = 5;
+
     private bool bossTried;
+    private int bossPresses;
+    private int bossPressedAt;
     private int selectionFrames;
     private bool fightRecorded;
     private int fightBoss;
@@ -82,6 +86,7 @@ public sealed partial class AutoplayBot
     {
         CloseFight(runtime.Store.GetFloat(SettingsKeys.GemCount, 0f));
         bossTried = false;
+        bossPresses = 0;
         selectionFrames = 0;
     }
 
@@ -126,14 +131,24 @@ public sealed partial class AutoplayBot
         }
 
         var button = runtime.FindByName(BossSelectionBuilder.BossButtonName);
-        if (!Shown(button))
+        if (!Shown(button) || bossPresses >= MaxBossPresses)
         {
             return false;
         }
 
-        bossTried = true;
-        selectionFrames = 0;
-        PressButton(button!);
+        // A press may land on something drawn over the start screen (a closing video panel): try again a little later.
+        if (bossPresses == 0 || framesInScene - bossPressedAt >= SelectionLookFrames)
+        {
+            bossPresses++;
+            bossPressedAt = framesInScene;
+            selectionFrames = 0;
+            PressButton(button!);
+        }
+        else
+        {
+            Release();
+        }
+
         return true;
     }
 
@@ -164,6 +179,7 @@ public sealed partial class AutoplayBot
 
     private void SelectionFrame(BossFightSelection selection)
     {
+        bossTried = true; // once in, at most one visit per start screen
         Release();
         selectionFrames++;
         if (selectionFrames < SelectionLookFrames)
