@@ -1,7 +1,6 @@
 // TEMPORARY: stand-ins for the fight's own members until the fight lands; it replaces this file whole.
 using Gyrotops.Engine;
 using Gyrotops.Engine.Rendering;
-using Gyrotops.Engine.Ui;
 using Gyrotops.Game.Core;
 
 namespace Gyrotops.Game.BossFight;
@@ -26,8 +25,6 @@ public sealed partial class BossFightManager
     public bool FightTryAgain;
 
     public GameObject? BossUI;
-
-    public UiSlider? BossHealthBar;
 
     public GameObject? PlayerHealthBar;
 
