@@ -212,6 +212,7 @@ public static class Program
             StateHash = StateHash.Text(StateHash.Of(runtime)),
             Levels = (watcher ?? runner.Bot)?.Report() ?? [],
             ArenaMatches = (watcher ?? runner.Bot)?.ArenaReport() ?? [],
+            BossFights = (watcher ?? runner.Bot)?.BossFightReport() ?? [],
         };
         return Finish(runtime, run, recorder, check, report, stdout, stderr);
     }
@@ -313,6 +314,7 @@ public static class Program
             StateHash = StateHash.Text(StateHash.Of(runtime)),
             Levels = bot?.Report() ?? [],
             ArenaMatches = bot?.ArenaReport() ?? [],
+            BossFights = bot?.BossFightReport() ?? [],
         };
         return Finish(runtime, run, recorder, check, report, stdout, stderr) == 0 && ok ? 0 : 1;
     }

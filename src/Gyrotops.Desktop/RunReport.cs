@@ -92,6 +92,9 @@ internal sealed class RunReport
     /// <summary>The arena matches an autoplay run played, in order.</summary>
     public IReadOnlyList<AutoplayArenaMatch> ArenaMatches { get; init; } = [];
 
+    /// <summary>The boss fights an autoplay run played, in order.</summary>
+    public IReadOnlyList<AutoplayBossFight> BossFights { get; init; } = [];
+
     public string ToJson()
     {
         using var ms = new MemoryStream();
@@ -155,6 +158,22 @@ internal sealed class RunReport
                 w.WriteNumber("scoreBefore", m.ScoreBefore);
                 w.WriteNumber("scoreAfter", m.ScoreAfter);
                 w.WriteNumber("gemsPaid", Math.Round(m.GemsPaid, 3));
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+            w.WriteStartArray("bossFights");
+            foreach (var fight in BossFights)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("boss", fight.BossId);
+                w.WriteString("top", fight.Top);
+                w.WriteString("outcome", fight.Outcome);
+                w.WriteNumber("seconds", Math.Round(fight.Seconds, 2));
+                w.WriteNumber("damageDealt", fight.DamageDealt);
+                w.WriteNumber("heartsLeft", fight.HeartsLeft);
+                w.WriteNumber("gemsPaid", Math.Round(fight.GemsPaid, 3));
+                w.WriteBoolean("topClaimed", fight.TopClaimed);
                 w.WriteEndObject();
             }
 

@@ -20,6 +20,15 @@ public sealed partial class AutoplayBot
 
     private readonly List<BossSkillProj> projectiles = [];
 
+    // The boss policy's hook for a running fight.
+    partial void SteerFight()
+    {
+        if (gm?.BossFightManagerSc is { } fight)
+        {
+            SteerBossFight(fight);
+        }
+    }
+
     // One frame of steering in a running fight.
     private void SteerBossFight(BossFightManager fight)
     {

@@ -189,7 +189,7 @@ public sealed partial class AutoplayBot
             return;
         }
 
-        if (BossFightStep())
+        if (BossFrame())
         {
             return;
         }
@@ -232,6 +232,7 @@ public sealed partial class AutoplayBot
         // A reload with no level result (back from the arena or a boss fight) goes on with the same
         // level entry: what its start screen already spent stays counted.
         var sameEntry = recording && !ended;
+        BossSceneLoaded();
         if (recording && ended)
         {
             finished.Add(Snapshot(outcome));
@@ -291,6 +292,11 @@ public sealed partial class AutoplayBot
         }
 
         if (SpendGems())
+        {
+            return;
+        }
+
+        if (TryEnterBossFight())
         {
             return;
         }

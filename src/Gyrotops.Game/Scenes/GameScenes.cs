@@ -106,6 +106,7 @@ public static class GameScenes
         var shop = ShopBuilder.Build(scene, content, player, managers, screen, controller);
         var arena = ArenaBuilder.Build(scene, content, player, camera, screen, controller);
         var bossStage = BossStageBuilder.Build(scene, content, player, camera, managers, screen, controller);
+        var bossSelection = BossSelectionBuilder.Build(scene, content, player, camera, managers, screen, controller);
         ControllerBuilder.Wake(controller);
 
         var level = LevelBuilder.Build(scene, content, player, controller);
@@ -122,6 +123,7 @@ public static class GameScenes
             Shop = shop,
             Cheats = cheats,
             Arena = arena,
+            BossSelection = bossSelection,
             Level = level,
             BossStage = bossStage,
         };

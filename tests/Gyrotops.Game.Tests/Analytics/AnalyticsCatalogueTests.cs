@@ -150,9 +150,26 @@ public sealed class AnalyticsCatalogueTests
         Assert.Equal(["btn_RightBtnClick 5", "btn_UnlockGt 5", "btn_LeftBtnClick 5", "btn_SwtBtn 5"], game.Named());
     }
 
-    [Fact(Skip = "Waits for the boss selection screen: opening, leaving, both browsers and the fight button must send the btn_BF… events through BossFightSelection's reports")]
+    [Fact]
     public void The_boss_selection_buttons_send_their_events()
     {
+        var names = new[] { "btn_BossFightBtn", "btn_BFBRightBtnClick", "btn_BFBLeftBtnClick", "btn_BFPRightBtnClick", "btn_BFPLeftBtnClick", "btn_BFReturnBtn", "btn_BFBattleBtn" };
+        using (var game = new BossFight.BossScene(stage: 5, topLevel: 100, tickets: 1))
+        {
+            game.Own(0, 1);
+            game.OpenSelection();
+            game.Press(Gyrotops.Game.Scenes.BossSelectionBuilder.BossRightName);
+            game.Press(Gyrotops.Game.Scenes.BossSelectionBuilder.BossLeftName);
+            game.Press(Gyrotops.Game.Scenes.BossSelectionBuilder.PlayerRightName);
+            game.Press(Gyrotops.Game.Scenes.BossSelectionBuilder.PlayerLeftName);
+            game.Press(Gyrotops.Game.Scenes.BossSelectionBuilder.ReturnButtonName);
+            Assert.Equal([1, 1, 1, 1, 1, 1, 0], names.Select(game.Events));
+        }
+
+        using var fight = new BossFight.BossScene(stage: 5, topLevel: 100, tickets: 1);
+        fight.OpenSelection();
+        fight.Press(Gyrotops.Game.Scenes.BossSelectionBuilder.FightButtonName);
+        Assert.Equal(1, fight.Events("btn_BFBattleBtn"));
     }
 
     [Fact]

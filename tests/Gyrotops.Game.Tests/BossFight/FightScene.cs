@@ -31,6 +31,7 @@ internal sealed class FightScene : GameHarness
     public FightScene Begin(int bossId = 0)
     {
         Manager.CurrentBossID = bossId;
+        Gm.BossFightSelectionSc!.CurrentBossID = bossId;
         Manager.StartFight();
         Step();
         return this;
@@ -79,9 +80,7 @@ internal sealed class FightScene : GameHarness
     public void SecondAttempt()
     {
         Seconds(0.6f);
-        Manager.FightTryAgain = true;
-        Manager.ClearRoad();
-        Manager.StartFight();
+        Manager.TryAgainRWCompleted();
         Step();
     }
 

@@ -32,6 +32,8 @@ internal sealed class GameParts
 
     public required ArenaRig Arena { get; init; }
 
+    public required BossSelectionRig BossSelection { get; init; }
+
     public required LevelRig Level { get; init; }
 
     public required BossStageRig BossStage { get; init; }
