@@ -12,7 +12,8 @@ namespace Gyrotops.Bench;
 /// <summary>
 /// The real game scene headless: the start screen of a level (built from the shipped content),
 /// or with --run the bot playing it, frames after warm-up, with the mean frame time and the
-/// bytes allocated per frame. The bytes are split by where they come from: the physics step
+/// bytes allocated per frame. Three passes in one process, each in a fresh runtime: the first
+/// is reported as cold (the code not yet optimised by the runtime), the third as warm. The bytes are split by where they come from: the physics step
 /// (Jitter2's own simulation, our body and pair bookkeeping, the contact callbacks), frames that
 /// load a scene, the bot's own look at the screen, and the rest of the game frame.
 /// </summary>
@@ -29,12 +30,41 @@ public sealed class GameBenchmark : IBenchmark
         var frames = Math.Max(1, BenchArgs.Int(args, "--frames", 3000));
         var warmup = BenchArgs.Int(args, "--warmup", 300);
         var run = args.Contains("--run");
-        if (!TryTop(args, out var selection, out var top))
+        var at = Array.IndexOf(args, "--top");
+        var selection = 0;
+        var top = 0;
+        if (at >= 0 && (at + 1 >= args.Length || !TryParseTop(args[at + 1], out selection, out top)))
         {
             Console.Error.WriteLine("--top wants S:N, the selection (0 common, 1 boss) and the top's index, e.g. --top 1:3");
             return 2;
         }
 
+        var content = GameContent.Load(new Log());
+        var tops = selection == 0 ? content.Tops.Common : content.Tops.Boss;
+        if (top >= tops.Count)
+        {
+            Console.Error.WriteLine($"--top {selection}:{top}: selection {selection} has tops 0 to {tops.Count - 1}");
+            return 2;
+        }
+
+        var what = run ? "played by the bot" : "start screen";
+        Console.WriteLine($"game: level {level}, top {selection}:{top}, {what}, {frames} frames after {warmup} warm-up frames");
+
+        // Cold: the first pass of the process, JIT and all, timed from its first frame.
+        var cold = Pass(content, level, selection, top, run, frames, warmup, countAllocations: false);
+        Console.WriteLine($"  cold (first pass)  first frame {cold.FirstFrameMs:F1} ms, warm-up frames {cold.WarmupMicros:F1} us mean, measured frames {cold.MeanMicros:F1} us mean");
+
+        // Warm: the same pass again once the runtime has optimised the code it runs.
+        Pass(content, level, selection, top, run, frames, warmup, countAllocations: false);
+        var warm = Pass(content, level, selection, top, run, frames, warmup, countAllocations: true);
+        Console.WriteLine($"  warm (third pass)  first frame {warm.FirstFrameMs:F1} ms, warm-up frames {warm.WarmupMicros:F1} us mean, measured frames {warm.MeanMicros:F1} us mean");
+        Console.WriteLine($"  mean frame time   {warm.MeanMicros:F1} us (warm)");
+        Console.WriteLine(warm.Allocations);
+        return 0;
+    }
+
+    private static PassResult Pass(GameContent content, int level, int selection, int top, bool run, int frames, int warmup, bool countAllocations)
+    {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.Level, Math.Max(0, level - 1));
         store.SetInt(SettingsKeys.GtSelection, selection);
@@ -44,31 +74,32 @@ public sealed class GameBenchmark : IBenchmark
         runtime.Services.Register<IAudioPort>(new HeadlessAudio());
         runtime.Services.Register<IHaptics>(new HeadlessHaptics());
         runtime.Services.Register<IPublisherSdk>(new ScriptedPublisherSdk());
-        var content = GameContent.Load(runtime.Log);
-        var tops = selection == 0 ? content.Tops.Common : content.Tops.Boss;
-        if (top >= tops.Count)
-        {
-            Console.Error.WriteLine($"--top {selection}:{top}: selection {selection} has tops 0 to {tops.Count - 1}");
-            return 2;
-        }
-
+        var firstStart = Stopwatch.GetTimestamp();
         GameScenes.Register(runtime, content);
         runtime.Scenes.LoadSceneNow(GameScenes.GameIndex);
         var host = new HeadlessHost(runtime, 1f / 60f);
         var bot = run ? new Gyrotops.Game.Automation.AutoplayBot(runtime, host.Input, 1) : null;
-        for (var i = 0; i < warmup; i++)
+        bot?.BeforeFrame();
+        host.Step();
+        var firstFrame = Stopwatch.GetElapsedTime(firstStart);
+        var warmStart = Stopwatch.GetTimestamp();
+        for (var i = 1; i < warmup; i++)
         {
             bot?.BeforeFrame();
             host.Step();
         }
 
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        var warmupTime = Stopwatch.GetElapsedTime(warmStart);
+        if (countAllocations)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
 
         var physics = new long[PhysicsWorld.OwnStageCount];
         var physicsBefore = new long[physics.Length];
-        runtime.Physics.StageBytes = physics;
+        runtime.Physics.StageBytes = countAllocations ? physics : null;
         long botBytes = 0;
         long loadBytes = 0;
         var loads = 0;
@@ -102,10 +133,8 @@ public sealed class GameBenchmark : IBenchmark
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         runtime.Physics.StageBytes = null;
 
-        var what = run ? "played by the bot" : "start screen";
-        Console.WriteLine($"game: level {level}, top {selection}:{top}, {what}, {frames} frames after {warmup} warm-up");
-        Console.WriteLine($"  mean frame time   {elapsed.TotalMicroseconds / frames:F1} us");
-        Console.WriteLine($"  allocated / frame {PerFrame(bytes)} bytes, of which");
+        var text = new System.Text.StringBuilder();
+        text.AppendLine($"  allocated / frame {PerFrame(bytes)} bytes (warm), of which");
         Part("physics: Jitter2 World.Step", physics[2]);
         Part("physics: bodies, colliders, pairs", physics[0] + physics[1] + physics[3] + physics[4]);
         Part("physics: contact callbacks", physics[5]);
@@ -116,13 +145,19 @@ public sealed class GameBenchmark : IBenchmark
         }
 
         Part("rest of the game frame", bytes - Sum(physics) - loadBytes - botBytes);
-        Console.WriteLine($"  frames that allocated, loads aside: {allocating} of {frames - loads}");
-        return 0;
+        text.Append($"  frames that allocated, loads aside: {allocating} of {frames - loads}");
+        return new PassResult(
+            firstFrame.TotalMilliseconds,
+            warmup > 1 ? warmupTime.TotalMicroseconds / (warmup - 1) : 0,
+            elapsed.TotalMicroseconds / frames,
+            text.ToString());
 
-        void Part(string label, long b) => Console.WriteLine($"    {label,-36}{PerFrame(b),10}");
+        void Part(string label, long b) => text.AppendLine($"    {label,-36}{PerFrame(b),10}");
 
         string PerFrame(long b) => ((double)b / frames).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    private readonly record struct PassResult(double FirstFrameMs, double WarmupMicros, double MeanMicros, string Allocations);
 
     private static long Sum(long[] a)
     {
@@ -135,22 +170,12 @@ public sealed class GameBenchmark : IBenchmark
         return s;
     }
 
-    private static bool TryTop(string[] args, out int selection, out int top)
+    /// <summary>Reads "S:N", a top selection (0 common, 1 boss) and index.</summary>
+    public static bool TryParseTop(string text, out int selection, out int top)
     {
         selection = 0;
         top = 0;
-        var at = Array.IndexOf(args, "--top");
-        if (at < 0)
-        {
-            return true;
-        }
-
-        if (at + 1 >= args.Length)
-        {
-            return false;
-        }
-
-        var parts = args[at + 1].Split(':');
+        var parts = text.Split(':');
         return parts.Length == 2
             && int.TryParse(parts[0], out selection) && selection is 0 or 1
             && int.TryParse(parts[1], out top) && top >= 0;

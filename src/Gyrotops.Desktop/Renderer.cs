@@ -38,6 +38,13 @@ internal sealed unsafe class Renderer : IDisposable
     private TransparentDraw[] transparent = new TransparentDraw[128];
     private int transparentCount;
     private int unlitState = -1;
+    private RecordedDraw[] recorded = new RecordedDraw[256];
+    private int recordedCount;
+    private Camera3D recordedCamera;
+    private Vector3 recordedViewPos;
+    private float recordedNear;
+    private float recordedFar;
+    private bool drawingTransparent;
     private long frame;
     private bool disposed;
 
@@ -74,11 +81,48 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Engine meshes currently on the GPU.</summary>
     public int CachedMeshes => meshes.Count;
 
-    /// <summary>Draws a GPU mesh with the shared material in a colour (the benchmark's floor uses this).</summary>
-    internal void DrawRaw(RlMesh mesh, RlColor color, Matrix4x4 raylibMatrix)
+    /// <summary>
+    /// Keep a copy of each frame's mesh draws (GPU mesh, matrix, colour, shading) for
+    /// <see cref="DrawRecorded"/>: the render benchmark's floor redraws exactly that list.
+    /// </summary>
+    internal bool RecordDraws { get; set; }
+
+    /// <summary>Mesh draws recorded in the last frame.</summary>
+    internal int RecordedCount => recordedCount;
+
+    /// <summary>
+    /// Redraws the last frame's recorded mesh draws bare into the current frame: the same camera,
+    /// shader, meshes, matrices and colours, and nothing else (no sky, culling, effects or UI).
+    /// </summary>
+    internal void DrawRecorded(RenderWorld world, RenderSettings settings)
     {
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.DrawMesh(mesh, material, raylibMatrix);
+        Raylib.ClearBackground(ToRl(settings.FogColor));
+        Rlgl.SetClipPlanes(recordedNear, recordedFar);
+        Raylib.BeginMode3D(recordedCamera);
+        SetFrameUniforms(world, settings, recordedViewPos);
+        var depthOff = false;
+        for (var i = 0; i < recordedCount; i++)
+        {
+            ref readonly var d = ref recorded[i];
+            if (d.Transparent != depthOff)
+            {
+                Rlgl.DrawRenderBatchActive();
+                depthOff = d.Transparent;
+                if (depthOff)
+                {
+                    Rlgl.DisableDepthMask();
+                }
+                else
+                {
+                    Rlgl.EnableDepthMask();
+                }
+            }
+
+            SubmitMesh(d.Mesh, d.Color, d.Unlit, d.Matrix);
+        }
+
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
     }
 
     /// <summary>Draws the runtime's scene into the current frame (between BeginDrawing and EndDrawing).</summary>
@@ -118,6 +162,11 @@ internal sealed unsafe class Renderer : IDisposable
         var c3 = new Camera3D(M(camPos), M(camPos + fwd), M(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(c3);
         SetFrameUniforms(world, settings, camPos);
+        recordedCount = 0;
+        recordedCamera = c3;
+        recordedViewPos = camPos;
+        recordedNear = cam.NearClipPlane;
+        recordedFar = cam.FarClipPlane;
 
         transparentCount = 0;
         var renderers = world.Renderers;
@@ -159,6 +208,7 @@ internal sealed unsafe class Renderer : IDisposable
         {
             SortTransparent();
             Rlgl.DisableDepthMask();
+            drawingTransparent = true;
             for (var i = 0; i < transparentCount; i++)
             {
                 ref var t = ref transparent[i];
@@ -166,6 +216,7 @@ internal sealed unsafe class Renderer : IDisposable
                 t.Renderer = null!;
             }
 
+            drawingTransparent = false;
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -255,16 +306,33 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void DrawOne(EngineMesh mesh, Engine.Rendering.Material mat, Matrix4x4 m)
     {
-        var unlit = mat.Unlit ? 1 : 0;
+        var gpu = GetGpuMesh(mesh);
+        var color = ToRl(mat.Color);
+        var matrix = ToRaylibMatrix(m);
+        SubmitMesh(gpu, color, mat.Unlit, matrix);
+        DrawnMeshes++;
+        if (RecordDraws)
+        {
+            if (recordedCount == recorded.Length)
+            {
+                Array.Resize(ref recorded, recorded.Length * 2);
+            }
+
+            recorded[recordedCount++] = new RecordedDraw { Mesh = gpu, Matrix = matrix, Color = color, Unlit = mat.Unlit, Transparent = drawingTransparent };
+        }
+    }
+
+    private void SubmitMesh(RlMesh gpu, RlColor color, bool unlitMaterial, Matrix4x4 raylibMatrix)
+    {
+        var unlit = unlitMaterial ? 1 : 0;
         if (unlit != unlitState)
         {
             unlitState = unlit;
             Raylib.SetShaderValue(shader, locUnlit, unlit, ShaderUniformDataType.Int);
         }
 
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-        Raylib.DrawMesh(GetGpuMesh(mesh), material, ToRaylibMatrix(m));
-        DrawnMeshes++;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Raylib.DrawMesh(gpu, material, raylibMatrix);
     }
 
     private void AddTransparent(MeshRenderer r, Matrix4x4 m, float distanceSquared)
@@ -527,6 +595,15 @@ internal sealed unsafe class Renderer : IDisposable
     {
         public RlMesh Mesh;
         public long LastUsed;
+    }
+
+    private struct RecordedDraw
+    {
+        public RlMesh Mesh;
+        public Matrix4x4 Matrix;
+        public RlColor Color;
+        public bool Unlit;
+        public bool Transparent;
     }
 
     private struct TransparentDraw
