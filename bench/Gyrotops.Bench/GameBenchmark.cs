@@ -12,8 +12,9 @@ namespace Gyrotops.Bench;
 /// <summary>
 /// The real game scene headless: the start screen of a level (built from the shipped content),
 /// or with --run the bot playing it, frames after warm-up, with the mean frame time and the
-/// bytes allocated per frame. Three passes in one process, each in a fresh runtime: the first
-/// is reported as cold (the code not yet optimised by the runtime), the third as warm. The bytes are split by where they come from: the physics step
+/// bytes allocated per frame. Four passes in one process, each in a fresh runtime: the first
+/// is reported as cold (the code not yet optimised by the runtime), the third as warm with where
+/// its time goes, the fourth counts the bytes. The bytes are split by where they come from: the physics step
 /// (Jitter2's own simulation, our body and pair bookkeeping, the contact callbacks), frames that
 /// load a scene, the bot's own look at the screen, and the rest of the game frame.
 /// </summary>
@@ -54,12 +55,14 @@ public sealed class GameBenchmark : IBenchmark
         var cold = Pass(content, level, selection, top, run, frames, warmup, countAllocations: false);
         Console.WriteLine($"  cold (first pass)  first frame {cold.FirstFrameMs:F1} ms, warm-up frames {cold.WarmupMicros:F1} us mean, measured frames {cold.MeanMicros:F1} us mean");
 
-        // Warm: the same pass again once the runtime has optimised the code it runs.
+        // Warm: the same pass again once the runtime has optimised the code it runs; then once
+        // more counting the bytes (whose counters cost time of their own).
         Pass(content, level, selection, top, run, frames, warmup, countAllocations: false);
-        var warm = Pass(content, level, selection, top, run, frames, warmup, countAllocations: true);
+        var warm = Pass(content, level, selection, top, run, frames, warmup, countAllocations: false);
         Console.WriteLine($"  warm (third pass)  first frame {warm.FirstFrameMs:F1} ms, warm-up frames {warm.WarmupMicros:F1} us mean, measured frames {warm.MeanMicros:F1} us mean");
         Console.WriteLine($"  mean frame time   {warm.MeanMicros:F1} us (warm)");
-        Console.WriteLine(warm.Allocations);
+        Console.Write(warm.Details);
+        Console.WriteLine(Pass(content, level, selection, top, run, frames, warmup, countAllocations: true).Details);
         return 0;
     }
 
@@ -100,6 +103,13 @@ public sealed class GameBenchmark : IBenchmark
         var physics = new long[PhysicsWorld.OwnStageCount];
         var physicsBefore = new long[physics.Length];
         runtime.Physics.StageBytes = countAllocations ? physics : null;
+        var stageTimes = new double[PhysicsWorld.OwnStageCount + (int)Jitter2.World.Timings.Last];
+        if (!countAllocations)
+        {
+            runtime.Physics.StageTimes = stageTimes;
+        }
+
+        long botTicks = 0;
         long botBytes = 0;
         long loadBytes = 0;
         var loads = 0;
@@ -109,7 +119,9 @@ public sealed class GameBenchmark : IBenchmark
         for (var i = 0; i < frames; i++)
         {
             var a = GC.GetAllocatedBytesForCurrentThread();
+            var botStart = Stopwatch.GetTimestamp();
             bot?.BeforeFrame();
+            botTicks += Stopwatch.GetTimestamp() - botStart;
             var b = GC.GetAllocatedBytesForCurrentThread();
             var loadCount = runtime.Scenes.LoadCount;
             Array.Copy(physics, physicsBefore, physics.Length);
@@ -132,8 +144,33 @@ public sealed class GameBenchmark : IBenchmark
         var elapsed = Stopwatch.GetElapsedTime(start);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         runtime.Physics.StageBytes = null;
+        runtime.Physics.StageTimes = null;
 
         var text = new System.Text.StringBuilder();
+        if (!countAllocations)
+        {
+            // Where the time goes (this pass only; the allocation pass runs without the clocks).
+            var us = 1000.0 / frames;
+            double own = 0;
+            for (var i = 0; i < PhysicsWorld.OwnStageCount; i++)
+            {
+                own += stageTimes[i];
+            }
+
+            var jitter = stageTimes[2];
+            text.AppendLine($"  time / frame: {elapsed.TotalMicroseconds / frames:F1} us, of which physics {own * us:F1} (Jitter2 World.Step {jitter * us:F1}: "
+                + $"broad phase {stageTimes[PhysicsWorld.OwnStageCount + (int)Jitter2.World.Timings.BroadPhase] * us:F1}, "
+                + $"narrow phase {stageTimes[PhysicsWorld.OwnStageCount + (int)Jitter2.World.Timings.NarrowPhase] * us:F1}, "
+                + $"solve {stageTimes[PhysicsWorld.OwnStageCount + (int)Jitter2.World.Timings.Solve] * us:F1}; "
+                + $"push {stageTimes[0] * us:F1}, collider sync {stageTimes[1] * us:F1}, pull {stageTimes[3] * us:F1}, pairs {stageTimes[4] * us:F1}, callbacks {stageTimes[5] * us:F1}), "
+                + $"bot {Stopwatch.GetElapsedTime(0, botTicks).TotalMicroseconds / frames:F1}");
+        }
+
+        if (!countAllocations)
+        {
+            return new PassResult(firstFrame.TotalMilliseconds, warmup > 1 ? warmupTime.TotalMicroseconds / (warmup - 1) : 0, elapsed.TotalMicroseconds / frames, text.ToString());
+        }
+
         text.AppendLine($"  allocated / frame {PerFrame(bytes)} bytes (warm), of which");
         Part("physics: Jitter2 World.Step", physics[2]);
         Part("physics: bodies, colliders, pairs", physics[0] + physics[1] + physics[3] + physics[4]);
@@ -157,7 +194,7 @@ public sealed class GameBenchmark : IBenchmark
         string PerFrame(long b) => ((double)b / frames).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private readonly record struct PassResult(double FirstFrameMs, double WarmupMicros, double MeanMicros, string Allocations);
+    private readonly record struct PassResult(double FirstFrameMs, double WarmupMicros, double MeanMicros, string Details);
 
     private static long Sum(long[] a)
     {

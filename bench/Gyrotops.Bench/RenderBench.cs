@@ -90,7 +90,7 @@ public static class RenderBench
 
             var game = new FrameTimes(frames);
             var floor = new FrameTimes(frames);
-            var stages = new double[4];
+            var stages = new double[8];
             double floorSubmit = 0;
             double floorPresent = 0;
             long draws = 0;
@@ -133,6 +133,11 @@ public static class RenderBench
                     stages[1] += s.Scene;
                     stages[2] += s.Ui;
                     stages[3] += s.Present;
+                    var r = host.Renderer.LastStages;
+                    stages[4] += r.Sky;
+                    stages[5] += r.Opaque;
+                    stages[6] += r.Transparent;
+                    stages[7] += r.Effects;
                     floorSubmit += submitted - start;
                     floorPresent += end - submitted;
                     draws += drawn;
@@ -154,6 +159,7 @@ public static class RenderBench
             Line("floor, load frames", fl);
             Console.WriteLine($"  ratio game / floor (play medians)  {ratio:F2}");
             Console.WriteLine($"  game play frame, mean ms: update {stages[0] / per:F3}, scene {stages[1] / per:F3}, ui {stages[2] / per:F3}, present {stages[3] / per:F3}");
+            Console.WriteLine($"  game scene, mean ms: sky {stages[4] / per:F3}, opaque {stages[5] / per:F3}, see-through {stages[6] / per:F3}, particles and trails {stages[7] / per:F3}");
             Console.WriteLine($"  floor play frame, mean ms: submit {floorSubmit / per:F3}, present {floorPresent / per:F3}");
             return 0;
         }

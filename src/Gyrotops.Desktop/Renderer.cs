@@ -33,6 +33,10 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly int locFogEnd;
     private readonly int locFogOn;
     private readonly int locUnlit;
+    private readonly int locMvp;
+    private readonly int locModel;
+    private readonly int locNormal;
+    private readonly int locDiffuse;
     private RlMaterial material;
     private Shader shader;
     private TransparentDraw[] transparent = new TransparentDraw[128];
@@ -45,6 +49,8 @@ internal sealed unsafe class Renderer : IDisposable
     private float recordedNear;
     private float recordedFar;
     private bool drawingTransparent;
+    private Matrix4x4 viewProjection;
+    private bool inMeshPass;
     private long frame;
     private bool disposed;
 
@@ -68,6 +74,10 @@ internal sealed unsafe class Renderer : IDisposable
         locFogEnd = Raylib.GetShaderLocation(shader, "fogEnd");
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locMvp = Raylib.GetShaderLocation(shader, "mvp");
+        locModel = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        locNormal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        locDiffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
     }
@@ -77,6 +87,9 @@ internal sealed unsafe class Renderer : IDisposable
 
     /// <summary>Renderers skipped in the last frame because they were outside the view.</summary>
     public int CulledMeshes { get; private set; }
+
+    /// <summary>Where the last frame's scene submission went, in milliseconds.</summary>
+    internal SceneStages LastStages { get; private set; }
 
     /// <summary>Engine meshes currently on the GPU.</summary>
     public int CachedMeshes => meshes.Count;
@@ -100,13 +113,13 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.SetClipPlanes(recordedNear, recordedFar);
         Raylib.BeginMode3D(recordedCamera);
         SetFrameUniforms(world, settings, recordedViewPos);
+        BeginMeshPass();
         var depthOff = false;
         for (var i = 0; i < recordedCount; i++)
         {
             ref readonly var d = ref recorded[i];
             if (d.Transparent != depthOff)
             {
-                Rlgl.DrawRenderBatchActive();
                 depthOff = d.Transparent;
                 if (depthOff)
                 {
@@ -121,6 +134,7 @@ internal sealed unsafe class Renderer : IDisposable
             SubmitMesh(d.Mesh, d.Color, d.Unlit, d.Matrix);
         }
 
+        EndMeshPass();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
@@ -128,6 +142,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Draws the runtime's scene into the current frame (between BeginDrawing and EndDrawing).</summary>
     public void Draw(Runtime runtime, int width, int height)
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         frame++;
         DrawnMeshes = 0;
         CulledMeshes = 0;
@@ -162,6 +177,7 @@ internal sealed unsafe class Renderer : IDisposable
         var c3 = new Camera3D(M(camPos), M(camPos + fwd), M(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(c3);
         SetFrameUniforms(world, settings, camPos);
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         recordedCount = 0;
         recordedCamera = c3;
         recordedViewPos = camPos;
@@ -169,6 +185,7 @@ internal sealed unsafe class Renderer : IDisposable
         recordedFar = cam.FarClipPlane;
 
         transparentCount = 0;
+        BeginMeshPass();
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -204,6 +221,7 @@ internal sealed unsafe class Renderer : IDisposable
             DrawOne(mesh, mat, m);
         }
 
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (transparentCount > 0)
         {
             SortTransparent();
@@ -217,12 +235,15 @@ internal sealed unsafe class Renderer : IDisposable
             }
 
             drawingTransparent = false;
-            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
 
+        EndMeshPass();
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawEffects(world, settings, view);
         Raylib.EndMode3D();
+        var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastStages = new SceneStages(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
         EvictUnused();
     }
 
@@ -322,17 +343,59 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
+    // Meshes go straight to rlgl between these two: the lit shader stays bound for the whole
+    // pass and each draw sets only its own matrices and colour. (Raylib's DrawMesh switches the
+    // program and walks every texture slot on each call, which costs the software rasteriser
+    // more than the draw itself.)
+    private void BeginMeshPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(shader.Id);
+        viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        var white = stackalloc float[4] { 1f, 1f, 1f, 1f };
+        Rlgl.SetVertexAttributeDefault((int)ShaderLocationIndex.VertexColor, white, (int)ShaderAttributeDataType.Vec4, 4);
+        unlitState = -1;
+        inMeshPass = true;
+    }
+
+    private void EndMeshPass()
+    {
+        inMeshPass = false;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
     private void SubmitMesh(RlMesh gpu, RlColor color, bool unlitMaterial, Matrix4x4 raylibMatrix)
     {
         var unlit = unlitMaterial ? 1 : 0;
         if (unlit != unlitState)
         {
             unlitState = unlit;
-            Raylib.SetShaderValue(shader, locUnlit, unlit, ShaderUniformDataType.Int);
+            Rlgl.SetUniform(locUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
         }
 
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.DrawMesh(gpu, material, raylibMatrix);
+        var c = new Vector4(color.R, color.G, color.B, color.A) * (1f / 255f);
+        Rlgl.SetUniform(locDiffuse, &c, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniformMatrix(locModel, raylibMatrix);
+        Matrix4x4.Invert(raylibMatrix, out var inverse);
+        Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Transpose(inverse));
+        Rlgl.SetUniformMatrix(locMvp, viewProjection * raylibMatrix);
+        if (!inMeshPass || !Rlgl.EnableVertexArray(gpu.VaoId))
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            Raylib.DrawMesh(gpu, material, raylibMatrix);
+            Rlgl.EnableShader(shader.Id);
+            return;
+        }
+
+        if (gpu.Indices != null)
+        {
+            Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        }
+        else
+        {
+            Rlgl.DrawVertexArray(0, gpu.VertexCount);
+        }
     }
 
     private void AddTransparent(MeshRenderer r, Matrix4x4 m, float distanceSquared)
@@ -575,6 +638,8 @@ internal sealed unsafe class Renderer : IDisposable
         return gpu;
     }
 
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
     private static float MaxScale(in Matrix4x4 m)
     {
         var sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
@@ -596,6 +661,9 @@ internal sealed unsafe class Renderer : IDisposable
         public RlMesh Mesh;
         public long LastUsed;
     }
+
+    /// <summary>The scene's submission, in milliseconds: clear and sky, opaque meshes (with culling), see-through meshes, particles and trails.</summary>
+    internal readonly record struct SceneStages(double Sky, double Opaque, double Transparent, double Effects);
 
     private struct RecordedDraw
     {
