@@ -11,8 +11,9 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Gyrotops.Desktop;
 
 /// <summary>
-/// Draws a runtime's scene with Raylib: sky, then opaque meshes, then see-through meshes
-/// far to near, then particles and trails, from the main camera. Each engine mesh is
+/// Draws a runtime's scene with Raylib: opaque meshes near to far, then the sky behind them,
+/// then see-through meshes far to near, then particles and trails, from the main camera; what
+/// lies outside the view or past the fog's end is left out. Each engine mesh is
 /// uploaded once and drawn with one shared material and the lit, fogged shader.
 /// The engine is left-handed (+z forward); Raylib is right-handed, so z is mirrored on
 /// the way in (the screen image is the same).
@@ -39,7 +40,9 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly int locDiffuse;
     private RlMaterial material;
     private Shader shader;
-    private TransparentDraw[] transparent = new TransparentDraw[128];
+    private DeferredDraw[] opaque = new DeferredDraw[512];
+    private int opaqueCount;
+    private DeferredDraw[] transparent = new DeferredDraw[128];
     private int transparentCount;
     private int unlitState = -1;
     private RecordedDraw[] recorded = new RecordedDraw[256];
@@ -114,6 +117,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.BeginMode3D(recordedCamera);
         SetFrameUniforms(world, settings, recordedViewPos);
         BeginMeshPass();
+        Rlgl.DisableColorBlend();
         var depthOff = false;
         for (var i = 0; i < recordedCount; i++)
         {
@@ -123,10 +127,12 @@ internal sealed unsafe class Renderer : IDisposable
                 depthOff = d.Transparent;
                 if (depthOff)
                 {
+                    Rlgl.EnableColorBlend();
                     Rlgl.DisableDepthMask();
                 }
                 else
                 {
+                    Rlgl.DisableColorBlend();
                     Rlgl.EnableDepthMask();
                 }
             }
@@ -135,6 +141,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
 
         EndMeshPass();
+        Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
@@ -155,23 +162,15 @@ internal sealed unsafe class Renderer : IDisposable
             return;
         }
 
-        if (cam.ClearFlags == CameraClearFlags.SolidColor)
-        {
-            Raylib.ClearBackground(ToRl(cam.BackgroundColor));
-        }
-        else
-        {
-            var sky = settings.Skybox;
-            Raylib.ClearBackground(ToRl(sky.Bottom));
-            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(sky.Top), ToRl(sky.Bottom));
-        }
-
+        var skybox = cam.ClearFlags != CameraClearFlags.SolidColor;
+        Raylib.ClearBackground(ToRl(skybox ? settings.Skybox.Bottom : cam.BackgroundColor));
         var camPos = cam.Transform.Position;
         var camRot = cam.Transform.Rotation;
         var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         var right = Vector3.Transform(Vector3.UnitX, camRot);
-        var view = new View(camPos, fwd, up, right, cam.FieldOfView, width / (float)Math.Max(1, height), cam.NearClipPlane, cam.FarClipPlane);
+        var aspect = width / (float)Math.Max(1, height);
+        var view = new View(camPos, fwd, up, right, cam.FieldOfView, aspect, cam.NearClipPlane, cam.FarClipPlane);
 
         Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
         var c3 = new Camera3D(M(camPos), M(camPos + fwd), M(up), cam.FieldOfView, CameraProjection.Perspective);
@@ -184,8 +183,10 @@ internal sealed unsafe class Renderer : IDisposable
         recordedNear = cam.NearClipPlane;
         recordedFar = cam.FarClipPlane;
 
+        // Past the fog's end a mesh is all fog colour, near enough the sky's behind it: not drawn.
+        var fogLimit = FogLimit(settings);
+        opaqueCount = 0;
         transparentCount = 0;
-        BeginMeshPass();
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -200,7 +201,8 @@ internal sealed unsafe class Renderer : IDisposable
             var m = r.Transform.LocalToWorldMatrix;
             var centre = Vector3.Transform(mesh.BoundsCentre, m);
             var radius = mesh.BoundsRadius * MaxScale(m);
-            if (!view.SphereVisible(centre, radius))
+            var distance = Vector3.Distance(centre, camPos);
+            if (distance - radius > fogLimit || !view.SphereVisible(centre, radius))
             {
                 CulledMeshes++;
                 continue;
@@ -214,17 +216,38 @@ internal sealed unsafe class Renderer : IDisposable
 
             if (color.A < 0.999f)
             {
-                AddTransparent(r, m, Vector3.DistanceSquared(centre, camPos));
-                continue;
+                Defer(ref transparent, ref transparentCount, r, m, distance);
             }
+            else
+            {
+                Defer(ref opaque, ref opaqueCount, r, m, distance);
+            }
+        }
 
-            DrawOne(mesh, mat, m);
+        // Opaque meshes near to far, so the depth test spares the pixels hidden behind them, and
+        // with blending off (an opaque pixel replaces what is there).
+        Array.Sort(opaque, 0, opaqueCount, NearFirst.Instance);
+        BeginMeshPass();
+        Rlgl.DisableColorBlend();
+        for (var i = 0; i < opaqueCount; i++)
+        {
+            ref var d = ref opaque[i];
+            DrawOne(d.Renderer.Mesh!, d.Renderer.Material!, d.Matrix);
+            d.Renderer = null!;
+        }
+
+        Rlgl.EnableColorBlend();
+        EndMeshPass();
+        if (skybox)
+        {
+            DrawSky(settings.Skybox, view, cam.FarClipPlane);
         }
 
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (transparentCount > 0)
         {
-            SortTransparent();
+            Array.Sort(transparent, 0, transparentCount, FarFirst.Instance);
+            BeginMeshPass();
             Rlgl.DisableDepthMask();
             drawingTransparent = true;
             for (var i = 0; i < transparentCount; i++)
@@ -236,15 +259,46 @@ internal sealed unsafe class Renderer : IDisposable
 
             drawingTransparent = false;
             Rlgl.EnableDepthMask();
+            EndMeshPass();
         }
 
-        EndMeshPass();
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawEffects(world, settings, view);
         Raylib.EndMode3D();
         var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastStages = new SceneStages(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
         EvictUnused();
+    }
+
+    /// <summary>The distance past which fog hides everything (infinity without linear fog).</summary>
+    internal static float FogLimit(RenderSettings settings) =>
+        settings.Fog && settings.FogEndDistance > settings.FogStartDistance ? settings.FogEndDistance : float.PositiveInfinity;
+
+    // The sky's gradient on a screen-filling quad just inside the far plane, drawn after the
+    // opaque meshes: the depth test leaves it only the pixels they did not cover.
+    private static void DrawSky(SkyMaterial sky, in View view, float far)
+    {
+        var distance = far * 0.98f;
+        var centre = view.Position + (view.Forward * distance);
+        var halfUp = view.Up * (distance * view.TanHalfHeight * 1.02f);
+        var halfRight = view.Right * (distance * view.TanHalfWidth * 1.02f);
+        var top = ToRl(sky.Top);
+        var bottom = ToRl(sky.Bottom);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Vertex(centre - halfRight + halfUp);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Vertex(centre - halfRight - halfUp);
+        Vertex(centre + halfRight - halfUp);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Vertex(centre + halfRight + halfUp);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The GPU copy of an engine mesh, uploading it on first use.</summary>
@@ -398,31 +452,14 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
-    private void AddTransparent(MeshRenderer r, Matrix4x4 m, float distanceSquared)
+    private static void Defer(ref DeferredDraw[] list, ref int count, MeshRenderer r, Matrix4x4 m, float distance)
     {
-        if (transparentCount == transparent.Length)
+        if (count == list.Length)
         {
-            Array.Resize(ref transparent, transparent.Length * 2);
+            Array.Resize(ref list, list.Length * 2);
         }
 
-        transparent[transparentCount++] = new TransparentDraw { Renderer = r, Matrix = m, DistanceSquared = distanceSquared };
-    }
-
-    // Far to near; an insertion sort keeps this allocation-free and the list is short.
-    private void SortTransparent()
-    {
-        for (var i = 1; i < transparentCount; i++)
-        {
-            var item = transparent[i];
-            var j = i - 1;
-            while (j >= 0 && transparent[j].DistanceSquared < item.DistanceSquared)
-            {
-                transparent[j + 1] = transparent[j];
-                j--;
-            }
-
-            transparent[j + 1] = item;
-        }
+        list[count++] = new DeferredDraw { Renderer = r, Matrix = m, Distance = distance };
     }
 
     private void DrawEffects(RenderWorld world, RenderSettings settings, in View view)
@@ -674,11 +711,25 @@ internal sealed unsafe class Renderer : IDisposable
         public bool Transparent;
     }
 
-    private struct TransparentDraw
+    private struct DeferredDraw
     {
         public MeshRenderer Renderer;
         public Matrix4x4 Matrix;
-        public float DistanceSquared;
+        public float Distance;
+    }
+
+    private sealed class NearFirst : IComparer<DeferredDraw>
+    {
+        public static readonly NearFirst Instance = new();
+
+        public int Compare(DeferredDraw a, DeferredDraw b) => a.Distance.CompareTo(b.Distance);
+    }
+
+    private sealed class FarFirst : IComparer<DeferredDraw>
+    {
+        public static readonly FarFirst Instance = new();
+
+        public int Compare(DeferredDraw a, DeferredDraw b) => b.Distance.CompareTo(a.Distance);
     }
 
     /// <summary>The camera's view volume in engine space, for sphere culling.</summary>
@@ -694,6 +745,10 @@ internal sealed unsafe class Renderer : IDisposable
         private readonly float secX;
         private readonly float near;
         private readonly float far;
+
+        public float TanHalfHeight => tanY;
+
+        public float TanHalfWidth => tanX;
 
         public View(Vector3 position, Vector3 forward, Vector3 up, Vector3 right, float fovDegrees, float aspect, float near, float far)
         {
