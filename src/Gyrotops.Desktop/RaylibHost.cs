@@ -188,10 +188,9 @@ internal sealed class RaylibHost : IDisposable
         var t1 = Stopwatch.GetTimestamp();
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        ui!.BakePending();
         renderer!.Draw(runtime, w, h);
         var t2 = Stopwatch.GetTimestamp();
-        ui.Draw(w, h);
+        ui!.Draw(w, h);
         var t3 = Stopwatch.GetTimestamp();
         var last = settings.MaxFrames is { } m && Frames == m - 1;
         if (last && settings.Screenshot is not null)

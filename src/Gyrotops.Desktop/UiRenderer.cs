@@ -26,7 +26,6 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly Runtime runtime;
     private readonly Dictionary<UiText, TextEntry> textCache = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> staleTexts = [];
-    private readonly List<TextEntry> pendingBakes = [];
     private Font font;
     private bool fontReady;
     private bool ownFont;
@@ -88,13 +87,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         disposed = true;
-        foreach (var e in textCache.Values)
-        {
-            Unload(e);
-        }
-
         textCache.Clear();
-        pendingBakes.Clear();
         if (ownFont)
         {
             Raylib.UnloadTexture(font.Texture);
@@ -372,16 +365,11 @@ public sealed unsafe class UiRenderer : IDisposable
         };
         var lineStep = size * LineHeight;
         var blockHeight = size + (lineStep * (entry.Lines.Length - 1));
+        var y = r.Y + ((r.Height - blockHeight) * ay);
         var spacing = text.LetterSpacing * size;
         var color = ToRaylib(item.Color);
         var outline = text.OutlineWidth > 0f ? ToRaylib(item.Tinted(text.OutlineColor)) : default;
         var ow = text.OutlineWidth > 0f ? MathF.Max(1f, text.OutlineWidth * MathF.Abs(item.Space.Scale.Y)) : 0f;
-        if (ow > 0f && outline.A > 0 && DrawBaked(text, entry, item, r, size, ow, ax, ay))
-        {
-            return;
-        }
-
-        var y = r.Y + ((r.Height - blockHeight) * ay);
         for (var i = 0; i < entry.Lines.Length; i++)
         {
             var x = r.X + ((r.Width - entry.Widths[i]) * ax);
@@ -391,7 +379,12 @@ public sealed unsafe class UiRenderer : IDisposable
                 var s = (sbyte*)p;
                 if (ow > 0f && outline.A > 0)
                 {
-                    DrawOutline(s, pos, size, spacing, ow, outline);
+                    // Eight offset copies make an outline that reads on any background.
+                    for (var d = 0; d < 8; d++)
+                    {
+                        var off = Directions[d] * ow;
+                        Raylib.DrawTextEx(font, s, pos + off, size, spacing, outline);
+                    }
                 }
 
                 Raylib.DrawTextEx(font, s, pos, size, spacing, color);
@@ -400,174 +393,6 @@ public sealed unsafe class UiRenderer : IDisposable
             y += lineStep;
         }
     }
-
-    // Eight offset copies make an outline that reads on any background.
-    private void DrawOutline(sbyte* s, Vector2 pos, float size, float spacing, float width, Color color)
-    {
-        for (var d = 0; d < 8; d++)
-        {
-            Raylib.DrawTextEx(font, s, pos + (Directions[d] * width), size, spacing, color);
-        }
-    }
-
-    // ---- outlined text, baked ----------------------------------------------------------
-    //
-    // An outlined label costs nine text draws. Once its look has held for two frames it is drawn
-    // once into a texture of its own (at the start of the next frame, before the scene, where
-    // switching the target costs the software rasteriser nothing) and from then on the label is
-    // one textured quad, faded by its alpha. Sizes are baked in steps of a quarter, the texture
-    // drawn a little smaller in between, so labels that shrink with depth bake again only now
-    // and then. A label whose look changes every frame keeps being drawn directly.
-
-    private const float BakeStep = 1.25f;
-
-    private bool DrawBaked(UiText text, TextEntry entry, in UiDrawItem item, Rectangle r, float size, float ow, float ax, float ay)
-    {
-        var fade = item.Multiplier.A;
-        if (fade <= 0.002f)
-        {
-            return false;
-        }
-
-        var bucket = (int)MathF.Ceiling(MathF.Log(size) / MathF.Log(BakeStep) - 1e-4f);
-        var bakedSize = MathF.Pow(BakeStep, bucket);
-        var k = size / bakedSize;
-        var key = new BakeKey(
-            text.Version,
-            bucket,
-            MathF.Round(ow / k * 4f) / 4f,
-            ToRaylib(Unfaded(item.Color, fade)),
-            ToRaylib(Unfaded(item.Tinted(text.OutlineColor), fade)),
-            text.LetterSpacing,
-            ax);
-        if (entry.Baked.Id == 0 || entry.BakedKey != key)
-        {
-            if (entry.WantedKey == key && !entry.BakeQueued)
-            {
-                entry.BakeQueued = true;
-                pendingBakes.Add(entry);
-            }
-
-            entry.WantedKey = key;
-            return false;
-        }
-
-        var w = entry.Baked.Texture.Width;
-        var h = entry.Baked.Texture.Height;
-        var pad = entry.BakedPad;
-        var x0 = MathF.Round(r.X + ((r.Width - (entry.BakedBlockWidth * k)) * ax) - (pad * k));
-        var y0 = MathF.Round(r.Y + ((r.Height - (entry.BakedBlockHeight * k)) * ay) - (pad * k));
-        var tint = new Color((byte)255, (byte)255, (byte)255, ToByte(fade));
-        Raylib.DrawTexturePro(entry.Baked.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x0, y0, w * k, h * k), Vector2.Zero, 0f, tint);
-        return true;
-    }
-
-    /// <summary>Bakes the outlined labels that asked for it last frame; call before the scene is drawn.</summary>
-    public void BakePending()
-    {
-        if (pendingBakes.Count == 0 || disposed)
-        {
-            return;
-        }
-
-        for (var i = 0; i < pendingBakes.Count; i++)
-        {
-            var e = pendingBakes[i];
-            e.BakeQueued = false;
-            // Skip labels gone since, or re-measured for a new text (their entry was replaced).
-            if (e.Text is { IsDestroyed: false } text && textCache.TryGetValue(text, out var current) && ReferenceEquals(current, e))
-            {
-                Bake(e, text, e.WantedKey);
-            }
-        }
-
-        pendingBakes.Clear();
-    }
-
-    private void Bake(TextEntry e, UiText text, BakeKey key)
-    {
-        var size = MathF.Pow(BakeStep, key.Bucket);
-        var spacing = key.LetterSpacing * size;
-        var ow = key.OutlineWidth;
-        var lineStep = size * LineHeight;
-        var n = e.Lines.Length;
-        var blockWidth = 0f;
-        for (var i = 0; i < n; i++)
-        {
-            fixed (byte* p = e.Lines[i])
-            {
-                e.BakedWidths[i] = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
-            }
-
-            blockWidth = MathF.Max(blockWidth, e.BakedWidths[i]);
-        }
-
-        var blockHeight = size + (lineStep * (n - 1));
-        var pad = MathF.Ceiling(ow) + 2f;
-        var w = (int)MathF.Ceiling(blockWidth + (2f * pad));
-        var h = (int)MathF.Ceiling(blockHeight + (2f * pad));
-        if (w > 4096 || h > 4096)
-        {
-            return;   // too big to be worth a texture: stays drawn directly
-        }
-
-        if (e.Baked.Id == 0 || e.Baked.Texture.Width != w || e.Baked.Texture.Height != h)
-        {
-            if (e.Baked.Id != 0)
-            {
-                Raylib.UnloadRenderTexture(e.Baked);
-            }
-
-            e.Baked = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(e.Baked.Texture, TextureFilter.Bilinear);
-        }
-
-        // Cleared to the outline's colour, see-through, and drawn with the alpha added up apart
-        // from the colour, the texture keeps plain (not premultiplied) colour at its soft edges,
-        // so it is drawn with the ordinary blending and nothing has to switch per label.
-        Raylib.BeginTextureMode(e.Baked);
-        Raylib.ClearBackground(new Color(key.Outline.R, key.Outline.G, key.Outline.B, (byte)0));
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var y = pad;
-        for (var i = 0; i < n; i++)
-        {
-            var pos = new Vector2(MathF.Round(pad + ((blockWidth - e.BakedWidths[i]) * key.AlignX)), MathF.Round(y));
-            fixed (byte* p = e.Lines[i])
-            {
-                var s = (sbyte*)p;
-                DrawOutline(s, pos, size, spacing, ow, key.Outline);
-                Raylib.DrawTextEx(font, s, pos, size, spacing, key.Fill);
-            }
-
-            y += lineStep;
-        }
-
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        e.BakedKey = key;
-        e.BakedPad = pad;
-        e.BakedBlockWidth = blockWidth;
-        e.BakedBlockHeight = blockHeight;
-    }
-
-    private static EngineColor Unfaded(EngineColor c, float fade) => new(c.R, c.G, c.B, MathF.Min(1f, c.A / fade));
-
-    private static void Unload(TextEntry e)
-    {
-        if (e.Baked.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(e.Baked);
-            e.Baked = default;
-        }
-    }
-
-    private const int GlOne = 1;
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlFuncAdd = 0x8006;
-
-    private readonly record struct BakeKey(int Version, int Bucket, float OutlineWidth, Color Fill, Color Outline, float LetterSpacing, float AlignX);
 
     private static readonly Vector2[] Directions =
     [
@@ -594,12 +419,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 lines[i] = bytes;
             }
 
-            if (e is not null)
-            {
-                Unload(e);
-            }
-
-            e = new TextEntry { Text = text, Lines = lines, Widths = new float[lines.Length], BakedWidths = new float[lines.Length] };
+            e = new TextEntry { Lines = lines, Widths = new float[lines.Length] };
         }
 
         e.Version = text.Version;
@@ -630,10 +450,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
         for (var i = 0; i < staleTexts.Count; i++)
         {
-            if (textCache.Remove(staleTexts[i], out var gone))
-            {
-                Unload(gone);
-            }
+            textCache.Remove(staleTexts[i]);
         }
 
         staleTexts.Clear();
@@ -641,19 +458,10 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private sealed class TextEntry
     {
-        public UiText? Text;
         public byte[][] Lines = [];
         public float[] Widths = [];
-        public float[] BakedWidths = [];
         public int Version;
         public float Size;
-        public RenderTexture2D Baked;
-        public BakeKey BakedKey;
-        public BakeKey WantedKey;
-        public bool BakeQueued;
-        public float BakedPad;
-        public float BakedBlockWidth;
-        public float BakedBlockHeight;
     }
 
     // ---- font ---------------------------------------------------------------------------
