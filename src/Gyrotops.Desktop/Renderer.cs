@@ -21,6 +21,9 @@ namespace Gyrotops.Desktop;
 internal sealed unsafe class Renderer : IDisposable
 {
     private const int EvictAfterFrames = 600;
+
+    // Below this radius on screen (pixels) a mesh's distant stand-in is drawn in its place.
+    private const float DistantPixels = 24f;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly Dictionary<EngineMesh, GpuMesh> meshes = [];
@@ -185,6 +188,9 @@ internal sealed unsafe class Renderer : IDisposable
 
         // Past the fog's end a mesh is all fog colour, near enough the sky's behind it: not drawn.
         var fogLimit = FogLimit(settings);
+
+        // Radius in pixels of a sphere of radius 1 at distance 1, for picking a mesh's distant stand-in.
+        var pixelsPerUnit = height * 0.5f / MathF.Max(view.TanHalfHeight, 1e-4f);
         opaqueCount = 0;
         transparentCount = 0;
         var renderers = world.Renderers;
@@ -214,13 +220,20 @@ internal sealed unsafe class Renderer : IDisposable
                 continue;
             }
 
+            // Small on screen, a mesh with a lighter stand-in draws that instead: the same outline
+            // to within a pixel, a fraction of the vertices.
+            if (mesh.Distant is { } distant && radius * pixelsPerUnit < DistantPixels * MathF.Max(distance, 1e-3f))
+            {
+                mesh = distant.Value;
+            }
+
             if (color.A < 0.999f)
             {
-                Defer(ref transparent, ref transparentCount, r, m, distance);
+                Defer(ref transparent, ref transparentCount, r, mesh, m, distance);
             }
             else
             {
-                Defer(ref opaque, ref opaqueCount, r, m, distance);
+                Defer(ref opaque, ref opaqueCount, r, mesh, m, distance);
             }
         }
 
@@ -232,8 +245,9 @@ internal sealed unsafe class Renderer : IDisposable
         for (var i = 0; i < opaqueCount; i++)
         {
             ref var d = ref opaque[i];
-            DrawOne(d.Renderer.Mesh!, d.Renderer.Material!, d.Matrix);
+            DrawOne(d.Mesh, d.Renderer.Material!, d.Matrix);
             d.Renderer = null!;
+            d.Mesh = null!;
         }
 
         Rlgl.EnableColorBlend();
@@ -253,8 +267,9 @@ internal sealed unsafe class Renderer : IDisposable
             for (var i = 0; i < transparentCount; i++)
             {
                 ref var t = ref transparent[i];
-                DrawOne(t.Renderer.Mesh!, t.Renderer.Material!, t.Matrix);
+                DrawOne(t.Mesh, t.Renderer.Material!, t.Matrix);
                 t.Renderer = null!;
+                t.Mesh = null!;
             }
 
             drawingTransparent = false;
@@ -452,14 +467,14 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
-    private static void Defer(ref DeferredDraw[] list, ref int count, MeshRenderer r, Matrix4x4 m, float distance)
+    private static void Defer(ref DeferredDraw[] list, ref int count, MeshRenderer r, EngineMesh mesh, Matrix4x4 m, float distance)
     {
         if (count == list.Length)
         {
             Array.Resize(ref list, list.Length * 2);
         }
 
-        list[count++] = new DeferredDraw { Renderer = r, Matrix = m, Distance = distance };
+        list[count++] = new DeferredDraw { Renderer = r, Mesh = mesh, Matrix = m, Distance = distance };
     }
 
     private void DrawEffects(RenderWorld world, RenderSettings settings, in View view)
@@ -714,6 +729,7 @@ internal sealed unsafe class Renderer : IDisposable
     private struct DeferredDraw
     {
         public MeshRenderer Renderer;
+        public EngineMesh Mesh;
         public Matrix4x4 Matrix;
         public float Distance;
     }
