@@ -91,6 +91,7 @@ public static class RenderBench
             var game = new FrameTimes(frames);
             var floor = new FrameTimes(frames);
             var stages = new double[8];
+            var playStages = new List<FrameStages>(frames);
             double floorSubmit = 0;
             double floorPresent = 0;
             long draws = 0;
@@ -133,6 +134,7 @@ public static class RenderBench
                     stages[1] += s.Scene;
                     stages[2] += s.Ui;
                     stages[3] += s.Present;
+                    playStages.Add(s);
                     var r = host.Renderer.LastStages;
                     stages[4] += r.Sky;
                     stages[5] += r.Opaque;
@@ -160,6 +162,7 @@ public static class RenderBench
             Console.WriteLine($"  ratio game / floor (play medians)  {ratio:F2}");
             Console.WriteLine($"  game play frame, mean ms: update {stages[0] / per:F3}, scene {stages[1] / per:F3}, ui {stages[2] / per:F3}, present {stages[3] / per:F3}");
             Console.WriteLine($"  game scene, mean ms: sky {stages[4] / per:F3}, opaque {stages[5] / per:F3}, see-through {stages[6] / per:F3}, particles and trails {stages[7] / per:F3}");
+            PrintTail(playStages, gp.P99);
             Console.WriteLine($"  floor play frame, mean ms: submit {floorSubmit / per:F3}, present {floorPresent / per:F3}");
             return 0;
         }
@@ -201,6 +204,29 @@ public static class RenderBench
         foreach (var (key, count) in counts.OrderByDescending(kv => kv.Value))
         {
             Console.WriteLine($"  {count,5}  {key}");
+        }
+    }
+
+    // The play frames at or over the p99: which stage their time went to.
+    private static void PrintTail(List<FrameStages> play, double p99)
+    {
+        var n = 0;
+        double update = 0, scene = 0, ui = 0, present = 0;
+        foreach (var s in play)
+        {
+            if (s.Total >= p99)
+            {
+                n++;
+                update += s.Update;
+                scene += s.Scene;
+                ui += s.Ui;
+                present += s.Present;
+            }
+        }
+
+        if (n > 0)
+        {
+            Console.WriteLine($"  game play frames at or over the p99 ({n}), mean ms: update {update / n:F3}, scene {scene / n:F3}, ui {ui / n:F3}, present {present / n:F3}");
         }
     }
 
