@@ -23,14 +23,15 @@ public sealed class GameBenchmark : IBenchmark
     public string Name => "game";
 
     public string Description =>
-        "the game scene headless: the start screen of a level, or with --run the bot playing it (--level N, --top S:N, --run, --frames, --warmup)";
+        "the game scene headless: the start screen of a level, or with --run the bot playing it (--level N, --top S:N, --run, --frames, --warmup, --whole-levels: warm up over one level, measure the next)";
 
     public int Run(string[] args)
     {
         var level = BenchArgs.Int(args, "--level", 1);
         var frames = Math.Max(1, BenchArgs.Int(args, "--frames", 3000));
         var warmup = BenchArgs.Int(args, "--warmup", 300);
-        var run = args.Contains("--run");
+        var wholeLevels = args.Contains("--whole-levels");
+        var run = args.Contains("--run") || wholeLevels;
         var at = Array.IndexOf(args, "--top");
         var selection = 0;
         var top = 0;
@@ -49,7 +50,15 @@ public sealed class GameBenchmark : IBenchmark
         }
 
         var what = run ? "played by the bot" : "start screen";
-        Console.WriteLine($"game: level {level}, top {selection}:{top}, {what}, {frames} frames after {warmup} warm-up frames");
+        Console.WriteLine(wholeLevels
+            ? $"game: top {selection}:{top}, {what}, level {level} as warm-up, level {level + 1} measured (to its end, the next load aside)"
+            : $"game: level {level}, top {selection}:{top}, {what}, {frames} frames after {warmup} warm-up frames");
+        if (wholeLevels)
+        {
+            // Whole levels: the frame counts come from the levels themselves.
+            frames = -1;
+            warmup = -1;
+        }
 
         // Cold: the first pass of the process, JIT and all, timed from its first frame.
         var cold = Pass(content, level, selection, top, run, frames, warmup, countAllocations: false);
@@ -66,6 +75,7 @@ public sealed class GameBenchmark : IBenchmark
         return 0;
     }
 
+    // frames or warmup −1: to the end of the level (the next scene load), at most MaxLevelFrames.
     private static PassResult Pass(GameContent content, int level, int selection, int top, bool run, int frames, int warmup, bool countAllocations)
     {
         var store = new MemorySettingsStore();
@@ -81,15 +91,25 @@ public sealed class GameBenchmark : IBenchmark
         GameScenes.Register(runtime, content);
         runtime.Scenes.LoadSceneNow(GameScenes.GameIndex);
         var host = new HeadlessHost(runtime, 1f / 60f);
-        var bot = run ? new Gyrotops.Game.Automation.AutoplayBot(runtime, host.Input, 1) : null;
+        var bot = run ? new Gyrotops.Game.Automation.AutoplayBot(runtime, host.Input, frames < 0 ? 3 : 1) : null;
         bot?.BeforeFrame();
         host.Step();
         var firstFrame = Stopwatch.GetElapsedTime(firstStart);
         var warmStart = Stopwatch.GetTimestamp();
-        for (var i = 1; i < warmup; i++)
+        var warmupFrames = 1;
+        var loadsAtStart = runtime.Scenes.LoadCount;
+        for (; warmup < 0 ? runtime.Scenes.LoadCount == loadsAtStart && warmupFrames < MaxLevelFrames : warmupFrames < warmup; warmupFrames++)
         {
             bot?.BeforeFrame();
             host.Step();
+        }
+
+        if (warmup < 0)
+        {
+            // The first frame of the new level starts its components: part of its load.
+            bot?.BeforeFrame();
+            host.Step();
+            warmupFrames++;
         }
 
         var warmupTime = Stopwatch.GetElapsedTime(warmStart);
@@ -116,8 +136,21 @@ public sealed class GameBenchmark : IBenchmark
         var allocating = 0;
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
+        var untilLoad = frames < 0;
+        var measuredLoads = runtime.Scenes.LoadCount;
+        if (untilLoad)
+        {
+            frames = MaxLevelFrames;
+        }
+
         for (var i = 0; i < frames; i++)
         {
+            if (untilLoad && runtime.Scenes.LoadCount != measuredLoads)
+            {
+                frames = i;
+                break;
+            }
+
             var a = GC.GetAllocatedBytesForCurrentThread();
             var botStart = Stopwatch.GetTimestamp();
             bot?.BeforeFrame();
@@ -168,7 +201,7 @@ public sealed class GameBenchmark : IBenchmark
 
         if (!countAllocations)
         {
-            return new PassResult(firstFrame.TotalMilliseconds, warmup > 1 ? warmupTime.TotalMicroseconds / (warmup - 1) : 0, elapsed.TotalMicroseconds / frames, text.ToString());
+            return new PassResult(firstFrame.TotalMilliseconds, warmupFrames > 1 ? warmupTime.TotalMicroseconds / (warmupFrames - 1) : 0, elapsed.TotalMicroseconds / Math.Max(1, frames), text.ToString());
         }
 
         text.AppendLine($"  allocated / frame {PerFrame(bytes)} bytes (warm), of which");
@@ -185,7 +218,7 @@ public sealed class GameBenchmark : IBenchmark
         text.Append($"  frames that allocated, loads aside: {allocating} of {frames - loads}");
         return new PassResult(
             firstFrame.TotalMilliseconds,
-            warmup > 1 ? warmupTime.TotalMicroseconds / (warmup - 1) : 0,
+            warmupFrames > 1 ? warmupTime.TotalMicroseconds / (warmupFrames - 1) : 0,
             elapsed.TotalMicroseconds / frames,
             text.ToString());
 
@@ -193,6 +226,8 @@ public sealed class GameBenchmark : IBenchmark
 
         string PerFrame(long b) => ((double)b / frames).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    private const int MaxLevelFrames = 30000;
 
     private readonly record struct PassResult(double FirstFrameMs, double WarmupMicros, double MeanMicros, string Details);
 
