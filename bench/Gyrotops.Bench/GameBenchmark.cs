@@ -120,15 +120,11 @@ public sealed class GameBenchmark : IBenchmark
             GC.Collect();
         }
 
-        var physics = new long[PhysicsWorld.OwnStageCount];
-        var physicsBefore = new long[physics.Length];
-        runtime.Physics.StageBytes = countAllocations ? physics : null;
-        var stageTimes = new double[PhysicsWorld.OwnStageCount + (int)Jitter2.World.Timings.Last];
-        if (!countAllocations)
-        {
-            runtime.Physics.StageTimes = stageTimes;
-        }
-
+        // One probe counts the physics stages' time and bytes; the allocation pass reads its bytes,
+        // the others its time.
+        var physics = new PhysicsStageProbe(runtime.Physics);
+        var physicsBefore = new PhysicsStageProbe(runtime.Physics);
+        runtime.Physics.Probe = physics;
         long botTicks = 0;
         long botBytes = 0;
         long loadBytes = 0;
@@ -157,7 +153,7 @@ public sealed class GameBenchmark : IBenchmark
             botTicks += Stopwatch.GetTimestamp() - botStart;
             var b = GC.GetAllocatedBytesForCurrentThread();
             var loadCount = runtime.Scenes.LoadCount;
-            Array.Copy(physics, physicsBefore, physics.Length);
+            physics.Save(physicsBefore);
             host.Step();
             var c = GC.GetAllocatedBytesForCurrentThread();
             botBytes += b - a;
@@ -166,7 +162,7 @@ public sealed class GameBenchmark : IBenchmark
                 // A load rebuilds the level: count all of that frame there, physics included.
                 loads++;
                 loadBytes += c - b;
-                Array.Copy(physicsBefore, physics, physics.Length);
+                physicsBefore.Save(physics);
             }
             else if (c != b)
             {
@@ -176,26 +172,26 @@ public sealed class GameBenchmark : IBenchmark
 
         var elapsed = Stopwatch.GetElapsedTime(start);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        runtime.Physics.StageBytes = null;
-        runtime.Physics.StageTimes = null;
+        runtime.Physics.Probe = null;
 
         var text = new System.Text.StringBuilder();
         if (!countAllocations)
         {
             // Where the time goes (this pass only; the allocation pass runs without the clocks).
             var us = 1000.0 / frames;
+            var ms = physics.Milliseconds;
             double own = 0;
-            for (var i = 0; i < PhysicsWorld.OwnStageCount; i++)
+            for (var i = 0; i < PhysicsStageProbe.OwnStageCount; i++)
             {
-                own += stageTimes[i];
+                own += ms[i];
             }
 
-            var jitter = stageTimes[2];
-            text.AppendLine($"  time / frame: {elapsed.TotalMicroseconds / frames:F1} us, of which physics {own * us:F1} (Jitter2 World.Step {jitter * us:F1}: "
-                + $"broad phase {stageTimes[PhysicsWorld.OwnStageCount + (int)Jitter2.World.Timings.BroadPhase] * us:F1}, "
-                + $"narrow phase {stageTimes[PhysicsWorld.OwnStageCount + (int)Jitter2.World.Timings.NarrowPhase] * us:F1}, "
-                + $"solve {stageTimes[PhysicsWorld.OwnStageCount + (int)Jitter2.World.Timings.Solve] * us:F1}; "
-                + $"push {stageTimes[0] * us:F1}, collider sync {stageTimes[1] * us:F1}, pull {stageTimes[3] * us:F1}, pairs {stageTimes[4] * us:F1}, callbacks {stageTimes[5] * us:F1}), "
+            double Jitter(Jitter2.World.Timings t) => ms[PhysicsStageProbe.OwnStageCount + (int)t] * us;
+            text.AppendLine($"  time / frame: {elapsed.TotalMicroseconds / frames:F1} us, of which physics {own * us:F1} (Jitter2 World.Step {physics.SimulationMs * us:F1}: "
+                + $"broad phase {Jitter(Jitter2.World.Timings.BroadPhase):F1}, "
+                + $"narrow phase {Jitter(Jitter2.World.Timings.NarrowPhase):F1}, "
+                + $"solve {Jitter(Jitter2.World.Timings.Solve):F1}; "
+                + $"bodies, colliders, pairs {physics.BookkeepingMs * us:F1}, callbacks {physics.CallbackMs * us:F1}), "
                 + $"bot {Stopwatch.GetElapsedTime(0, botTicks).TotalMicroseconds / frames:F1}");
         }
 
@@ -205,16 +201,16 @@ public sealed class GameBenchmark : IBenchmark
         }
 
         text.AppendLine($"  allocated / frame {PerFrame(bytes)} bytes (warm), of which");
-        Part("physics: Jitter2 World.Step", physics[2]);
-        Part("physics: bodies, colliders, pairs", physics[0] + physics[1] + physics[3] + physics[4]);
-        Part("physics: contact callbacks", physics[5]);
+        Part("physics: Jitter2 World.Step", physics.SimulationBytes);
+        Part("physics: bodies, colliders, pairs", physics.BookkeepingBytes);
+        Part("physics: contact callbacks", physics.CallbackBytes);
         Part($"scene loads ({loads})", loadBytes);
         if (bot is not null)
         {
             Part("the bot reading the screen", botBytes);
         }
 
-        Part("rest of the game frame", bytes - Sum(physics) - loadBytes - botBytes);
+        Part("rest of the game frame", bytes - physics.TotalBytes - loadBytes - botBytes);
         text.Append($"  frames that allocated, loads aside: {allocating} of {frames - loads}");
         return new PassResult(
             firstFrame.TotalMilliseconds,
@@ -230,17 +226,6 @@ public sealed class GameBenchmark : IBenchmark
     private const int MaxLevelFrames = 30000;
 
     private readonly record struct PassResult(double FirstFrameMs, double WarmupMicros, double MeanMicros, string Details);
-
-    private static long Sum(long[] a)
-    {
-        long s = 0;
-        foreach (var v in a)
-        {
-            s += v;
-        }
-
-        return s;
-    }
 
     /// <summary>Reads "S:N", a top selection (0 common, 1 boss) and index.</summary>
     public static bool TryParseTop(string text, out int selection, out int top)

@@ -10,7 +10,7 @@ namespace Gyrotops.Bench;
 /// A runner road of 2,000 static colliders (floor tiles and side walls), 60 tops driven along it
 /// and 40 triggers touched every step (20 long static strips, 20 kinematic triggers riding with
 /// the tops). Reports the time of one physics step and the bytes allocated per step.
-/// Arguments: [--steps N] [--warmup N] [--profile] (time per stage of the step, ours and the simulation's).
+/// Arguments: [--steps N] [--warmup N] [--profile] (time and bytes per stage of the step, ours and the simulation's).
 /// </summary>
 public static class PhysicsBench
 {
@@ -65,8 +65,8 @@ public static class PhysicsBench
         var stepsBefore = world.StepCount;
         var sw = new Stopwatch();
         var profile = Array.IndexOf(args, "--profile") >= 0;
-        var stages = new double[PhysicsWorld.OwnStageCount + (int)Jitter2.World.Timings.Last];
-        world.StageTimes = profile ? stages : null;
+        var probe = new PhysicsStageProbe(world);
+        world.Probe = profile ? probe : null;
         for (var i = 0; i < steps; i++)
         {
             sw.Restart();
@@ -76,7 +76,7 @@ public static class PhysicsBench
         }
 
         var ran = world.StepCount - stepsBefore;
-        world.StageTimes = null;
+        world.Probe = null;
         var allocTotal = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         var gcs = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
@@ -91,11 +91,11 @@ public static class PhysicsBench
             var jw = world.Simulation!;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"profile: potential pairs {jw.DynamicTree.HashSetInfo}, proxies active {jw.DynamicTree.Proxies.ActiveCount} of {jw.DynamicTree.Proxies.Count}, bodies active {jw.RigidBodies.ActiveCount}, islands {jw.Islands.Count}"));
             // The stage clock costs a little itself; compare runs with it on against each other.
-            string[] own = ["push", "sync", "world.Step", "pull", "pairs", "dispatch"];
+            var stages = probe.Milliseconds;
             for (var i = 0; i < stages.Length; i++)
             {
-                var name = i < own.Length ? own[i] : "  jitter." + (Jitter2.World.Timings)(i - own.Length);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"profile: {name,-26} {stages[i] / steps:F4} ms"));
+                var bytes = i < probe.Bytes.Length ? string.Create(CultureInfo.InvariantCulture, $" {probe.Bytes[i] / (double)steps,8:F1} B") : string.Empty;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"profile: {PhysicsStageProbe.StageName(i),-26} {stages[i] / steps:F4} ms{bytes}"));
             }
         }
 

@@ -10,8 +10,10 @@ public static class Program
     [
         new FrameBenchmark(),
         new GameBenchmark(),
+        new AnimatorBenchmark(),
         new CommandBenchmark("physics", "A road of 2,000 static colliders, 60 moving bodies and 40 triggers: time and allocations per physics step", PhysicsBench.Run),
         new CommandBenchmark("render", "The game in a 540x960 window, the bot playing, against the same draw list redrawn bare in alternate frames (--level N, --top S:N, --frames, --warmup, --census; needs a display or Xvfb)", RenderBench.Run),
+        new CommandBenchmark("analytics", "Analytics events into the local log, and with an unreachable collector: main-thread time, bytes, queues", AnalyticsBench.Run),
     ];
 
     public static int Main(string[] args)

@@ -58,4 +58,24 @@ internal sealed class HeadlessRunner
         WallSeconds = sw.Elapsed.TotalSeconds;
         runtime.Quit();
     }
+
+    /// <summary>
+    /// Plays a recording back: every recorded frame with its own frame time, the input from
+    /// <paramref name="replay"/>, and the recorded run's bot (if it had one) watching the levels
+    /// without steering: <paramref name="watch"/> runs before each frame as the bot did.
+    /// </summary>
+    public void RunReplay(ReplayInputSource replay, Action? watch)
+    {
+        runtime.Input.Source = replay;
+        var sw = Stopwatch.StartNew();
+        while (!replay.Finished && !StopRequested)
+        {
+            Host.FrameSeconds = replay.NextDelta;
+            watch?.Invoke();
+            Host.Step();
+        }
+
+        WallSeconds = sw.Elapsed.TotalSeconds;
+        runtime.Quit();
+    }
 }

@@ -21,6 +21,8 @@ internal sealed record Options
         "Usage: Gyrotops [--headless] [--autoplay] [--levels N] [--frames N] [--seed N]\n" +
         "                [--data-dir DIR] [--remote-config FILE|URL] [--ads ready|none|fail|skip]\n" +
         "                [--screenshot FILE] [--report FILE] [--width W] [--height H] [--fullscreen]\n" +
+        "                [--analytics-endpoint URL] [--analytics-summary [DIR]]\n" +
+        "                [--content DIR] [--record FILE] [--replay FILE]\n" +
         "\n" +
         "  --headless            run the game loop without a window or audio (fixed 1/60 s frames)\n" +
         "  --autoplay            a bot plays the game\n" +
@@ -34,6 +36,11 @@ internal sealed record Options
         "  --report FILE         write a JSON summary of the run\n" +
         "  --width W, --height H window size in pixels (default 540 x 960)\n" +
         "  --fullscreen          start full screen (F11 toggles)\n" +
+        "  --analytics-endpoint URL  also send analytics events to an OpenTelemetry collector (OTLP/HTTP)\n" +
+        "  --analytics-summary [DIR] print the analytics funnel of the local event log (of DIR or the data folder) and exit\n" +
+        "  --content DIR         levels and catalogues from DIR (default: the built-in copy)\n" +
+        "  --record FILE         record the run (seed, content, settings, every frame's input)\n" +
+        "  --replay FILE         play a recording back (headless with --headless) and check it\n" +
         "  --help                show this text";
 
     public bool Headless { get; init; }
@@ -63,6 +70,24 @@ internal sealed record Options
     public bool Fullscreen { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The OpenTelemetry collector to send analytics to (checked http/https URL), or null.</summary>
+    public string? AnalyticsEndpoint { get; init; }
+
+    /// <summary>Print the analytics summary and exit.</summary>
+    public bool AnalyticsSummary { get; init; }
+
+    /// <summary>The folder whose event log the summary reads (default: the data folder).</summary>
+    public string? AnalyticsSummaryDir { get; init; }
+
+    /// <summary>The folder levels and catalogues are read from; null for the built-in copy.</summary>
+    public string? Content { get; init; }
+
+    /// <summary>Where the run is recorded, if it is.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>The recording to play back, if any.</summary>
+    public string? Replay { get; init; }
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> is a one-line message.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
@@ -140,6 +165,9 @@ internal sealed record Options
                 case "--remote-config":
                 case "--screenshot":
                 case "--report":
+                case "--content":
+                case "--record":
+                case "--replay":
                     {
                         if (!TryValue(args, ref i, a, out var text, out error))
                         {
@@ -151,6 +179,9 @@ internal sealed record Options
                             "--data-dir" => options with { DataDir = text },
                             "--remote-config" => options with { RemoteConfig = text },
                             "--screenshot" => options with { Screenshot = text },
+                            "--content" => options with { Content = text },
+                            "--record" => options with { Record = text },
+                            "--replay" => options with { Replay = text },
                             _ => options with { Report = text },
                         };
                         break;
@@ -181,6 +212,36 @@ internal sealed record Options
                         break;
                     }
 
+                // Analytics: the collector and the summary of the local event log.
+                case "--analytics-endpoint":
+                    {
+                        if (!TryValue(args, ref i, a, out var text, out error))
+                        {
+                            return false;
+                        }
+
+                        if (!Analytics.OtlpEventExporter.TryParseEndpoint(text, out _, out var why))
+                        {
+                            error = $"option --analytics-endpoint: {why}";
+                            return false;
+                        }
+
+                        options = options with { AnalyticsEndpoint = text };
+                        break;
+                    }
+
+                case "--analytics-summary":
+                    {
+                        string? dir = null;
+                        if (i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        {
+                            dir = args[++i];
+                        }
+
+                        options = options with { AnalyticsSummary = true, AnalyticsSummaryDir = dir };
+                        break;
+                    }
+
                 default:
                     error = $"unknown option '{a}'";
                     return false;
@@ -191,6 +252,20 @@ internal sealed record Options
         {
             error = "option --screenshot needs a window and cannot be used with --headless";
             return false;
+        }
+
+        if (options.Replay is not null)
+        {
+            foreach (var fromRecording in (string[])["--record", "--autoplay", "--levels", "--seed", "--ads", "--remote-config", "--frames"])
+            {
+                if (seen.Contains(fromRecording))
+                {
+                    error = fromRecording == "--record"
+                        ? "options --record and --replay cannot be used together"
+                        : $"option {fromRecording} cannot be used with --replay: the recording holds what the run used";
+                    return false;
+                }
+            }
         }
 
         return true;

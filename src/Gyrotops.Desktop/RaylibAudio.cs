@@ -5,18 +5,18 @@ using Raylib_cs;
 namespace Gyrotops.Desktop;
 
 /// <summary>
-/// Sound through Raylib: the game's clips are synthesised at start-up and loaded as sounds,
+/// Sound through Raylib: the clips the game registers are synthesised at start-up and loaded as sounds,
 /// each with a few aliases so quick repeats overlap instead of cutting each other off.
 /// Without an audio device the port stays silent.
 /// </summary>
 internal sealed class RaylibAudio : IAudioPort, IDisposable
 {
     private const int Voices = 4;
-    private readonly Sound[][] sounds = [];
+    private readonly Sound[]?[] sounds = [];
     private readonly int[] next = [];
     private bool deviceOpen;
 
-    private RaylibAudio(bool available, Sound[][] sounds)
+    private RaylibAudio(bool available, Sound[]?[] sounds)
     {
         IsAvailable = available;
         this.sounds = sounds;
@@ -26,8 +26,8 @@ internal sealed class RaylibAudio : IAudioPort, IDisposable
 
     public bool IsAvailable { get; }
 
-    /// <summary>Opens the audio device and loads the clips; logs one line and stays silent when there is no device.</summary>
-    public static RaylibAudio Open(Log log)
+    /// <summary>Opens the audio device and loads <paramref name="clips"/>; logs one line and stays silent when there is no device.</summary>
+    public static RaylibAudio Open(Log log, IReadOnlyList<AudioClip> clips)
     {
         // Raylib reports a missing device with several warnings of its own; keep it to our one line.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -40,8 +40,13 @@ internal sealed class RaylibAudio : IAudioPort, IDisposable
             return new RaylibAudio(false, []);
         }
 
-        var clips = Enum.GetValues<AudioClipId>();
-        var all = new Sound[clips.Length][];
+        var size = 0;
+        foreach (var clip in clips)
+        {
+            size = Math.Max(size, clip.Id + 1);
+        }
+
+        var all = new Sound[]?[size];
         foreach (var clip in clips)
         {
             var wav = AudioSynth.ToWav(AudioSynth.Synthesize(clip));
@@ -55,21 +60,20 @@ internal sealed class RaylibAudio : IAudioPort, IDisposable
                 voices[v] = Raylib.LoadSoundAlias(baseSound);
             }
 
-            all[(int)clip] = voices;
+            all[clip.Id] = voices;
         }
 
         return new RaylibAudio(true, all);
     }
 
-    public void PlayOneShot(AudioClipId clip, float volume, float pitch)
+    public void PlayOneShot(AudioClip clip, float volume, float pitch)
     {
-        var i = (int)clip;
-        if (!IsAvailable || (uint)i >= (uint)sounds.Length)
+        var i = clip.Id;
+        if (!IsAvailable || (uint)i >= (uint)sounds.Length || sounds[i] is not { } voices)
         {
             return;
         }
 
-        var voices = sounds[i];
         var v = next[i];
         next[i] = (v + 1) % voices.Length;
         var s = voices[v];
@@ -82,7 +86,7 @@ internal sealed class RaylibAudio : IAudioPort, IDisposable
     {
         foreach (var voices in sounds)
         {
-            foreach (var s in voices)
+            foreach (var s in voices ?? [])
             {
                 Raylib.StopSound(s);
             }
@@ -99,6 +103,11 @@ internal sealed class RaylibAudio : IAudioPort, IDisposable
         deviceOpen = false;
         foreach (var voices in sounds)
         {
+            if (voices is null)
+            {
+                continue;
+            }
+
             for (var v = voices.Length - 1; v >= 1; v--)
             {
                 Raylib.UnloadSoundAlias(voices[v]);

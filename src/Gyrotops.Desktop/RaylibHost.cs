@@ -22,6 +22,9 @@ internal sealed record HostSettings
     /// <summary>Open the audio device and load the clips.</summary>
     public bool Audio { get; init; } = true;
 
+    /// <summary>The clips to synthesise and load: the ones the game registers.</summary>
+    public IReadOnlyList<AudioClip> Clips { get; init; } = Game.Audio.GameSounds.All;
+
     /// <summary>Stop after this many frames (null: until the window closes or the game quits).</summary>
     public int? MaxFrames { get; init; }
 
@@ -64,6 +67,9 @@ internal sealed class RaylibHost : IDisposable
     /// <summary>Called at the start of every frame with the frame's index (tests inject input here).</summary>
     public Action<RaylibHost, long>? BeforeFrame { get; set; }
 
+    /// <summary>When set, gives each frame's time instead of the clock on the wall (a replay repeats the recorded ones).</summary>
+    public Func<float>? FrameDelta { get; set; }
+
     /// <summary>Set from outside (Ctrl+C) to end the loop after the current frame.</summary>
     public volatile bool StopRequested;
 
@@ -103,7 +109,7 @@ internal sealed class RaylibHost : IDisposable
         runtime.Clock.TargetFrameRate = settings.TargetFps > 0 ? settings.TargetFps : -1;
         if (settings.Audio)
         {
-            audio = RaylibAudio.Open(runtime.Log);
+            audio = RaylibAudio.Open(runtime.Log, settings.Clips);
             runtime.Services.Register<IAudioPort>(audio);
         }
         else
@@ -141,6 +147,16 @@ internal sealed class RaylibHost : IDisposable
             var dt = (float)(frameStart - previousStart);
             previousStart = frameStart;
             BeforeFrame?.Invoke(this, Frames);
+            if (StopRequested)
+            {
+                break;
+            }
+
+            if (FrameDelta is { } fixedDelta)
+            {
+                dt = fixedDelta();
+            }
+
             Frame(dt);
             FrameTimes.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0, LastFrameLoaded);
             if (budget > 0)

@@ -91,6 +91,9 @@ internal sealed class FrameTimes
     }
 }
 
+/// <summary>What a replay found: whether it kept to its recording, and where it left it.</summary>
+internal sealed record ReplayOutcome(bool Matches, int RecordedFrames, string RecordedStateHash, int? DivergedAtFrame, int LastMatchingFrame, bool SameContent);
+
 /// <summary>Frame-time statistics in milliseconds, over <see cref="Frames"/> frames.</summary>
 internal readonly record struct FrameTimeStats(double Median, double P95, double P99, double Max, int Frames = 0);
 
@@ -124,6 +127,12 @@ internal sealed class RunReport
     public int Height { get; init; }
 
     public bool Audio { get; init; }
+
+    /// <summary>The game's state hash at the end of the run (16 hexadecimal digits).</summary>
+    public string StateHash { get; init; } = string.Empty;
+
+    /// <summary>How a replay compared with its recording; null when the run was not a replay.</summary>
+    public ReplayOutcome? Replay { get; init; }
 
     /// <summary>The levels an autoplay run played, in order.</summary>
     public IReadOnlyList<AutoplayLevel> Levels { get; init; } = [];
@@ -168,11 +177,23 @@ internal sealed class RunReport
                 w.WriteNumber("level", l.Level);
                 w.WriteString("asset", l.Asset);
                 w.WriteString("outcome", l.Outcome);
-                w.WriteNumber("multiplier", Math.Round(l.Multiplier, 3));
-                w.WriteNumber("gemsCollected", Math.Round(l.GemsCollected, 3));
-                w.WriteNumber("gemsAfter", Math.Round(l.GemsAfter, 3));
+                Finite(w, "multiplier", l.Multiplier);
+                Finite(w, "gemsCollected", l.GemsCollected);
+                Finite(w, "gemsAfter", l.GemsAfter);
                 w.WriteNumber("startPlayerLevel", l.StartPlayerLevel);
                 w.WriteNumber("endPlayerLevel", l.EndPlayerLevel);
+                w.WriteNumber("upgradesBought", l.UpgradesBought);
+                w.WriteNumber("gemsSpent", Math.Round(l.GemsSpent, 3));
+                if (l.TopBought is { } bought)
+                {
+                    w.WriteString("topBought", bought);
+                }
+                else
+                {
+                    w.WriteNull("topBought");
+                }
+
+                w.WriteString("currentTop", l.CurrentTop);
                 w.WriteNumber("frames", l.Frames);
                 w.WriteEndObject();
             }
@@ -180,6 +201,23 @@ internal sealed class RunReport
             w.WriteEndArray();
             w.WriteString("mode", Mode);
             w.WriteNumber("seed", Seed);
+            w.WriteString("stateHash", StateHash);
+            if (Replay is { } r)
+            {
+                w.WriteStartObject("replay");
+                w.WriteBoolean("matches", r.Matches);
+                w.WriteNumber("recordedFrames", r.RecordedFrames);
+                w.WriteString("recordedStateHash", r.RecordedStateHash);
+                if (r.DivergedAtFrame is { } at)
+                {
+                    w.WriteNumber("divergedAtFrame", at);
+                }
+
+                w.WriteNumber("lastMatchingFrame", r.LastMatchingFrame);
+                w.WriteBoolean("sameContent", r.SameContent);
+                w.WriteEndObject();
+            }
+
             if (Mode == "window")
             {
                 w.WriteNumber("width", Width);
@@ -195,10 +233,23 @@ internal sealed class RunReport
 
     private static void WriteStats(Utf8JsonWriter w, FrameTimeStats f)
     {
-        w.WriteNumber("median", Math.Round(f.Median, 3));
-        w.WriteNumber("p95", Math.Round(f.P95, 3));
-        w.WriteNumber("p99", Math.Round(f.P99, 3));
-        w.WriteNumber("max", Math.Round(f.Max, 3));
+        Finite(w, "median", f.Median);
+        Finite(w, "p95", f.P95);
+        Finite(w, "p99", f.P99);
+        Finite(w, "max", f.Max);
+    }
+
+    // JSON has no NaN or infinity: such a value is written as null rather than failing the report.
+    private static void Finite(Utf8JsonWriter w, string name, double value)
+    {
+        if (double.IsFinite(value))
+        {
+            w.WriteNumber(name, Math.Round(value, 3));
+        }
+        else
+        {
+            w.WriteNull(name);
+        }
     }
 
     /// <summary>Writes the report; returns an error message on failure.</summary>

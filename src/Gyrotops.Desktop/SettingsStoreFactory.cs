@@ -12,5 +12,5 @@ internal static class SettingsStoreFactory
     /// cannot be used; both carry a message meant for the player.
     /// </summary>
     public static FileSettingsStore Create(Options options) =>
-        new(SettingsLocation.Resolve(options.DataDir));
+        new(SettingsLocation.Resolve(options.DataDir), Console.Error.WriteLine);
 }

@@ -78,6 +78,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Raised after the after-frame phase, before the store flush; the host draws here.</summary>
     public event Action? AfterLateUpdate;
 
+    /// <summary>Raised when a frame is over (after the scene load and the store flush): recorders take the state here.</summary>
+    public event Action? FrameEnded;
+
     /// <summary>Makes this runtime the current one for the calling thread.</summary>
     public void MakeCurrent() => current = this;
 
@@ -121,6 +124,8 @@ public sealed class Runtime : IDisposable
         {
             Store.Flush();
         }
+
+        FrameEnded?.Invoke();
     }
 
     /// <summary>Application quit: every live component hears it, then the store is flushed.</summary>

@@ -1,16 +1,17 @@
 using System.Buffers.Binary;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
+using Gyrotops.Game.Audio;
 
 namespace Gyrotops.Desktop.Tests;
 
 public sealed class AudioTests
 {
     [Fact]
-    public void Each_of_the_sixteen_clips_is_short_audible_in_range_and_unlike_the_others()
+    public void Each_clip_is_short_audible_in_range_and_unlike_the_others()
     {
-        var clips = Enum.GetValues<AudioClipId>();
-        Assert.Equal(16, clips.Length);
+        var clips = GameSounds.All;
+        Assert.Equal(Enum.GetValues<AudioClipId>().Length, clips.Count);
         var signatures = new List<string>();
         foreach (var clip in clips)
         {
@@ -45,9 +46,21 @@ public sealed class AudioTests
     }
 
     [Fact]
+    public void Every_clip_id_has_its_own_clip_and_a_clip_needs_parts()
+    {
+        foreach (var id in Enum.GetValues<AudioClipId>())
+        {
+            Assert.Equal(id.ToString(), GameSounds.Of(id).Name);
+            Assert.Equal((int)id, GameSounds.Of(id).Id);
+        }
+
+        Assert.Throws<ArgumentException>(() => new AudioClip(0, "empty", []));
+    }
+
+    [Fact]
     public void Clips_are_the_same_every_time()
     {
-        Assert.Equal(AudioSynth.Synthesize(AudioClipId.SlamSound), AudioSynth.Synthesize(AudioClipId.SlamSound));
+        Assert.Equal(AudioSynth.Synthesize(GameSounds.Of(AudioClipId.SlamSound)), AudioSynth.Synthesize(GameSounds.Of(AudioClipId.SlamSound)));
     }
 
     [Fact]
@@ -86,7 +99,7 @@ public sealed class AudioTests
         source.Volume = 1f;
         source.Enabled = false;
         source.PlayOneShot(AudioClipId.GemSound);
-        Assert.Equal([new AudioPlay(AudioClipId.GemSound, 0.15f, 0.54f), new AudioPlay(AudioClipId.GemSound, 0.075f, 0.54f)], port.Played);
+        Assert.Equal([new AudioPlay(GameSounds.Of(AudioClipId.GemSound), 0.15f, 0.54f), new AudioPlay(GameSounds.Of(AudioClipId.GemSound), 0.075f, 0.54f)], port.Played);
     }
 
     [Fact]

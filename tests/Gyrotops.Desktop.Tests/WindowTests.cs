@@ -2,6 +2,7 @@ using Gyrotops.Desktop.Demo;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
 using Raylib_cs;
+using Gyrotops.Game.Audio;
 
 namespace Gyrotops.Desktop.Tests;
 
@@ -50,7 +51,7 @@ public sealed class WindowTests
             Assert.True(released);
             Assert.Equal(1, ui.Clicks);
             Assert.Equal(1, runtime.Log.Count(DemoUi.ClickedLog));
-            Assert.Equal(1, ((HeadlessAudio)runtime.Services.Require<IAudioPort>()).Count(AudioClipId.ButtonSounds));
+            Assert.Equal(1, ((HeadlessAudio)runtime.Services.Require<IAudioPort>()).Count(GameSounds.Of(AudioClipId.ButtonSounds)));
             Assert.True(host.Renderer.DrawnMeshes > 50, $"only {host.Renderer.DrawnMeshes} meshes drawn");
             Assert.Null(host.ScreenshotError);
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Audio;
 
 namespace Gyrotops.Desktop.Demo;
 

@@ -14,7 +14,9 @@ public static class RemoteConfigDocument
 
     private static readonly JsonDocumentOptions Options = new()
     {
-        MaxDepth = 8,
+        // Deep enough that a nested value under one key is skipped with a warning rather than
+        // refusing the whole document.
+        MaxDepth = 256,
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
@@ -46,40 +48,110 @@ public static class RemoteConfigDocument
             error = $"it is not valid JSON ({FirstLine(e.Message)})";
             return false;
         }
+        catch (ArgumentException)
+        {
+            // A lone surrogate in the text itself (not an escape): it cannot be read as UTF-8.
+            error = "it is not valid text (a lone UTF-16 surrogate)";
+            return false;
+        }
 
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                error = $"it is a JSON {Describe(doc.RootElement.ValueKind)}, not an object";
+                error = $"it is a JSON {DescribeRoot(doc.RootElement.ValueKind)}, not an object";
                 return false;
             }
 
-            foreach (var property in doc.RootElement.EnumerateObject())
+            try
             {
-                var v = property.Value;
-                switch (v.ValueKind)
-                {
-                    case JsonValueKind.String:
-                        values[property.Name] = PublisherValue.OfString(v.GetString() ?? string.Empty);
-                        break;
-                    case JsonValueKind.True:
-                    case JsonValueKind.False:
-                        values[property.Name] = PublisherValue.OfBoolean(v.ValueKind == JsonValueKind.True);
-                        break;
-                    case JsonValueKind.Number when v.TryGetDouble(out var d) && double.IsFinite(d):
-                        values[property.Name] = PublisherValue.OfNumber(d, v.GetRawText());
-                        break;
-                    default:
-                        values.Remove(property.Name);
-                        warnings.Add($"Remote config key \"{property.Name}\" has an unsupported value ({Describe(v.ValueKind)}); ignored");
-                        break;
-                }
+                ReadKeys(doc.RootElement, values, warnings);
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+            {
+                // Every value is checked before it is taken; this only catches what the checks missed.
+                error = $"it could not be read ({e.Message})";
+                return false;
             }
         }
 
         return true;
     }
+
+    private static void ReadKeys(JsonElement root, Dictionary<string, PublisherValue> values, List<string> warnings)
+    {
+        foreach (var property in root.EnumerateObject())
+        {
+            if (!TryName(property, out var name))
+            {
+                warnings.Add("Remote config has a key that is not valid text (a broken \\u escape); ignored");
+                continue;
+            }
+
+            var v = property.Value;
+            switch (v.ValueKind)
+            {
+                case JsonValueKind.String:
+                    if (TryString(v, out var text))
+                    {
+                        values[name] = PublisherValue.OfString(text);
+                    }
+                    else
+                    {
+                        values.Remove(name);
+                        warnings.Add($"Remote config key \"{name}\" has a string that is not valid text (a broken \\u escape); ignored");
+                    }
+
+                    break;
+                case JsonValueKind.True:
+                case JsonValueKind.False:
+                    values[name] = PublisherValue.OfBoolean(v.ValueKind == JsonValueKind.True);
+                    break;
+                case JsonValueKind.Number when v.TryGetDouble(out var d) && double.IsFinite(d):
+                    values[name] = PublisherValue.OfNumber(d, v.GetRawText());
+                    break;
+                default:
+                    values.Remove(name);
+                    warnings.Add($"Remote config key \"{name}\" has an unsupported value ({Describe(v.ValueKind)}); ignored");
+                    break;
+            }
+        }
+    }
+
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try
+        {
+            name = p.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = string.Empty;
+            return false;
+        }
+    }
+
+    private static bool TryString(JsonElement e, out string text)
+    {
+        try
+        {
+            text = e.GetString() ?? string.Empty;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = string.Empty;
+            return false;
+        }
+    }
+
+    private static string DescribeRoot(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Number => "number",
+        JsonValueKind.True or JsonValueKind.False => "boolean",
+        _ => Describe(kind),
+    };
 
     private static string Describe(JsonValueKind kind) => kind switch
     {

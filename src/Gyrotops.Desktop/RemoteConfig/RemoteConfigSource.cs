@@ -1,6 +1,7 @@
 using System.Net;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
+using Gyrotops.Engine.Storage;
 
 namespace Gyrotops.Desktop.RemoteConfig;
 
@@ -13,7 +14,7 @@ namespace Gyrotops.Desktop.RemoteConfig;
 /// <see cref="IPublisherSdk.RemoteConfigLoaded"/> once the document has arrived. Without a
 /// document, or when it cannot be read or is not a JSON object, there is no loaded event; a key
 /// with a bad value is skipped with one warning and the other keys still apply. Analytics calls
-/// have no transport on the desktop and are only raised through <see cref="IPublisherSdk.Sent"/>.
+/// are raised through <see cref="IPublisherSdk.Sent"/>, which the analytics pipeline listens to.
 /// </summary>
 public sealed class RemoteConfigSource : PublisherSdkBase, IDisposable
 {
@@ -41,6 +42,17 @@ public sealed class RemoteConfigSource : PublisherSdkBase, IDisposable
         this.refusal = refusal;
         timeout = DefaultTimeout;
     }
+
+    /// <summary>A source whose document is <paramref name="text"/> (a replay hands back what the recorded run read).</summary>
+    public static RemoteConfigSource FromText(string text, Log? log)
+    {
+        var source = new RemoteConfigSource((RemoteConfigLocation?)null, log);
+        source.fetch = Task.FromResult(new FetchResult(text, string.Empty));
+        return source;
+    }
+
+    /// <summary>The text of the document once it has been read; null before that, or when there was none or it failed.</summary>
+    public string? DocumentText => fetch is { IsCompletedSuccessfully: true } f ? f.Result.Text : null;
 
     /// <summary>The document's location, or null when there is none.</summary>
     public RemoteConfigLocation? Location { get; }
@@ -127,7 +139,7 @@ public sealed class RemoteConfigSource : PublisherSdkBase, IDisposable
 
         if (fetch is null)
         {
-            handled = Location is null;
+            handled = true; // no document
             return;
         }
 
@@ -176,25 +188,21 @@ public sealed class RemoteConfigSource : PublisherSdkBase, IDisposable
 
     private static FetchResult ReadFile(string path)
     {
-        try
+        // Regular files only, and the cap counts the bytes read: a device reports no length.
+        var problem = BoundedFile.TryRead(path, RemoteConfigDocument.MaxBytes, out var bytes, out var message);
+        if (problem != FileReadProblem.None)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                return new FetchResult(null, "no such file");
-            }
-
-            if (info.Length > RemoteConfigDocument.MaxBytes)
-            {
-                return new FetchResult(null, "the file is larger than 1 MiB");
-            }
-
-            return new FetchResult(File.ReadAllText(path), string.Empty);
+            return new FetchResult(null, problem == FileReadProblem.TooLarge ? "the file is larger than 1 MiB" : message);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+
+        // Invalid UTF-8 becomes replacement characters, which the JSON reader then reports.
+        var span = bytes.AsSpan();
+        if (span.StartsWith(System.Text.Encoding.UTF8.Preamble))
         {
-            return new FetchResult(null, e.Message);
+            span = span[3..];
         }
+
+        return new FetchResult(System.Text.Encoding.UTF8.GetString(span), string.Empty);
     }
 
     private static async Task<FetchResult> FetchUrlAsync(Uri url, TimeSpan limit, CancellationToken token)

@@ -148,27 +148,27 @@ public static class Easing
 
     private static float OutBounce(float t)
     {
-        const float k = 7.5625f;
-        const float d = 2.75f;
-        if (t < 1f / d)
+        const float K = 7.5625f;
+        const float D = 2.75f;
+        if (t < 1f / D)
         {
-            return k * t * t;
+            return K * t * t;
         }
 
-        if (t < 2f / d)
+        if (t < 2f / D)
         {
-            t -= 1.5f / d;
-            return (k * t * t) + 0.75f;
+            t -= 1.5f / D;
+            return (K * t * t) + 0.75f;
         }
 
-        if (t < 2.5f / d)
+        if (t < 2.5f / D)
         {
-            t -= 2.25f / d;
-            return (k * t * t) + 0.9375f;
+            t -= 2.25f / D;
+            return (K * t * t) + 0.9375f;
         }
 
-        t -= 2.625f / d;
-        return (k * t * t) + 0.984375f;
+        t -= 2.625f / D;
+        return (K * t * t) + 0.984375f;
     }
 
     // A triangle wave over FlashHalfWaves half-waves: 0 → 1 → 0 → 1 (it blinks between the two ends).

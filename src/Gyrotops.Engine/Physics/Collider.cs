@@ -47,6 +47,13 @@ public abstract class Collider : Component
     /// <summary>Builds the shapes of this collider in the frame of its body.</summary>
     internal abstract void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into);
 
+    /// <summary>
+    /// Gives the shapes built earlier by <see cref="BuildShapes"/> this collider's current size in
+    /// <paramref name="frame"/>, without making new ones. False when they cannot be resized (the
+    /// world then builds them again).
+    /// </summary>
+    internal virtual bool ResizeShapes(in ShapeFrame frame, List<RigidBodyShape> shapes) => false;
+
     protected internal sealed override void OnEnable() => Runtime.Physics.AddCollider(this);
 
     protected internal sealed override void OnDisable() => Runtime.Physics.RemoveCollider(this);
@@ -104,6 +111,29 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         var offset = frame.ToBody(center);
         var rotation = JMatrix.CreateFromQuaternion(frame.Rotation * extraRotation);
         return new ColliderShape(owner, inner, offset, rotation);
+    }
+
+    /// <summary>The one placed shape of <paramref name="shapes"/> when it wraps a <typeparamref name="T"/>.</summary>
+    public static bool TryGetSingle<T>(List<RigidBodyShape> shapes, out ColliderShape placed, out T inner)
+        where T : RigidBodyShape
+    {
+        if (shapes.Count == 1 && shapes[0] is ColliderShape { OriginalShape: T s } p)
+        {
+            placed = p;
+            inner = s;
+            return true;
+        }
+
+        placed = null!;
+        inner = null!;
+        return false;
+    }
+
+    /// <summary>Places the shape again (after its collider's centre, scale or pose in the body changed).</summary>
+    public void Place(in ShapeFrame frame, Vector3 center, Quaternion extraRotation)
+    {
+        Translation = frame.ToBody(center);
+        Transformation = JMatrix.CreateFromQuaternion(frame.Rotation * extraRotation);
     }
 }
 

@@ -36,6 +36,19 @@ public sealed class BoxCollider : Collider
         var box = new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z));
         into.Add(ColliderShape.Create(this, box, frame, center, Quaternion.Identity));
     }
+
+    internal override bool ResizeShapes(in ShapeFrame frame, List<RigidBodyShape> shapes)
+    {
+        if (!ColliderShape.TryGetSingle<BoxShape>(shapes, out var placed, out var box))
+        {
+            return false;
+        }
+
+        var s = size * frame.Scale;
+        box.Size = new JVector(Positive(s.X), Positive(s.Y), Positive(s.Z));
+        placed.Place(frame, center, Quaternion.Identity);
+        return true;
+    }
 }
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/>; the radius scales with the largest axis of the object's scale.</summary>
@@ -68,6 +81,18 @@ public sealed class SphereCollider : Collider
     {
         var sphere = new SphereShape(Positive(radius * frame.MaxScale));
         into.Add(ColliderShape.Create(this, sphere, frame, center, Quaternion.Identity));
+    }
+
+    internal override bool ResizeShapes(in ShapeFrame frame, List<RigidBodyShape> shapes)
+    {
+        if (!ColliderShape.TryGetSingle<SphereShape>(shapes, out var placed, out var sphere))
+        {
+            return false;
+        }
+
+        sphere.Radius = Positive(radius * frame.MaxScale);
+        placed.Place(frame, center, Quaternion.Identity);
+        return true;
     }
 }
 
@@ -125,9 +150,28 @@ public sealed class CapsuleCollider : Collider
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
+        Dimensions(frame, out var r, out var length, out var turn);
+        into.Add(ColliderShape.Create(this, new CapsuleShape(r, length), frame, center, turn));
+    }
+
+    internal override bool ResizeShapes(in ShapeFrame frame, List<RigidBodyShape> shapes)
+    {
+        if (!ColliderShape.TryGetSingle<CapsuleShape>(shapes, out var placed, out var capsule))
+        {
+            return false;
+        }
+
+        Dimensions(frame, out var r, out var length, out var turn);
+        capsule.Radius = r;
+        capsule.Length = length;
+        placed.Place(frame, center, turn);
+        return true;
+    }
+
+    private void Dimensions(in ShapeFrame frame, out float r, out float length, out Quaternion turn)
+    {
         var sc = frame.Scale;
         float axisScale, sideScale;
-        Quaternion turn;
         switch (direction)
         {
             case 0:
@@ -147,9 +191,8 @@ public sealed class CapsuleCollider : Collider
                 break;
         }
 
-        var r = Positive(radius * sideScale);
-        var length = Positive((height * axisScale) - (2f * r));
-        into.Add(ColliderShape.Create(this, new CapsuleShape(r, length), frame, center, turn));
+        r = Positive(radius * sideScale);
+        length = Positive((height * axisScale) - (2f * r));
     }
 }
 

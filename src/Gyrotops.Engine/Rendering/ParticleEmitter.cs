@@ -32,6 +32,9 @@ public struct Particle
 public sealed class ParticleEmitter : Component, IRenderWorldMember
 {
     private Particle[] pool = [];
+
+    // Only for an emitter driven outside any runtime (no scene): seeded, so still repeatable.
+    private Random? detachedRandom;
     private int count;
     private float emitDebt;
     private int slot = -1;
@@ -203,7 +206,7 @@ public sealed class ParticleEmitter : Component, IRenderWorldMember
 
     private void Spawn()
     {
-        var rng = GameObject.Runtime?.Random ?? Random.Shared;
+        var rng = GameObject.Runtime?.Random ?? (detachedRandom ??= new Random(1));
         var offset = ShapeRadius > 0f ? RandomInSphere(rng) * ShapeRadius : Vector3.Zero;
         var dir = Vector3.Lerp(Vector3.UnitY, RandomInSphere(rng), Math.Clamp(Spread, 0f, 1f));
         dir = dir.LengthSquared() < 1e-8f ? Vector3.UnitY : Vector3.Normalize(dir);

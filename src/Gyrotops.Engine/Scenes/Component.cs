@@ -52,6 +52,21 @@ public abstract class Component : EngineObject
 
     public Clock Time => Runtime.Clock;
 
+    /// <summary>Shows or hides <paramref name="go"/>; nothing when it is missing or destroyed.</summary>
+    protected static void SetShown(GameObject? go, bool shown)
+    {
+        if (go != null)
+        {
+            go.SetActive(shown);
+        }
+    }
+
+    /// <summary>Shows <paramref name="go"/> when it is there.</summary>
+    protected static void Show(GameObject? go) => SetShown(go, true);
+
+    /// <summary>Hides <paramref name="go"/> when it is there.</summary>
+    protected static void Hide(GameObject? go) => SetShown(go, false);
+
     internal void Attach(GameObject owner) => gameObject = owner;
 
     internal void MarkDestroyed() => IsDestroyed = true;

@@ -3,8 +3,8 @@ using System.Buffers.Binary;
 namespace Gyrotops.Engine.Services;
 
 /// <summary>
-/// Makes the game's sound clips from code: short tones, sweeps, chords and noise bursts,
-/// so no recorded asset is needed. Output is mono float samples in −1..1, and a 16-bit WAV
+/// Makes sound clips from code: short tones, sweeps, chords and noise bursts layered as each
+/// <see cref="AudioClip"/> lists them, so no recorded asset is needed. Output is mono float samples in −1..1, and a 16-bit WAV
 /// file image for hosts that load sounds from memory.
 /// </summary>
 public static class AudioSynth
@@ -12,86 +12,21 @@ public static class AudioSynth
     /// <summary>The sample rate the clips are made at.</summary>
     public const int DefaultSampleRate = 22050;
 
-    private enum Wave
+    /// <summary>Synthesises one clip: its parts, layered, normalised to a common peak.</summary>
+    public static float[] Synthesize(AudioClip clip, int sampleRate = DefaultSampleRate)
     {
-        Sine,
-        Square,
-        Triangle,
-        Saw,
-    }
-
-    /// <summary>Synthesises one clip.</summary>
-    public static float[] Synthesize(AudioClipId clip, int sampleRate = DefaultSampleRate)
-    {
-        var s = new Synth(sampleRate, (int)clip + 1);
-        switch (clip)
+        ArgumentNullException.ThrowIfNull(clip);
+        var s = new Synth(sampleRate, clip.Id + 1);
+        foreach (var part in clip.Parts)
         {
-            case AudioClipId.GemSound:
-                s.Tone(0, 0.12f, 1320, 1320, Wave.Sine, 0.7f, 25f);
-                s.Tone(0, 0.12f, 1980, 1980, Wave.Sine, 0.3f, 30f);
-                break;
-            case AudioClipId.FinEnemySound:
-                s.Tone(0, 0.08f, 660, 660, Wave.Square, 0.4f, 12f);
-                s.Tone(0.08f, 0.12f, 990, 990, Wave.Square, 0.4f, 14f);
-                break;
-            case AudioClipId.EnemyHitSound:
-                s.Noise(0, 0.1f, 0.6f, 30f);
-                s.Tone(0, 0.15f, 160, 90, Wave.Sine, 0.8f, 18f);
-                break;
-            case AudioClipId.SkillTakeSound:
-                s.Tone(0, 0.3f, 400, 1200, Wave.Triangle, 0.7f, 5f);
-                break;
-            case AudioClipId.LevelCompleteSound:
-                s.Tone(0.00f, 0.15f, 523, 523, Wave.Triangle, 0.6f, 6f);
-                s.Tone(0.12f, 0.15f, 659, 659, Wave.Triangle, 0.6f, 6f);
-                s.Tone(0.24f, 0.15f, 784, 784, Wave.Triangle, 0.6f, 6f);
-                s.Tone(0.36f, 0.30f, 1047, 1047, Wave.Triangle, 0.7f, 4f);
-                break;
-            case AudioClipId.LevelFailedSound:
-                s.Tone(0.0f, 0.25f, 440, 400, Wave.Triangle, 0.6f, 3f);
-                s.Tone(0.25f, 0.35f, 330, 220, Wave.Triangle, 0.6f, 3f);
-                break;
-            case AudioClipId.ButtonSounds:
-                s.Tone(0, 0.04f, 2000, 1800, Wave.Square, 0.35f, 60f);
-                break;
-            case AudioClipId.SizeUpSound:
-                s.Tone(0, 0.25f, 200, 600, Wave.Square, 0.35f, 6f);
-                break;
-            case AudioClipId.SlamSound:
-                s.Tone(0, 0.35f, 90, 45, Wave.Sine, 1f, 9f);
-                s.Noise(0, 0.2f, 0.4f, 14f);
-                break;
-            case AudioClipId.TicketSound:
-                s.Tone(0, 0.15f, 880, 880, Wave.Sine, 0.6f, 10f);
-                s.Tone(0.1f, 0.2f, 1320, 1320, Wave.Sine, 0.6f, 8f);
-                break;
-            case AudioClipId.PortalSound:
-                s.Noise(0, 0.5f, 0.25f, 2f);
-                s.Tone(0, 0.5f, 300, 900, Wave.Sine, 0.5f, 2f, vibrato: 12f);
-                break;
-            case AudioClipId.BossFightWinSound:
-                s.Tone(0.00f, 0.18f, 392, 392, Wave.Square, 0.35f, 4f);
-                s.Tone(0.15f, 0.18f, 523, 523, Wave.Square, 0.35f, 4f);
-                s.Tone(0.30f, 0.18f, 659, 659, Wave.Square, 0.35f, 4f);
-                s.Tone(0.45f, 0.35f, 784, 784, Wave.Square, 0.4f, 3f);
-                break;
-            case AudioClipId.BossFightClaimSound:
-                s.Tone(0, 0.08f, 988, 988, Wave.Square, 0.35f, 8f);
-                s.Tone(0.08f, 0.17f, 1319, 1319, Wave.Square, 0.35f, 8f);
-                break;
-            case AudioClipId.BossFightFailSound:
-                s.Tone(0, 0.7f, 200, 80, Wave.Saw, 0.5f, 2.5f);
-                break;
-            case AudioClipId.BossFightTakeHitSound:
-                s.Noise(0, 0.12f, 0.5f, 22f);
-                s.Tone(0, 0.2f, 220, 180, Wave.Square, 0.4f, 14f);
-                break;
-            case AudioClipId.BossFightBossSkillSound:
-                s.Tone(0, 0.5f, 90, 70, Wave.Saw, 0.6f, 2f, tremolo: 14f);
-                break;
-            default:
-                s.Tone(0, 0.1f, 440, 440, Wave.Sine, 0.5f, 10f);
-                break;
+            if (part.IsNoise)
+            {
+                s.Noise(part.Start, part.Duration, part.Gain, part.Decay);
+            }
+            else
+            {
+                s.Tone(part.Start, part.Duration, part.FromHz, part.ToHz, part.Wave, part.Gain, part.Decay, part.Vibrato, part.Tremolo);
+            }
         }
 
         return s.Finish();
@@ -131,7 +66,7 @@ public static class AudioSynth
         private int length;
         private uint noiseState = (uint)(seed * 2654435761u) | 1u;
 
-        public void Tone(float start, float duration, float fromHz, float toHz, Wave wave, float gain, float decay, float vibrato = 0f, float tremolo = 0f)
+        public void Tone(float start, float duration, float fromHz, float toHz, SynthWave wave, float gain, float decay, float vibrato = 0f, float tremolo = 0f)
         {
             var n0 = (int)(start * sampleRate);
             var n = Math.Max(1, (int)(duration * sampleRate));
@@ -151,9 +86,9 @@ public static class AudioSynth
                 var p = (float)(phase - Math.Floor(phase));
                 var v = wave switch
                 {
-                    Wave.Square => p < 0.5f ? 1f : -1f,
-                    Wave.Triangle => p < 0.5f ? (4f * p) - 1f : 3f - (4f * p),
-                    Wave.Saw => (2f * p) - 1f,
+                    SynthWave.Square => p < 0.5f ? 1f : -1f,
+                    SynthWave.Triangle => p < 0.5f ? (4f * p) - 1f : 3f - (4f * p),
+                    SynthWave.Saw => (2f * p) - 1f,
                     _ => MathF.Sin(2f * MathF.PI * p),
                 };
                 var env = Envelope(i, n, decay);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
@@ -24,8 +25,11 @@ public enum StoreSource
 /// it in one step keeping the previous file as a backup, so a crash or a kill at any moment
 /// leaves either the old or the new file whole. On open the settings file is read, else the
 /// backup, else the store starts empty; an unreadable file is moved aside under a dated name
-/// and reported with one warning. The folder is locked while the store is open, so a second
-/// copy of the game cannot write over the first one's saves.
+/// and reported with one warning; a value that cannot be used is dropped with a warning naming
+/// its key and the rest of the file is kept. A file that may not be read (permissions) is left
+/// in place and the store keeps its changes in memory only, as it does when the folder is
+/// read-only. The folder is locked while the store is open, so a second copy of the game cannot
+/// write over the first one's saves.
 /// </summary>
 public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
 {
@@ -44,7 +48,24 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     // so a full disk does not cost a failed write every frame.
     private const int RetryAfterFlushes = 30;
 
+    /// <summary>Larger settings files are not read (the game writes a few kilobytes).</summary>
+    public const int MaxFileBytes = 8 << 20;
+
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
+    private static readonly JsonDocumentOptions ReaderOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 64,
+    };
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private readonly ArrayBufferWriter<byte> writeBuffer = new(4096);
+    private readonly List<string> sortedKeys = [];
+    private readonly HashSet<string> refusedKeys = new(StringComparer.Ordinal);
+    private Utf8JsonWriter? jsonWriter;
 
     private readonly Func<DateTime>? utcNow;
     private readonly string tempPath;
@@ -57,7 +78,7 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     /// Opens (creating if needed) the store in <paramref name="directory"/> and locks the folder.
     /// </summary>
     /// <param name="directory">The data folder, for example from <see cref="SettingsLocation.Resolve(string?)"/>.</param>
-    /// <param name="warning">Where warnings go (a recovered file, a failed save); the console's error stream if null.</param>
+    /// <param name="warning">Where warnings go (a recovered file, a failed save); the trace listeners if null (the host passes its own).</param>
     /// <param name="utcNow">The date used to name a file moved aside; the bad file's own last-write time if null.</param>
     /// <exception cref="StoreLockedException">Another process (or another open store) holds the folder.</exception>
     /// <exception cref="IOException">The folder cannot be created or used.</exception>
@@ -68,7 +89,7 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         FilePath = Path.Combine(Directory, FileName);
         BackupPath = Path.Combine(Directory, BackupFileName);
         tempPath = Path.Combine(Directory, TempFileName);
-        Warning = warning ?? (static m => Console.Error.WriteLine(m));
+        Warning = warning ?? (static m => System.Diagnostics.Trace.TraceWarning(m));
         this.utcNow = utcNow;
 
         try
@@ -80,16 +101,25 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
             throw new IOException($"The data folder '{Directory}' cannot be created: {ex.Message}", ex);
         }
 
-        lockStream = AcquireLock(Directory);
+        lockStream = AcquireLock(Directory, out var folderReadOnly);
         try
         {
-            // We hold the lock, so a temporary file here is what a killed save left behind.
-            TryDelete(tempPath);
+            if (folderReadOnly || !CanWrite(tempPath))
+            {
+                MakeReadOnly();
+                Warning($"The data folder '{Directory}' is read-only: the game runs, but progress will not be kept.");
+            }
+            else
+            {
+                // We hold the lock, so a temporary file here is what a killed save left behind.
+                TryDelete(tempPath);
+            }
+
             Load();
         }
         catch
         {
-            lockStream.Dispose();
+            lockStream?.Dispose();
             lockStream = null;
             throw;
         }
@@ -114,6 +144,12 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     public int SaveCount { get; private set; }
 
     /// <summary>
+    /// True when nothing is written in this session: the folder is read-only, or the settings
+    /// file exists but may not be read (it is not saved over). Changes are kept in memory.
+    /// </summary>
+    public bool ReadOnly { get; private set; }
+
+    /// <summary>
     /// Saves the store when something changed since the last save. A failed save keeps the
     /// values in memory, warns once, and is tried again a little later.
     /// </summary>
@@ -126,6 +162,12 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         }
 
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (ReadOnly)
+        {
+            IsDirty = false;
+            return;
+        }
+
         if (skipFlushes > 0)
         {
             skipFlushes--;
@@ -161,12 +203,54 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         skipFlushes = 0;
         Flush();
         disposed = true;
+        jsonWriter?.Dispose();
+        jsonWriter = null;
         lockStream?.Dispose();
         lockStream = null;
     }
 
-    private static FileStream AcquireLock(string directory)
+    /// <inheritdoc/>
+    protected override void RefuseNonFinite(string key, float value)
     {
+        if (refusedKeys.Add(key))
+        {
+            Warning($"Settings key \"{key}\" was not set to {value.ToString(CultureInfo.InvariantCulture)}: only finite numbers are stored; it keeps its value.");
+        }
+    }
+
+    private void MakeReadOnly()
+    {
+        ReadOnly = true;
+        IsDirty = false;
+    }
+
+    // Whether a file can be made in the folder (the temporary file of a save is the one we try).
+    private static bool CanWrite(string probe)
+    {
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return true;
+        }
+        catch (Exception ex) when (ex is UnauthorizedAccessException || (ex is IOException io && IsReadOnlyFileSystem(io)))
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            return true; // some other trouble: the first save will say what it is
+        }
+    }
+
+    // EROFS (30 on Linux and macOS).
+    private static bool IsReadOnlyFileSystem(IOException ex) => !OperatingSystem.IsWindows() && ex.HResult == 30;
+
+    private static FileStream? AcquireLock(string directory, out bool folderReadOnly)
+    {
+        folderReadOnly = false;
         var path = Path.Combine(directory, LockFileName);
         try
         {
@@ -174,9 +258,11 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
             // also when the holder dies, since the system drops its locks with it.
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (UnauthorizedAccessException ex)
+        catch (Exception ex) when (ex is UnauthorizedAccessException || (ex is IOException io && IsReadOnlyFileSystem(io)))
         {
-            throw new IOException($"The data folder '{directory}' cannot be used: {ex.Message}", ex);
+            // A folder we may read but not write: the game can still start from what is there.
+            folderReadOnly = true;
+            return TryLockReadOnly(path);
         }
         catch (IOException ex) when (IsHeldElsewhere(ex))
         {
@@ -185,6 +271,24 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         catch (IOException ex)
         {
             throw new IOException($"The data folder '{directory}' cannot be used: {ex.Message}", ex);
+        }
+    }
+
+    // In a read-only folder an existing lock file can still be locked for reading; without
+    // one, a read-only store has nothing to protect.
+    private static FileStream? TryLockReadOnly(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None) : null;
+        }
+        catch (IOException ex) when (IsHeldElsewhere(ex))
+        {
+            throw new StoreLockedException(Path.GetDirectoryName(path)!, ex);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
@@ -203,7 +307,7 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
 
     private void Load()
     {
-        var main = TryRead(FilePath, out var mainError);
+        var main = TryRead(FilePath, out var mainError, out var mainProblem);
         if (main is not null)
         {
             Fill(main);
@@ -211,25 +315,33 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
             return;
         }
 
+        // A file we may not read is the player's own business (or a mistake with permissions):
+        // it is left where it is, and nothing is saved over it in this session.
+        var mainDenied = mainProblem == FileReadProblem.Denied;
+        if (mainDenied)
+        {
+            MakeReadOnly();
+        }
+
         string? mainAside = null;
-        if (mainError is not null)
+        if (mainError is not null && !mainDenied)
         {
             mainAside = MoveAside(FilePath);
         }
 
-        var backup = TryRead(BackupPath, out var backupError);
+        var backup = TryRead(BackupPath, out var backupError, out var backupProblem);
         string? backupAside = null;
         if (backup is not null)
         {
             Fill(backup);
             LoadedFrom = StoreSource.Backup;
             // Write the recovered state back as the settings file at the next flush.
-            IsDirty = true;
+            IsDirty = !ReadOnly;
         }
         else
         {
             LoadedFrom = StoreSource.Defaults;
-            if (backupError is not null)
+            if (backupError is not null && backupProblem != FileReadProblem.Denied)
             {
                 backupAside = MoveAside(BackupPath);
             }
@@ -240,16 +352,28 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
             return; // first launch: nothing to report
         }
 
-        var text = mainError is not null
-            ? $"The settings file '{FilePath}' could not be read ({mainError}); {Moved(mainAside)}"
-            : $"The settings file '{FilePath}' was missing; ";
+        string text;
+        if (mainDenied)
+        {
+            text = $"The settings file '{FilePath}' cannot be read ({mainError}); it was left in place and nothing will be saved over it in this session; ";
+        }
+        else if (mainError is not null)
+        {
+            text = $"The settings file '{FilePath}' could not be read ({mainError}); {Moved(mainAside)}";
+        }
+        else
+        {
+            text = $"The settings file '{FilePath}' was missing; ";
+        }
+
         if (backup is not null)
         {
             text += "the backup of the previous save was loaded.";
         }
         else if (backupError is not null)
         {
-            text += $"its backup could not be read either ({backupError}; {Moved(backupAside)}); starting from defaults.";
+            var where = backupProblem == FileReadProblem.Denied ? "it was left in place" : Moved(backupAside).TrimEnd(' ', ';');
+            text += $"its backup could not be read either ({backupError}; {where}); starting from defaults.";
         }
         else
         {
@@ -272,154 +396,359 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         IsDirty = false;
     }
 
-    // The entries of a file, or null with the reason when it is missing (reason null) or unreadable.
-    private static List<KeyValuePair<string, StoredValue>>? TryRead(string path, out string? error)
+    // The entries of a file, or null with the reason when it is missing (reason null) or cannot
+    // be used at all. Values that cannot be used are dropped one by one, each with a warning.
+    private List<KeyValuePair<string, StoredValue>>? TryRead(string path, out string? error, out FileReadProblem problem)
     {
         error = null;
-        byte[] bytes;
-        try
+        problem = BoundedFile.TryRead(path, MaxFileBytes, out var bytes, out var message);
+        if (problem == FileReadProblem.Missing)
         {
-            if (!File.Exists(path))
-            {
-                return null;
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error = ex.Message;
             return null;
         }
 
-        try
+        if (problem != FileReadProblem.None)
         {
-            return Parse(bytes);
-        }
-        catch (JsonException ex)
-        {
-            error = "not valid JSON: " + ex.Message;
-        }
-        catch (FormatException ex)
-        {
-            error = ex.Message;
+            error = message;
+            return null;
         }
 
-        return null;
-    }
-
-    private static List<KeyValuePair<string, StoredValue>> Parse(byte[] bytes)
-    {
-        if (bytes.Length == 0)
+        var dropped = new List<string>();
+        var list = Parse(bytes!, dropped, out error);
+        if (list is not null)
         {
-            throw new FormatException("the file is empty");
-        }
-
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            throw new FormatException("the file does not hold a JSON object");
-        }
-
-        if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out var version))
-        {
-            throw new FormatException("the format version is missing");
-        }
-
-        if (version > FormatVersion)
-        {
-            throw new FormatException($"it was written by a newer version of the game (format {version}, this one reads {FormatVersion})");
-        }
-
-        if (version < 1)
-        {
-            throw new FormatException($"unknown format version {version}");
-        }
-
-        if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-        {
-            throw new FormatException("the \"values\" object is missing");
-        }
-
-        var list = new List<KeyValuePair<string, StoredValue>>();
-        foreach (var entry in values.EnumerateObject())
-        {
-            list.Add(new(entry.Name, ParseValue(entry)));
+            ReportDropped(path, dropped);
         }
 
         return list;
     }
 
-    private static StoredValue ParseValue(JsonProperty entry)
+    private void ReportDropped(string path, List<string> dropped)
     {
-        var v = entry.Value;
-        if (v.ValueKind != JsonValueKind.Object)
+        const int MaxLines = 20;
+        for (var i = 0; i < dropped.Count && i < MaxLines; i++)
         {
-            throw new FormatException($"key \"{entry.Name}\" has no typed value");
+            Warning($"The settings file '{path}': {dropped[i]}.");
         }
 
-        StoredValue? result = null;
-        foreach (var typed in v.EnumerateObject())
+        if (dropped.Count > MaxLines)
         {
-            if (result is not null)
+            Warning($"The settings file '{path}': {dropped.Count - MaxLines} more values could not be used and were dropped.");
+        }
+    }
+
+    /// <summary>
+    /// Parses the text of a settings file into its entries, or null with the reason when the file
+    /// as a whole cannot be used (not JSON, no "format" or "values", a newer format). A value that
+    /// cannot be used is left out and described in <paramref name="dropped"/>, one line per key;
+    /// every other value is kept. A byte-order mark, // and /* */ comments and trailing commas are
+    /// accepted, since people edit the file by hand. Never throws.
+    /// </summary>
+    public static List<KeyValuePair<string, StoredValue>>? Parse(ReadOnlySpan<byte> bytes, List<string> dropped, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(dropped);
+        error = null;
+        if (bytes.StartsWith(Utf8Bom))
+        {
+            bytes = bytes[Utf8Bom.Length..];
+        }
+
+        if (bytes.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            error = "the file is empty";
+            return null;
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes.ToArray(), ReaderOptions);
+        }
+        catch (JsonException ex)
+        {
+            error = "not valid JSON: " + FirstSentence(ex.Message);
+            return null;
+        }
+
+        using (doc)
+        {
+            try
             {
-                throw new FormatException($"key \"{entry.Name}\" has more than one value");
+                return ParseRoot(doc.RootElement, dropped, out error);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException)
+            {
+                // Every value is checked before it is taken; this only catches what the checks missed.
+                error = "the file could not be read: " + ex.Message;
+                return null;
+            }
+        }
+    }
+
+    private static List<KeyValuePair<string, StoredValue>>? ParseRoot(JsonElement root, List<string> dropped, out string? error)
+    {
+        error = null;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            error = "the file does not hold a JSON object";
+            return null;
+        }
+
+        JsonElement? format = null;
+        JsonElement? values = null;
+        foreach (var top in root.EnumerateObject())
+        {
+            if (!TryName(top, out var name))
+            {
+                continue;
             }
 
-            result = typed.Name switch
+            if (name == "format")
             {
-                "int" when typed.Value.TryGetInt32(out var i) => StoredValue.Of(i),
-                "float" when typed.Value.ValueKind == JsonValueKind.String
-                    && float.TryParse(typed.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) => StoredValue.Of(f),
-                "float" when typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetSingle(out var f) => StoredValue.Of(f),
-                "string" when typed.Value.ValueKind == JsonValueKind.String => StoredValue.Of(typed.Value.GetString()!),
-                _ => throw new FormatException($"key \"{entry.Name}\" has a bad value"),
-            };
+                format = top.Value;
+            }
+            else if (name == "values")
+            {
+                values = top.Value;
+            }
         }
 
-        return result ?? throw new FormatException($"key \"{entry.Name}\" has no value");
+        if (format is null)
+        {
+            error = "the format version is missing";
+            return null;
+        }
+
+        if (!TryVersion(format.Value, out var version))
+        {
+            error = $"the format version is not a whole number (was {Describe(format.Value)})";
+            return null;
+        }
+
+        if (format.Value.ValueKind == JsonValueKind.String)
+        {
+            dropped.Add($"\"format\" is written as a text (\"{version}\"); read as {version}");
+        }
+
+        if (version > FormatVersion)
+        {
+            error = $"it was written by a newer version of the game (format {version}, this one reads {FormatVersion})";
+            return null;
+        }
+
+        if (version < 1)
+        {
+            error = $"unknown format version {version}";
+            return null;
+        }
+
+        if (values is not { ValueKind: JsonValueKind.Object } valuesObject)
+        {
+            error = "the \"values\" object is missing";
+            return null;
+        }
+
+        var list = new List<KeyValuePair<string, StoredValue>>();
+        foreach (var entry in valuesObject.EnumerateObject())
+        {
+            if (!TryName(entry, out var key))
+            {
+                dropped.Add($"a key that is not valid text ({Raw(entry)}) was dropped");
+                continue;
+            }
+
+            if (TryValue(entry.Value, out var value, out var why))
+            {
+                list.Add(new(key, value));
+            }
+            else
+            {
+                dropped.Add($"key \"{key}\" {why}; dropped");
+            }
+        }
+
+        return list;
+    }
+
+    private static bool TryVersion(JsonElement format, out int version)
+    {
+        version = 0;
+        return format.ValueKind switch
+        {
+            JsonValueKind.Number => format.TryGetInt32(out version),
+            JsonValueKind.String => TryString(format, out var text)
+                && int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out version),
+            _ => false,
+        };
+    }
+
+    // One typed value: {"int": n}, {"float": n or "n"} or {"string": "..."}.
+    private static bool TryValue(JsonElement v, out StoredValue value, out string why)
+    {
+        value = default;
+        why = string.Empty;
+        if (v.ValueKind != JsonValueKind.Object)
+        {
+            why = $"has no typed value (was {Describe(v)})";
+            return false;
+        }
+
+        var count = 0;
+        JsonProperty typed = default;
+        foreach (var member in v.EnumerateObject())
+        {
+            typed = member;
+            count++;
+        }
+
+        if (count == 0)
+        {
+            why = "has no value";
+            return false;
+        }
+
+        if (count > 1)
+        {
+            why = "has more than one value";
+            return false;
+        }
+
+        if (!TryName(typed, out var type))
+        {
+            why = "has a type that is not valid text";
+            return false;
+        }
+
+        var x = typed.Value;
+        switch (type)
+        {
+            case "int":
+                if (x.ValueKind == JsonValueKind.Number && x.TryGetInt32(out var i))
+                {
+                    value = StoredValue.Of(i);
+                    return true;
+                }
+
+                why = x.ValueKind == JsonValueKind.Number
+                    ? $"has an int that is not a whole number of 32 bits ({Describe(x)})"
+                    : $"has an int that is not a number (was {Describe(x)})";
+                return false;
+            case "float":
+                float f;
+                if (x.ValueKind == JsonValueKind.Number && x.TryGetDouble(out var d))
+                {
+                    f = (float)d;
+                }
+                else if (x.ValueKind == JsonValueKind.String && TryString(x, out var text)
+                    && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed))
+                {
+                    f = parsed;
+                }
+                else
+                {
+                    why = $"has a float that is not a number (was {Describe(x)})";
+                    return false;
+                }
+
+                if (!float.IsFinite(f))
+                {
+                    why = $"has a float that is not a finite number ({Describe(x)})";
+                    return false;
+                }
+
+                value = StoredValue.Of(f);
+                return true;
+            case "string":
+                if (x.ValueKind == JsonValueKind.String && TryString(x, out var s))
+                {
+                    value = StoredValue.Of(s);
+                    return true;
+                }
+
+                why = x.ValueKind == JsonValueKind.String
+                    ? "has a string that is not valid text (a broken \\u escape)"
+                    : $"has a string that is not a text (was {Describe(x)})";
+                return false;
+            default:
+                why = $"has an unknown type \"{type}\" (int, float and string are known)";
+                return false;
+        }
+    }
+
+    // Names and strings with a lone UTF-16 surrogate escape ("\ud800") parse as JSON but have no text.
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try
+        {
+            name = p.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = string.Empty;
+            return false;
+        }
+    }
+
+    private static bool TryString(JsonElement e, out string text)
+    {
+        try
+        {
+            text = e.GetString() ?? string.Empty;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = string.Empty;
+            return false;
+        }
+    }
+
+    private static string Raw(JsonProperty p)
+    {
+        var raw = p.ToString();
+        var colon = raw.IndexOf(':', StringComparison.Ordinal);
+        return Shorten(colon > 0 ? raw[..colon].Trim() : raw);
+    }
+
+    private static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Null => "null",
+        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
+        _ => Shorten(e.GetRawText()),
+    };
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
+
+    private static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
     }
 
     private void Save()
     {
-        var keys = new string[Values.Count];
-        Values.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
-
-        using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        sortedKeys.Clear();
+        foreach (var key in Values.Keys)
         {
-            using (var w = new Utf8JsonWriter(fs, WriterOptions))
-            {
-                w.WriteStartObject();
-                w.WriteNumber("format", FormatVersion);
-                w.WriteStartObject("values");
-                foreach (var key in keys)
-                {
-                    var v = Values[key];
-                    w.WriteStartObject(key);
-                    switch (v.Kind)
-                    {
-                        case StoredKind.Int:
-                            w.WriteNumber("int", v.Int);
-                            break;
-                        case StoredKind.Float:
-                            // "R" gives the shortest text that parses back to the same float.
-                            w.WriteString("float", v.Float.ToString("R", CultureInfo.InvariantCulture));
-                            break;
-                        default:
-                            w.WriteString("string", v.String);
-                            break;
-                    }
+            sortedKeys.Add(key);
+        }
 
-                    w.WriteEndObject();
-                }
+        sortedKeys.Sort(StringComparer.Ordinal);
 
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
+        // The text is built in a buffer kept for the life of the store, so a save allocates
+        // only what the file system calls need.
+        writeBuffer.ResetWrittenCount();
+        jsonWriter ??= new Utf8JsonWriter(writeBuffer, WriterOptions);
+        jsonWriter.Reset(writeBuffer);
+        WriteDocument(jsonWriter, sortedKeys, Values);
 
-            fs.Flush(flushToDisk: true);
+        using (var handle = File.OpenHandle(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            RandomAccess.Write(handle, writeBuffer.WrittenSpan, 0);
+            RandomAccess.FlushToDisk(handle);
         }
 
         if (File.Exists(FilePath))
@@ -435,6 +764,60 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
 
         SyncDirectory(Directory);
         SaveCount++;
+    }
+
+    /// <summary>The settings-file text of <paramref name="entries"/> (for tools and recordings).</summary>
+    public static string ToJson(IEnumerable<KeyValuePair<string, StoredValue>> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        foreach (var (k, v) in entries)
+        {
+            values[k] = v;
+        }
+
+        var keys = new List<string>(values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            WriteDocument(w, keys, values);
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WriteDocument(Utf8JsonWriter w, List<string> sortedKeys, Dictionary<string, StoredValue> values)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("format", FormatVersion);
+        w.WriteStartObject("values");
+        Span<char> number = stackalloc char[32];
+        foreach (var key in sortedKeys)
+        {
+            var v = values[key];
+            w.WriteStartObject(key);
+            switch (v.Kind)
+            {
+                case StoredKind.Int:
+                    w.WriteNumber("int", v.Int);
+                    break;
+                case StoredKind.Float:
+                    // "R" gives the shortest text that parses back to the same float.
+                    v.Float.TryFormat(number, out var written, "R", CultureInfo.InvariantCulture);
+                    w.WriteString("float", number[..written]);
+                    break;
+                default:
+                    w.WriteString("string", v.String);
+                    break;
+            }
+
+            w.WriteEndObject();
+        }
+
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
     }
 
     // Makes the rename itself durable. Only POSIX systems can open a folder for fsync; on

@@ -22,7 +22,18 @@ public class MemorySettingsStore : ISettingsStore
 
     public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
 
-    public void SetFloat(string key, float value) => Set(key, StoredValue.Of(value));
+    /// <summary>Stores a finite float; NaN and the infinities are refused (the key keeps its value).</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            RefuseNonFinite(key, value);
+            return;
+        }
+
+        Set(key, StoredValue.Of(value));
+    }
 
     public void SetString(string key, string value) => Set(key, StoredValue.Of(value ?? string.Empty));
 
@@ -43,6 +54,34 @@ public class MemorySettingsStore : ISettingsStore
     }
 
     public virtual void Flush() => IsDirty = false;
+
+    /// <summary>
+    /// A hash of every key and value that does not depend on the order of the entries (for the
+    /// game's state hash); allocates nothing.
+    /// </summary>
+    public ulong ContentHash()
+    {
+        ulong sum = 0;
+        foreach (var (key, v) in Values)
+        {
+            var h = Hosting.StateHash.Text(14695981039346656037UL, key);
+            h = Hosting.StateHash.Mix(h, (ulong)v.Kind);
+            h = v.Kind switch
+            {
+                StoredKind.Int => Hosting.StateHash.Mix(h, (ulong)(uint)v.Int),
+                StoredKind.Float => Hosting.StateHash.Mix(h, (uint)BitConverter.SingleToInt32Bits(v.Float)),
+                _ => Hosting.StateHash.Text(h, v.String),
+            };
+            sum += h;
+        }
+
+        return Hosting.StateHash.Mix((ulong)Values.Count, sum);
+    }
+
+    /// <summary>Told when a non-finite float was not stored; the file store warns once per key.</summary>
+    protected virtual void RefuseNonFinite(string key, float value)
+    {
+    }
 
     private void Set(string key, StoredValue value)
     {
@@ -65,8 +104,8 @@ public enum StoredKind
 }
 
 /// <summary>
-/// One typed value of the store. Floats compare by their bits, so writing −0 over 0 (or one
-/// NaN over another) is a real change and survives a save exactly.
+/// One typed value of the store. Floats compare by their bits, so writing −0 over 0 is a real
+/// change and survives a save exactly.
 /// </summary>
 public readonly record struct StoredValue(StoredKind Kind, int Int, float Float, string? String)
 {

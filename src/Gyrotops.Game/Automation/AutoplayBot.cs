@@ -22,7 +22,20 @@ public sealed record AutoplayLevel(
     float GemsAfter,
     int StartPlayerLevel,
     int EndPlayerLevel,
-    long Frames);
+    long Frames)
+{
+    /// <summary>Upgrades (start level and income, paid or rewarded) bought on the start screen before the run.</summary>
+    public int UpgradesBought { get; init; }
+
+    /// <summary>Gems the start screen's purchases took before the run.</summary>
+    public float GemsSpent { get; init; }
+
+    /// <summary>The top bought before the run, as "selection:id", or null.</summary>
+    public string? TopBought { get; init; }
+
+    /// <summary>The top the run was played with, as "selection:id".</summary>
+    public string CurrentTop { get; init; } = "0:0";
+}
 
 /// <summary>
 /// A bot that plays the game the way a player does: it looks at the screen's world (the road's
@@ -35,7 +48,7 @@ public sealed record AutoplayLevel(
 /// The per-level report reads the controller's tallies (gems, level, multiplier) after the fact;
 /// the steering never does.
 /// </remarks>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
     /// <summary>How far ahead the bot looks, in road units.</summary>
     public const float LookAhead = 26f;
@@ -222,6 +235,7 @@ public sealed class AutoplayBot
         }
 
         CollectScene();
+        ResetEconomy();
         recording = !Done;
         ended = false;
         outcome = "unfinished";
@@ -238,6 +252,16 @@ public sealed class AutoplayBot
     private void StartScreen()
     {
         Release();
+
+        // The first-launch analytics question: the bot's runs are logged, so it allows (while it
+        // waits anyway, so the run plays the same frames as one where the question was answered).
+        var consent = runtime.FindByName(ConsentPanel.AllowButtonName);
+        if (framesInScene > 1 && !Done && Shown(consent))
+        {
+            PressButton(consent!);
+            return;
+        }
+
         if (framesInScene < WaitFrames || Done)
         {
             return;
@@ -250,7 +274,13 @@ public sealed class AutoplayBot
             return;
         }
 
+        if (SpendGems())
+        {
+            return;
+        }
+
         startPlayerLevel = gm.playerLevel;
+        currentTop = TopName(gm.CurrentGyrotopSelection, gm.CurrentGyrotopId);
         BeginPress(new Vector2(0.5f, 0.7f));
     }
 
@@ -535,12 +565,12 @@ public sealed class AutoplayBot
         bumps.Clear();
         traps.Clear();
         portals.Clear();
-        player = runtime.FindWithTag("Player")?.Transform;
+        player = runtime.FindWithTag(CourseTags.Player)?.Transform;
         var label = gm?.playerLevelText;
         playerLabel = label != null ? label.GetComponentInChildren<UiText>(includeInactive: true) : null;
 
         scratch.Clear();
-        runtime.FindAllWithTag("Ground", scratch);
+        runtime.FindAllWithTag(CourseTags.Ground, scratch);
         for (var i = 0; i < scratch.Count; i++)
         {
             var go = scratch[i];
@@ -554,12 +584,12 @@ public sealed class AutoplayBot
             road.Add(new Slab(c.Z - (box.Size.Z / 2f), c.Z + (box.Size.Z / 2f), c.X, box.Size.X / 2f));
         }
 
-        Find("Gem", gems);
-        Find("Gate", gates);
-        Find("MiniBoss", miniBosses);
-        Find("Bump", bumps);
+        Find(CourseTags.Gem, gems);
+        Find(CourseTags.Gate, gates);
+        Find(CourseTags.MiniBoss, miniBosses);
+        Find(CourseTags.Bump, bumps);
         scratch.Clear();
-        runtime.FindAllWithTag("Enemy", scratch);
+        runtime.FindAllWithTag(CourseTags.Enemy, scratch);
         for (var i = 0; i < scratch.Count; i++)
         {
             if (scratch[i].GetComponent<EnemyB>() is { } e)
@@ -689,7 +719,13 @@ public sealed class AutoplayBot
         gm != null ? gm.gemCount : runtime.Store.GetFloat(SettingsKeys.GemCount, 0f),
         startPlayerLevel,
         endPlayerLevel,
-        levelFrames);
+        levelFrames)
+    {
+        UpgradesBought = upgradesBought,
+        GemsSpent = gemsSpent,
+        TopBought = topBought,
+        CurrentTop = currentTop,
+    };
 
     private readonly record struct Slab(float MinZ, float MaxZ, float CentreX, float HalfWidth);
 

@@ -3,7 +3,7 @@ using Gyrotops.Engine;
 namespace Gyrotops.Game.BossFight;
 
 /// <summary>The boss selection scene; opening it, paging and starting a fight are still to come.</summary>
-public sealed class BossFightSelection : Component
+public sealed partial class BossFightSelection : Component
 {
     /// <summary>The five bosses, indexed by boss id.</summary>
     public List<BossGyrotops> BossGyrotopsList = [];

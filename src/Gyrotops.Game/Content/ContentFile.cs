@@ -7,17 +7,8 @@ internal static class ContentFile
         where T : class
     {
         var file = LevelLoader.DisplayName(path);
-        byte[] bytes;
-        try
-        {
-            bytes = ContentJson.ReadBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return ContentResult<T>.Failure([new ContentError(file, "$", 0, 0, "cannot be read: " + ex.Message)]);
-        }
-
-        return Parse(file, bytes, read);
+        var bytes = ContentJson.TryReadFile(path, file, out var error);
+        return bytes is null ? ContentResult<T>.Failure([error!]) : Parse(file, bytes, read);
     }
 
     public static ContentResult<T> Parse<T>(string file, byte[] utf8, Func<ContentReader, JNode, T?> read)
@@ -30,7 +21,16 @@ internal static class ContentFile
             return ContentResult<T>.Failure(reader.Errors);
         }
 
-        var value = read(reader, root);
+        T? value;
+        try
+        {
+            value = read(reader, root);
+        }
+        catch (Exception ex) when (ContentJson.IsReaderFault(ex))
+        {
+            reader.Errors.Add(new ContentError(file, "$", 0, 0, "the file could not be read: " + ex.Message));
+            return ContentResult<T>.Failure(reader.Errors);
+        }
         return reader.Errors.Count == 0 && value is not null
             ? ContentResult<T>.Success(value)
             : ContentResult<T>.Failure(reader.Errors);

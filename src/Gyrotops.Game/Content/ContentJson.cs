@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Gyrotops.Engine.Storage;
 
 namespace Gyrotops.Game.Content;
 
@@ -83,8 +84,63 @@ internal static class ContentJson
         MaxDepth = 64,
     };
 
-    /// <summary>Parses the text; on a syntax error returns null and adds the error.</summary>
+    /// <summary>Content files larger than this are not read.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    /// <summary>
+    /// Parses the text; on a syntax error returns null and adds the error. This is the one way
+    /// every content file is read: whatever the bytes hold, it never throws, and every problem
+    /// becomes an error of the file itself.
+    /// </summary>
     public static JNode? Parse(string file, byte[] utf8, List<ContentError> errors)
+    {
+        var bom = Encoding.UTF8.Preamble;
+        if (utf8.AsSpan().StartsWith(bom))
+        {
+            utf8 = utf8[bom.Length..];
+        }
+
+        try
+        {
+            return ParseText(file, utf8, errors);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or InsufficientExecutionStackException)
+        {
+            // The reader's checks come first; this only turns what they missed into the file's error.
+            errors.Add(new ContentError(file, "$", 0, 0, "the file could not be read: " + ex.Message));
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The bytes of a content file, or null with the file's error: it must be a regular file
+    /// (not a folder, pipe or device) of at most <see cref="MaxFileBytes"/>.
+    /// </summary>
+    public static byte[]? TryReadFile(string path, string file, out ContentError? error)
+    {
+        error = null;
+        var problem = BoundedFile.TryRead(path, MaxFileBytes, out var bytes, out var message);
+        if (problem == FileReadProblem.None)
+        {
+            return bytes;
+        }
+
+        error = new ContentError(file, "$", 0, 0, problem switch
+        {
+            FileReadProblem.Missing => "cannot be read: the file does not exist",
+            FileReadProblem.Folder => "is a folder, not a file",
+            _ => "cannot be read: " + message,
+        });
+        return null;
+    }
+
+    /// <summary>
+    /// Whether an exception from reading a file's values is the file's problem to report (a
+    /// check that missed an odd input) rather than the process's (memory, a stack overflow guard).
+    /// </summary>
+    public static bool IsReaderFault(Exception ex) => ex is not (OutOfMemoryException or InsufficientExecutionStackException or ThreadInterruptedException or OperationCanceledException);
+
+    private static JNode? ParseText(string file, byte[] utf8, List<ContentError> errors)
     {
         var lineStarts = LineStarts(utf8);
         if (utf8.AsSpan().Trim(" \t\r\n"u8).IsEmpty)
@@ -131,8 +187,12 @@ internal static class ContentJson
                 var node = new JNode(JKind.Object, path, line, column);
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var name = reader.GetString() ?? string.Empty;
                     var (nl, nc) = Position(lineStarts, reader.TokenStartIndex);
+                    if (!TryGetString(ref reader, out var name))
+                    {
+                        errors.Add(new ContentError(file, path, nl, nc, "a field name is not valid text (a broken \\u escape)"));
+                    }
+
                     reader.Read();
                     var child = ReadValue(ref reader, path + "." + name, lineStarts, file, errors);
                     if (node.Member(name) is not null)
@@ -161,7 +221,12 @@ internal static class ContentJson
             }
 
             case JsonTokenType.String:
-                return new JNode(JKind.String, path, line, column) { Text = reader.GetString() };
+                if (!TryGetString(ref reader, out var text))
+                {
+                    errors.Add(new ContentError(file, path, line, column, "not valid text (a broken \\u escape)"));
+                }
+
+                return new JNode(JKind.String, path, line, column) { Text = text };
             case JsonTokenType.Number:
                 return new JNode(JKind.Number, path, line, column) { Number = reader.GetDouble() };
             case JsonTokenType.True:
@@ -170,6 +235,21 @@ internal static class ContentJson
                 return new JNode(JKind.Bool, path, line, column) { Bool = false };
             default:
                 return new JNode(JKind.Null, path, line, column);
+        }
+    }
+
+    // A string with a lone UTF-16 surrogate escape ("\ud800") is valid JSON but has no text.
+    private static bool TryGetString(ref Utf8JsonReader reader, out string text)
+    {
+        try
+        {
+            text = reader.GetString() ?? string.Empty;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = string.Empty;
+            return false;
         }
     }
 
@@ -202,13 +282,5 @@ internal static class ContentJson
     {
         var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
         return cut > 0 ? message[..cut] : message;
-    }
-
-    /// <summary>Reads a file as UTF-8 bytes without its byte-order mark.</summary>
-    public static byte[] ReadBytes(string path)
-    {
-        var bytes = File.ReadAllBytes(path);
-        var bom = Encoding.UTF8.Preamble;
-        return bytes.AsSpan().StartsWith(bom) ? bytes[bom.Length..] : bytes;
     }
 }

@@ -45,7 +45,18 @@ public sealed class LevelCatalog
             return catalog;
         }
 
-        var files = Directory.GetFiles(folder, "*.json");
+        // A folder named like a level file is reported as what it is, not as a missing level.
+        string[] files;
+        try
+        {
+            files = [.. Directory.GetFiles(folder, "*.json"), .. Directory.GetDirectories(folder, "*.json")];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            catalog.Report(new ContentError(LevelLoader.DisplayName(folder), "$", 0, 0, "the level folder cannot be read: " + ex.Message), log);
+            return catalog;
+        }
+
         Array.Sort(files, (a, b) => NaturalCompare(Path.GetFileNameWithoutExtension(a), Path.GetFileNameWithoutExtension(b)));
         foreach (var file in files)
         {
@@ -61,6 +72,11 @@ public sealed class LevelCatalog
             {
                 catalog.Report(e, log);
             }
+        }
+
+        if (catalog.order.Count == 0)
+        {
+            log?.Warning($"No level file in '{LevelLoader.DisplayName(folder)}' can be used; the game plays its built-in road.");
         }
 
         return catalog;

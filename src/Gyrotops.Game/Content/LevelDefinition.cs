@@ -138,13 +138,13 @@ public abstract record LevelPiece(float Z, float X)
 /// <summary>A single gem, <see cref="Y"/> above the road.</summary>
 public sealed record GemPiece(float Z, float X, float Y) : LevelPiece(Z, X)
 {
-    public override string Tag => "Gem";
+    public override string Tag => CourseTags.Gem;
 }
 
 /// <summary>A straight line of gems from (X, Z) to (EndX, Z + (Count − 1) × Spacing).</summary>
 public sealed record GemLinePiece(float Z, float X, int Count, float Spacing, float EndX, float Y) : LevelPiece(Z, X)
 {
-    public override string Tag => "Gem";
+    public override string Tag => CourseTags.Gem;
 
     public float EndZ => Z + ((Count - 1) * Spacing);
 
@@ -159,7 +159,7 @@ public sealed record GemLinePiece(float Z, float X, int Count, float Spacing, fl
 /// <summary>Gems along an arc rising to <see cref="Height"/> over <see cref="Length"/> (for jumps).</summary>
 public sealed record GemArcPiece(float Z, float X, int Count, float Length, float Height) : LevelPiece(Z, X)
 {
-    public override string Tag => "Gem";
+    public override string Tag => CourseTags.Gem;
 
     public float EndZ => Z + Length;
 
@@ -174,13 +174,13 @@ public sealed record GemArcPiece(float Z, float X, int Count, float Length, floa
 /// <summary>A road enemy top of a level.</summary>
 public sealed record EnemyPiece(float Z, float X, int Level) : LevelPiece(Z, X)
 {
-    public override string Tag => "Enemy";
+    public override string Tag => CourseTags.Enemy;
 }
 
 /// <summary>A mini boss: always three hits, pays a fifth of the player's level.</summary>
 public sealed record MiniBossPiece(float Z, float X, float Scale) : LevelPiece(Z, X)
 {
-    public override string Tag => "MiniBoss";
+    public override string Tag => CourseTags.MiniBoss;
 }
 
 /// <summary>Kinds of gate.</summary>
@@ -197,13 +197,13 @@ public sealed record Gate(float X, float Width, GateKind Kind);
 /// <summary>Gates side by side under one parent: passing one closes the others.</summary>
 public sealed record GateGroupPiece(float Z, IReadOnlyList<Gate> Gates) : LevelPiece(Z, 0)
 {
-    public override string Tag => "Gate";
+    public override string Tag => CourseTags.Gate;
 }
 
 /// <summary>A bump obstacle: costs one level.</summary>
 public sealed record BumpPiece(float Z, float X, float Width) : LevelPiece(Z, X)
 {
-    public override string Tag => "Bump";
+    public override string Tag => CourseTags.Bump;
 }
 
 /// <summary>The two road attack pickups.</summary>
@@ -216,19 +216,19 @@ public enum AttackKind
 /// <summary>An attack pickup ("Skill_Throw" or "Skill_Wave").</summary>
 public sealed record AttackPickupPiece(float Z, float X, AttackKind Kind) : LevelPiece(Z, X)
 {
-    public override string Tag => Kind == AttackKind.Throw ? "Skill_Throw" : "Skill_Wave";
+    public override string Tag => Kind == AttackKind.Throw ? CourseTags.SkillThrow : CourseTags.SkillWave;
 }
 
 /// <summary>A ticket; the game shows it only on ticket levels.</summary>
 public sealed record TicketPiece(float Z, float X) : LevelPiece(Z, X)
 {
-    public override string Tag => "Ticket";
+    public override string Tag => CourseTags.Ticket;
 }
 
 /// <summary>A road offer top; the game picks the offered top and shows it only on offer levels.</summary>
 public sealed record OfferTopPiece(float Z, float X) : LevelPiece(Z, X)
 {
-    public override string Tag => "GtOffer";
+    public override string Tag => CourseTags.GtOffer;
 }
 
 /// <summary>
@@ -237,13 +237,13 @@ public sealed record OfferTopPiece(float Z, float X) : LevelPiece(Z, X)
 /// </summary>
 public sealed record JumpRampPiece(float Z, float LandZ, float JumpY) : LevelPiece(Z, 0)
 {
-    public override string Tag => "JumpStart";
+    public override string Tag => CourseTags.JumpStart;
 }
 
 /// <summary>A dash pad.</summary>
 public sealed record DashPadPiece(float Z, float X) : LevelPiece(Z, X)
 {
-    public override string Tag => "Dash";
+    public override string Tag => CourseTags.Dash;
 }
 
 /// <summary>
@@ -252,7 +252,7 @@ public sealed record DashPadPiece(float Z, float X) : LevelPiece(Z, X)
 /// </summary>
 public sealed record RailPiece(float Z, float X, IReadOnlyList<Vector3> Points) : LevelPiece(Z, X)
 {
-    public override string Tag => "SplineStart";
+    public override string Tag => CourseTags.SplineStart;
 
     public Vector3 End => Points.Count == 0 ? Vector3.Zero : Points[^1];
 
@@ -318,7 +318,7 @@ public sealed record PortalArea(
 /// <summary>A portal gate ("PortalEnter"): entered freely from <see cref="PortalLevel"/> on.</summary>
 public sealed record PortalPiece(float Z, float X, float PortalLevel, PortalArea Area) : LevelPiece(Z, X)
 {
-    public override string Tag => "PortalEnter";
+    public override string Tag => CourseTags.PortalEnter;
 }
 
 /// <summary>Shapes of decorations.</summary>

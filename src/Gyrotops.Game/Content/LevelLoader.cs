@@ -25,7 +25,7 @@ public static class LevelLoader
 
     private static readonly string[] GateKinds = ["size", "speed", "blade"];
     private static readonly string[] AttackKinds = ["throw", "wave"];
-    private static readonly string[] TrapTags = ["Bump", "Fall"];
+    private static readonly string[] TrapTags = [CourseTags.Bump, CourseTags.Fall];
     private static readonly string[] TrapShapes = ["hammer", "blade", "pillar", "wall", "saw"];
     private static readonly string[] TrapModes = ["rotate", "move", "explode"];
     private static readonly string[] ClaimKinds = ["gems", "tickets"];
@@ -35,17 +35,10 @@ public static class LevelLoader
     public static ContentResult<LevelDefinition> Load(string path)
     {
         var file = DisplayName(path);
-        byte[] bytes;
-        try
-        {
-            bytes = ContentJson.ReadBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return ContentResult<LevelDefinition>.Failure([new ContentError(file, "$", 0, 0, "cannot be read: " + ex.Message)]);
-        }
-
-        return Parse(Path.GetFileNameWithoutExtension(path), file, bytes);
+        var bytes = ContentJson.TryReadFile(path, file, out var error);
+        return bytes is null
+            ? ContentResult<LevelDefinition>.Failure([error!])
+            : Parse(Path.GetFileNameWithoutExtension(path), file, bytes);
     }
 
     /// <summary>Parses level text; <paramref name="file"/> names it in errors.</summary>
@@ -62,7 +55,16 @@ public static class LevelLoader
             return ContentResult<LevelDefinition>.Failure(reader.Errors);
         }
 
-        var level = ReadLevel(reader, root, name);
+        LevelDefinition? level;
+        try
+        {
+            level = ReadLevel(reader, root, name);
+        }
+        catch (Exception ex) when (ContentJson.IsReaderFault(ex))
+        {
+            reader.Errors.Add(new ContentError(file, "$", 0, 0, "the file could not be read: " + ex.Message));
+            return ContentResult<LevelDefinition>.Failure(reader.Errors);
+        }
         return reader.Errors.Count == 0 && level is not null
             ? ContentResult<LevelDefinition>.Success(level)
             : ContentResult<LevelDefinition>.Failure(reader.Errors);

@@ -3,21 +3,6 @@ using Gyrotops.Engine;
 
 namespace Gyrotops.Game.Content;
 
-/// <summary>The skill each top slot runs in a runner level.</summary>
-public enum SkillKind
-{
-    FireBall,
-    Rock,
-    Growth,
-    GemPerHit,
-    VoidArea,
-    AreaBurst,
-    PoisonSlice,
-    FlowerSpikes,
-    DragonSpikes,
-    Turret,
-}
-
 /// <summary>Shapes of the top's cap (the part above the body).</summary>
 public enum CapShape
 {
@@ -87,11 +72,16 @@ public sealed record CreaturePart(PrimitiveShape Shape, Vector3 Position, Vector
 /// <summary>The creature of a top: the hologram of the holo attack and the figure in the shop.</summary>
 public sealed record CreatureLook(string Name, IReadOnlyList<CreaturePart> Parts);
 
-/// <summary>One top of the collection with its six evolution looks.</summary>
+/// <summary>
+/// One top of the collection with its skill, six evolution looks and creature.
+/// <see cref="Cooldowns"/> holds the skill's cooldown in seconds per evolution level 0 … 5
+/// (empty for the passive skills).
+/// </summary>
 public sealed record TopDefinition(
     int Id,
     string Name,
     SkillKind Skill,
+    IReadOnlyList<float> Cooldowns,
     Color Primary,
     Color Secondary,
     Color Accent,
@@ -112,15 +102,11 @@ public sealed record TopCatalog(IReadOnlyList<TopDefinition> Common, IReadOnlyLi
     /// <summary>Evolution looks per top.</summary>
     public const int EvolutionCount = 6;
 
-    /// <summary>The skill the game runs for each slot, common 0 … 4 then boss 0 … 4.</summary>
-    public static readonly IReadOnlyList<SkillKind> SlotSkills =
-    [
-        SkillKind.FireBall, SkillKind.Rock, SkillKind.Growth, SkillKind.GemPerHit, SkillKind.VoidArea,
-        SkillKind.AreaBurst, SkillKind.PoisonSlice, SkillKind.FlowerSpikes, SkillKind.DragonSpikes, SkillKind.Turret,
-    ];
+    /// <summary>Shortest cooldown a top's skill may have, in seconds.</summary>
+    public const double MinCooldown = 0.1;
 
-    private static readonly string[] SkillNames =
-        ["fireBall", "rock", "growth", "gemPerHit", "voidArea", "areaBurst", "poisonSlice", "flowerSpikes", "dragonSpikes", "turret"];
+    /// <summary>Longest cooldown a top's skill may have, in seconds (the cooldown text shows up to 123).</summary>
+    public const double MaxCooldown = 120;
 
     private static readonly string[] CapNames = ["flat", "dome", "spike", "crown", "orb", "horn"];
     private static readonly string[] ShapeNames = ["sphere", "box", "cone", "cylinder", "capsule", "torus"];
@@ -128,6 +114,17 @@ public sealed record TopCatalog(IReadOnlyList<TopDefinition> Common, IReadOnlyLi
 
     /// <summary>The top of a selection (0 common, 1 boss) and id.</summary>
     public TopDefinition Get(int selection, int id) => (selection == 1 ? Boss : Common)[id];
+
+    /// <summary>
+    /// The slot of a selection (1 boss, else common) and id with the skill its top runs; an id
+    /// with no top gives a slot of <see cref="SkillKind.None"/>, which runs nothing.
+    /// </summary>
+    public TopSlot Slot(int selection, int id)
+    {
+        var list = selection == TopSlot.BossSelection ? Boss : Common;
+        var skill = (uint)id < (uint)list.Count ? list[id].Skill : SkillKind.None;
+        return new TopSlot(selection == TopSlot.BossSelection ? TopSlot.BossSelection : TopSlot.CommonSelection, id, skill);
+    }
 
     /// <summary>Loads and checks a tops file.</summary>
     public static ContentResult<TopCatalog> Load(string path) => ContentFile.Load(path, Read);
@@ -184,13 +181,15 @@ public sealed record TopCatalog(IReadOnlyList<TopDefinition> Common, IReadOnlyLi
         }
 
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        var common = ReadList(r, root, "common", 0, names);
-        var boss = ReadList(r, root, "boss", 1, names);
+        var cooldowns = new Dictionary<SkillKind, (string Top, IReadOnlyList<float> List)>();
+        var common = ReadList(r, root, "common", names, cooldowns);
+        var boss = ReadList(r, root, "boss", names, cooldowns);
         root.Done();
         return new TopCatalog(common, boss);
     }
 
-    private static List<TopDefinition> ReadList(ContentReader r, ObjReader root, string field, int selection, HashSet<string> names)
+    private static List<TopDefinition> ReadList(
+        ContentReader r, ObjReader root, string field, HashSet<string> names, Dictionary<SkillKind, (string Top, IReadOnlyList<float> List)> cooldowns)
     {
         var list = new List<TopDefinition>();
         var nodes = root.List(field, true) ?? [];
@@ -219,12 +218,14 @@ public sealed record TopCatalog(IReadOnlyList<TopDefinition> Common, IReadOnlyLi
                 r.Error(t.Node.Member("name") ?? nodes[i], name.Length == 0 ? "a top needs a name" : $"top name '{name}' is used twice");
             }
 
-            var skill = (SkillKind)t.Choice("skill", SkillNames);
-            var slot = (selection * TopsPerSelection) + Math.Clamp(i, 0, TopsPerSelection - 1);
-            if (i < TopsPerSelection && skill != SlotSkills[slot] && t.Node.Member("skill") is { } sn)
+            // A missing or unknown skill is reported once; its cooldowns are then not judged.
+            var skill = (SkillKind)t.Choice("skill", SkillKinds.ContentNames);
+            if (t.Node.Member("skill") is not { Kind: JKind.String } sn || !SkillKinds.ContentNames.Contains(sn.Text ?? string.Empty))
             {
-                r.Error(sn, $"{(selection == 0 ? "common" : "boss")} top {i} runs the {SkillNames[(int)SlotSkills[slot]]} skill in the game, not {SkillNames[(int)skill]}");
+                skill = SkillKind.None;
             }
+
+            var cds = ReadCooldowns(r, t, skill, $"{field} top {i}", cooldowns);
 
             var colors = t.Object("colors", true);
             Color primary = Color.White, secondary = Color.White, accent = Color.White;
@@ -240,7 +241,57 @@ public sealed record TopCatalog(IReadOnlyList<TopDefinition> Common, IReadOnlyLi
             var particle = ReadParticle(t);
             var creature = ReadCreature(r, t);
             t.Done();
-            list.Add(new TopDefinition(id, name, skill, primary, secondary, accent, evolutions, particle, creature));
+            list.Add(new TopDefinition(id, name, skill, cds, primary, secondary, accent, evolutions, particle, creature));
+        }
+
+        return list;
+    }
+
+    // An attacking skill needs one cooldown per evolution level; a passive one has none. Tops
+    // that share a skill share its cooldowns, since the skill controller keeps one list per skill.
+    private static List<float> ReadCooldowns(
+        ContentReader r, ObjReader t, SkillKind skill, string top, Dictionary<SkillKind, (string Top, IReadOnlyList<float> List)> seen)
+    {
+        var list = new List<float>();
+        var node = t.Node.Member("cooldowns");
+        if (!skill.HasCooldown())
+        {
+            t.Raw("cooldowns");
+            if (skill != SkillKind.None && node is { Kind: not JKind.Null })
+            {
+                r.Error(node, $"the {skill.ContentName()} skill fires on no cooldown: drop 'cooldowns'");
+            }
+
+            return list;
+        }
+
+        var nodes = t.List("cooldowns", true) ?? [];
+        if (node is { Kind: JKind.Array } && nodes.Count != EvolutionCount)
+        {
+            r.Error(node, $"a top with the {skill.ContentName()} skill needs exactly {EvolutionCount} cooldowns, one per evolution level 0 … 5 (has {nodes.Count})");
+        }
+
+        foreach (var n in nodes)
+        {
+            if (n.Kind != JKind.Number || double.IsNaN(n.Number) || n.Number < MinCooldown || n.Number > MaxCooldown)
+            {
+                r.Error(n, $"a cooldown must be a number of seconds from {ContentReader.Num(MinCooldown)} to {ContentReader.Num(MaxCooldown)}");
+                continue;
+            }
+
+            list.Add((float)n.Number);
+        }
+
+        if (node is not null && list.Count == EvolutionCount)
+        {
+            if (seen.TryGetValue(skill, out var first) && !first.List.SequenceEqual(list))
+            {
+                r.Error(node, $"{first.Top} runs the {skill.ContentName()} skill with other cooldowns: tops that share a skill share its cooldowns");
+            }
+            else
+            {
+                seen.TryAdd(skill, (top, list));
+            }
         }
 
         return list;
@@ -367,9 +418,9 @@ public sealed record TopCatalog(IReadOnlyList<TopDefinition> Common, IReadOnlyLi
             var shape = (PrimitiveShape)p.Choice("shape", ShapeNames);
             var position = p.Vector("position");
             var size = p.Vector("size");
-            if (size.X <= 0 || size.Y <= 0 || size.Z <= 0)
+            if ((size.X <= 0 || size.Y <= 0 || size.Z <= 0) && p.Node.Member("size") is { } sizeNode)
             {
-                r.Error(p.Node.Member("size")!, "every side of a part's size must be above 0");
+                r.Error(sizeNode, "every side of a part's size must be above 0");
             }
 
             parts.Add(new CreaturePart(shape, position, size, p.Vector("rotation", Vector3.Zero), p.Color("color"), p.Bool("glow", false)));

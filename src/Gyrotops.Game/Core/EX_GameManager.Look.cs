@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Gyrotops.Engine;
 using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Engine;
+using Gyrotops.Game.Content;
 using Gyrotops.Game.Runner;
 using Gyrotops.Game.Tuning;
 
@@ -93,7 +94,7 @@ public sealed partial class EX_GameManager
                 return;
             }
 
-            if (s == 1 && n == 4 && pSkills != null)
+            if (Tops.Slot(s, n).Skill == SkillKind.Turret && pSkills != null)
             {
                 pSkills.FindCurrentTurrent();
             }
@@ -337,7 +338,7 @@ public sealed partial class EX_GameManager
         }
     }
 
-    private void ShowModel(PlayerB.ITopLooks record)
+    private void ShowModel(PlayerB.TopRecord record)
     {
         SetShown(record.GyrotopList[gyrotopLevel], true);
         if (gyrotopLevel == MaxGyrotopLevel)

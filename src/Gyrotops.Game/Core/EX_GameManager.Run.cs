@@ -6,6 +6,8 @@ using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Audio;
+using Gyrotops.Game.Content;
 using Gyrotops.Game.Level;
 using Gyrotops.Game.Pieces;
 using Gyrotops.Game.Runner;
@@ -143,21 +145,25 @@ public sealed partial class EX_GameManager
         SoundPitchCounterGem_Finish = Math.Clamp(SoundPitchCounterGem_Finish + 1f, 0f, MaxPitchSteps);
         Play(GemSound, (SoundPitchCounterGem_Finish / MaxPitchSteps) + 0.5f);
 
-        if (CurrentGyrotopSelection == 1 || CurrentGyrotopId == 4)
-        {
-            return;
-        }
-
-        if (CurrentGyrotopId == 2)
+        // Growth gives a level with every gem and pulses its caption; the boss tops and the
+        // void area take their gems without the gem effect.
+        var top = CurrentTop;
+        if (top.Skill == SkillKind.Growth)
         {
             Runtime.Animations.Complete(SkillIconId);
-            var captions = GyrotopSelectionSc?.CommonSkillTexts;
-            if (captions is not null && captions.Count > 2 && captions[2] is { } caption && caption != null)
+            var shop = GyrotopSelectionSc;
+            var captions = shop == null ? null : top.IsBoss ? shop.BossSkillTexts : shop.CommonSkillTexts;
+            if (captions is not null && (uint)top.Id < (uint)captions.Count && captions[top.Id] is { } caption && caption != null)
             {
                 caption.Transform.ScaleBy(0.1f, 0.15f).SetLoops(2, LoopType.Yoyo).SetId(SkillIconId);
             }
 
             SetLevel(1);
+            return;
+        }
+
+        if (top.IsBoss || top.Skill == SkillKind.VoidArea)
+        {
             return;
         }
 
@@ -502,25 +508,24 @@ public sealed partial class EX_GameManager
     private void OnRunStarted()
     {
         SetShown(playerLevelText, true);
-        var s = CurrentGyrotopSelection;
-        var n = CurrentGyrotopId;
+        var skill = CurrentTop.Skill;
         var skills = pSkills;
         if (skills == null)
         {
             return;
         }
 
-        if (s == 0 && n == 4)
+        if (skill == SkillKind.VoidArea)
         {
             SetShown(skills.VoidArea, true);
             SetShown(skills.VoidAreaParticle, true);
         }
-        else if (s == 1 && n == 0)
+        else if (skill == SkillKind.AreaBurst)
         {
             SetShown(skills.MagicaArea, true);
             SetShown(skills.MagicaAreaParticle, true);
         }
-        else if (s == 1 && n == 4)
+        else if (skill == SkillKind.Turret)
         {
             SetShown(skills.EnemyArea, true);
             skills.FindCurrentTurrent();

@@ -362,12 +362,4 @@ public sealed partial class EX_GameManager
             t.GetChild(1).GameObject.SetActive(!on);
         }
     }
-
-    private static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null)
-        {
-            go.SetActive(shown);
-        }
-    }
 }

@@ -1,13 +1,16 @@
 using System.Numerics;
-using Gyrotops.Engine;
 using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Engine;
 using Gyrotops.Game.Arena;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.BossFight;
+using Gyrotops.Game.Content;
 using Gyrotops.Game.Progression;
 using Gyrotops.Game.Runner;
+using Gyrotops.Game.Scenes;
 
 namespace Gyrotops.Game.Core;
 
@@ -76,6 +79,12 @@ public sealed partial class EX_GameManager : GameManager<EX_GameManager>, ILevel
 
     /// <summary>Top id within the selection.</summary>
     public int CurrentGyrotopId;
+
+    /// <summary>The top catalogue: which skill each top runs (the built-in one until the composer sets the loaded one).</summary>
+    public TopCatalog Tops = FallbackContent.Tops;
+
+    /// <summary>The current top's slot, with the skill it runs.</summary>
+    public TopSlot CurrentTop => Tops.Slot(CurrentGyrotopSelection, CurrentGyrotopId);
 
     /// <summary>The shown top's root object.</summary>
     public GameObject? CurrentGyrotopParent;

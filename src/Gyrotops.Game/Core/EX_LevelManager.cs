@@ -48,8 +48,8 @@ public sealed class EX_LevelManager : LevelManager<EX_LevelManager, EX_Level>
     /// <summary>How many entries the level list has.</summary>
     public int levelCount;
 
-    /// <summary>The attribution event token of each milestone, in the order of <see cref="MilestoneLevels"/>.</summary>
-    public string[] milestoneTokens = ["lvl10m", "lvl20m", "lvl30m", "lvl40m", "lvl50m"];
+    /// <summary>The attribution event token of each milestone, in the order of <see cref="MilestoneLevels"/> (from the settings when the level is built).</summary>
+    public string[] milestoneTokens = [];
 
     /// <summary>Where level assets come from; when unset, the runtime's registered <see cref="ILevelSource"/>.</summary>
     public ILevelSource? Source { get; set; }
@@ -74,7 +74,7 @@ public sealed class EX_LevelManager : LevelManager<EX_LevelManager, EX_Level>
 
         var dp = Singleton<DPManager>.Instance;
         var list = dp is null ? new DPManager().levels : dp.Effective.Levels;
-        var names = (list ?? string.Empty).Split(',');
+        var names = SplitList(list);
         Names = names;
         levels = [];
         levelCount = names.Length;
@@ -85,7 +85,23 @@ public sealed class EX_LevelManager : LevelManager<EX_LevelManager, EX_Level>
         Runtime.Clock.FixedDeltaTime = 0.02f;
 
         var index = ChooseIndex(names.Length);
-        var level = LoadAsset(names, index);
+        var level = LoadAsset(names, index, quiet: true);
+        if (level is null && (Source ?? Runtime.Services.Get<ILevelSource>()) is not null)
+        {
+            // A list that names no level would leave the scene without a road, at every launch
+            // since the list is stored: it is refused (told once per run) and the built-in order is played.
+            if (Runtime.StateFor<RefusedLevelList>().Warned.Add(list ?? string.Empty))
+            {
+                Runtime.Log.Warning("The level list \"" + SettingsKeys.Levels + "\" (\"" + list + "\") names no level that can be loaded; the built-in order is used");
+            }
+
+            names = SplitList(new DPManager().levels);
+            Names = names;
+            levelCount = names.Length;
+            index = ChooseIndex(names.Length);
+            level = LoadAsset(names, index, quiet: false);
+        }
+
         if (level is not null)
         {
             levels.Add(level);
@@ -94,12 +110,28 @@ public sealed class EX_LevelManager : LevelManager<EX_LevelManager, EX_Level>
         LoadLevel(0)?.InitiliazeLevel();
     }
 
+    private static string[] SplitList(string? list)
+    {
+        var names = (list ?? string.Empty).Split(',');
+        for (var i = 0; i < names.Length; i++)
+        {
+            names[i] = names[i].Trim();
+        }
+
+        return names;
+    }
+
     private void TrackMilestone()
     {
         var m = Array.IndexOf(MilestoneLevels, currentLevelNumber);
         if (m < 0)
         {
             return;
+        }
+
+        if (milestoneTokens.Length == 0)
+        {
+            milestoneTokens = AnalyticsSettings.AttributionTokens(Runtime.Store);
         }
 
         var port = Attribution ?? Runtime.Services.Get<IAttribution>();
@@ -142,7 +174,7 @@ public sealed class EX_LevelManager : LevelManager<EX_LevelManager, EX_Level>
 
     // The asset named by the chosen entry; when it names nothing, the first entry that does,
     // so the scene never stays without a road.
-    private EX_Level? LoadAsset(string[] names, int index)
+    private EX_Level? LoadAsset(string[] names, int index, bool quiet)
     {
         var source = Source ?? Runtime.Services.Get<ILevelSource>();
         if (source is null)
@@ -176,8 +208,17 @@ public sealed class EX_LevelManager : LevelManager<EX_LevelManager, EX_Level>
             }
         }
 
-        Runtime.Log.Error("Level asset '" + wanted + "' not found, and no entry of the level list names a level");
+        if (!quiet)
+        {
+            Runtime.Log.Error("Level asset '" + wanted + "' not found, and no entry of the level list names a level");
+        }
+
         return null;
+    }
+
+    private sealed class RefusedLevelList
+    {
+        public HashSet<string> Warned { get; } = new(StringComparer.Ordinal);
     }
 
     private EX_Level? TryLoad(ILevelSource source, string name)

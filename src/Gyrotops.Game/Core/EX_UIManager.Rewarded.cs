@@ -46,7 +46,8 @@ public sealed partial class EX_UIManager
         var store = Runtime.Store;
         if (Game is { } gm && gm.state == STATE.Win)
         {
-            store.SetInt(SettingsKeys.Level, store.GetInt(SettingsKeys.Level, 0) - 1);
+            // Never below the first level: a store erased in a won level (the reset cheat) reads 0.
+            store.SetInt(SettingsKeys.Level, Math.Max(0, store.GetInt(SettingsKeys.Level, 0) - 1));
         }
 
         store.SetInt(SettingsKeys.IsFail, 1);

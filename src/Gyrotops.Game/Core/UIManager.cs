@@ -215,14 +215,6 @@ public abstract class UIManager<T> : Singleton<T>, IUIManager
     }
 
     /// <summary>Shows or hides an object that may be missing.</summary>
-    protected static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null)
-        {
-            go.SetActive(shown);
-        }
-    }
-
     private void StarLanded(GameObject? burst)
     {
         SetShown(burst, true);

@@ -16,7 +16,8 @@ public static class LevelAssets
 
     /// <summary>
     /// A lookup from level name ("3" or "levels/3") to a level asset, or null when the catalogue
-    /// has no valid level of that name. Each template is built once, on first use, with one set
+    /// has no valid level of that name (with no valid level at all, the built-in road for every
+    /// name). Each template is built once, on first use, with one set
     /// of looks for the whole catalogue, so every level shares the road materials.
     /// </summary>
     public static Func<string, EX_Level?> FromCatalog(LevelCatalog catalog, ILevelLooks? looks = null)
@@ -33,11 +34,14 @@ public static class LevelAssets
                 key = key["levels/".Length..];
             }
 
-            var level = catalog.Get(key);
+            // With no valid level file at all, every name plays the built-in road.
+            var level = catalog.Names.Count == 0 ? LevelCatalog.BuiltInLevel : catalog.Get(key);
             if (level is null)
             {
                 return null;
             }
+
+            key = level.Name;
 
             GameObject template;
             lock (gate)

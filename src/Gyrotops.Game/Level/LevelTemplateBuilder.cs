@@ -126,7 +126,7 @@ public sealed class LevelTemplateBuilder
 
     private static void Ground(GameObject go)
     {
-        go.Tag = "Ground";
+        go.Tag = CourseTags.Ground;
         go.Layer = LevelLayers.Ground;
     }
 
@@ -147,7 +147,7 @@ public sealed class LevelTemplateBuilder
     private static void FallBox(GameObject parent, float x, float startZ, float endZ, float bottomY, float topY, float width)
     {
         var fall = Child(parent, "Fall", new Vector3(x, (bottomY + topY) / 2, (startZ + endZ) / 2));
-        fall.Tag = "Fall";
+        fall.Tag = CourseTags.Fall;
         Box(fall, Vector3.Zero, new Vector3(width, topY - bottomY, endZ - startZ), trigger: true);
     }
 
@@ -237,7 +237,7 @@ public sealed class LevelTemplateBuilder
     private void Gem(GameObject parent, Vector3 at)
     {
         var gem = Child(parent, "Gem", at);
-        gem.Tag = "Gem";
+        gem.Tag = CourseTags.Gem;
         gem.AddComponent<Gems>();
         Render(gem, Looks.Piece(PieceLook.Gem), Looks.PieceMaterial(PieceLook.Gem));
         var sphere = gem.AddComponent<SphereCollider>();
@@ -258,7 +258,7 @@ public sealed class LevelTemplateBuilder
     private void Enemy(GameObject parent, Vector3 at, int level, float halfWidth, bool portalEnemy)
     {
         var go = Child(parent, "Enemy", at);
-        go.Tag = "Enemy";
+        go.Tag = CourseTags.Enemy;
         var enemy = new EnemyB { enemyLevel = level, PortalEnemy = portalEnemy, clampValue = halfWidth };
         go.AddComponent(enemy);
         var body = EnemyBody(go);
@@ -277,7 +277,7 @@ public sealed class LevelTemplateBuilder
     private void MiniBoss(GameObject parent, Vector3 at, float scale, float halfWidth)
     {
         var go = Child(parent, "MiniBoss", at);
-        go.Tag = "MiniBoss";
+        go.Tag = CourseTags.MiniBoss;
         go.Transform.LocalScale = new Vector3(scale);
         var boss = new MiniBossEnemyB { clampValue = halfWidth };
         go.AddComponent(boss);
@@ -295,7 +295,7 @@ public sealed class LevelTemplateBuilder
     private void FinEnemy(GameObject parent, Vector3 at, int level, List<GameObject> list)
     {
         var go = Child(parent, "FinEnemy", at);
-        go.Tag = "FinEnemy";
+        go.Tag = CourseTags.FinEnemy;
         var enemy = new FinEnemyB { enemyLevel = level };
         go.AddComponent(enemy);
         enemy.enemyRb = EnemyBody(go);
@@ -365,7 +365,7 @@ public sealed class LevelTemplateBuilder
         foreach (var g in piece.Gates)
         {
             var go = Child(group, "Gate", new Vector3(g.X, 0, 0));
-            go.Tag = "Gate";
+            go.Tag = CourseTags.Gate;
             Box(go, new Vector3(0, 1.5f, 0), new Vector3(g.Width, 3f, 0.6f), trigger: true);
             var frameLook = g.Kind switch
             {
@@ -399,7 +399,7 @@ public sealed class LevelTemplateBuilder
     private void Bump(GameObject parent, Vector3 at, float width)
     {
         var go = Child(parent, "Bump", at);
-        go.Tag = "Bump";
+        go.Tag = CourseTags.Bump;
         Box(go, new Vector3(0, 0.4f, 0), new Vector3(width, 0.8f, 0.8f), trigger: true);
         var visual = Child(go, "Visual", Vector3.Zero);
         visual.Transform.LocalScale = new Vector3(width, 1, 1);
@@ -422,7 +422,7 @@ public sealed class LevelTemplateBuilder
     private void Ticket(GameObject parent, Vector3 at, bool onlyOnTicketLevels)
     {
         var go = Child(parent, "Ticket", at);
-        go.Tag = "Ticket";
+        go.Tag = CourseTags.Ticket;
         Box(go, Vector3.Zero, new Vector3(1.2f, 1f, 0.6f), trigger: true);
         Render(go, Looks.Piece(PieceLook.Ticket), Looks.PieceMaterial(PieceLook.Ticket));
         if (onlyOnTicketLevels)
@@ -434,7 +434,7 @@ public sealed class LevelTemplateBuilder
     private void Offer(GameObject parent, Vector3 at)
     {
         var go = Child(parent, "GtOffer", at);
-        go.Tag = "GtOffer";
+        go.Tag = CourseTags.GtOffer;
         var offer = go.AddComponent<GTOffer>();
         var sphere = go.AddComponent<SphereCollider>();
         sphere.Center = new Vector3(0, 0.7f, 0);
@@ -466,7 +466,7 @@ public sealed class LevelTemplateBuilder
         var group = Child(parent, "JumpRamp", Vector3.Zero);
 
         var start = Child(group, "JumpStart", new Vector3(0, y, piece.Z));
-        start.Tag = "JumpStart";
+        start.Tag = CourseTags.JumpStart;
         start.AddComponent(new JumpRamp { JumpY = piece.JumpY });
         Box(start, new Vector3(0, 2f, 0), new Vector3(width, 4f, 0.6f), trigger: true);
 
@@ -476,7 +476,7 @@ public sealed class LevelTemplateBuilder
         Render(flap, Looks.Piece(PieceLook.RampFlap), Looks.PieceMaterial(PieceLook.RampFlap));
 
         var end = Child(group, "JumpEnd", new Vector3(0, heightAt(piece.LandZ), piece.LandZ));
-        end.Tag = "JumpEnd";
+        end.Tag = CourseTags.JumpEnd;
         end.AddComponent(new JumpRamp { JumpY = piece.JumpY });
         Box(end, new Vector3(0, 2f, 0), new Vector3(widthAt(piece.LandZ), 4f, 0.6f), trigger: true);
 
@@ -486,7 +486,7 @@ public sealed class LevelTemplateBuilder
         var slopeDir = Vector3.Normalize(new Vector3(0, KickHeight, KickLength));
         var hyp = MathF.Sqrt((KickHeight * KickHeight) + (KickLength * KickLength));
         var slope = Child(group, "Ramp", new Vector3(0, y + (KickHeight / 2), piece.Z - (KickLength / 2)));
-        slope.Tag = "Ramp";
+        slope.Tag = CourseTags.Ramp;
         slope.Layer = LevelLayers.Ground;
         slope.Transform.LocalRotation = FromTo(Vector3.UnitZ, slopeDir);
         Box(slope, new Vector3(0, -0.1f, 0), new Vector3(width, 0.2f, hyp), trigger: false);
@@ -495,7 +495,7 @@ public sealed class LevelTemplateBuilder
     private void Dash(GameObject parent, Vector3 at)
     {
         var go = Child(parent, "Dash", at);
-        go.Tag = "Dash";
+        go.Tag = CourseTags.Dash;
         Box(go, new Vector3(0, 0.75f, 0), new Vector3(2.4f, 1.5f, 3f), trigger: true);
         Render(go, Looks.Piece(PieceLook.DashPad), Looks.PieceMaterial(PieceLook.DashPad));
     }
@@ -515,7 +515,7 @@ public sealed class LevelTemplateBuilder
 
         // The entry, spanning the road, is a child of the rail: the spline sits on its parent.
         var entry = Child(rail, "SplineStart", new Vector3(-piece.X, 0, 0));
-        entry.Tag = "SplineStart";
+        entry.Tag = CourseTags.SplineStart;
         var width = widthAt(piece.Z);
         Box(entry, new Vector3(0, 1.5f, 0), new Vector3(width, 3f, 0.6f), trigger: true);
         var pad = Child(entry, "Pad", Vector3.Zero);
@@ -524,7 +524,7 @@ public sealed class LevelTemplateBuilder
 
         var endZ = piece.EndZ;
         var exit = Child(rail, "SplineEnd", new Vector3(-piece.X, heightAt(endZ) - y, piece.End.Z));
-        exit.Tag = "SplineEnd";
+        exit.Tag = CourseTags.SplineEnd;
         Box(exit, new Vector3(0, 1.5f, 0), new Vector3(widthAt(endZ), 3f, 0.6f), trigger: true);
 
         if (points.Length >= 2)
@@ -612,7 +612,7 @@ public sealed class LevelTemplateBuilder
         EdgeFalls(floorFalls, 0, 0, area.Length, area.Width, 0);
         var startPos = Child(floor, "PlatformStartPos", new Vector3(0, 0.5f, 2f));
         var exit = Child(floor, "PortalExit", new Vector3(0, 0, area.Length - 2f));
-        exit.Tag = "PortalExit";
+        exit.Tag = CourseTags.PortalExit;
         exit.AddComponent(new PortalEnd { gemClaim = area.Claim == PortalClaimKind.Gems, TicketClaim = area.Claim == PortalClaimKind.Tickets });
         Box(exit, new Vector3(0, 2f, 0), new Vector3(area.Width, 4f, 0.6f), trigger: true);
         var exitLook = Child(exit, "Frame", Vector3.Zero);
@@ -636,7 +636,7 @@ public sealed class LevelTemplateBuilder
         // The gate stands under a parent of its own: entering spends everything under that parent.
         var group = Child(pieces, "Portal", new Vector3(piece.X, y, piece.Z));
         var gateGo = Child(group, "PortalEnter", Vector3.Zero);
-        gateGo.Tag = "PortalEnter";
+        gateGo.Tag = CourseTags.PortalEnter;
         Box(gateGo, new Vector3(0, 2f, 0), new Vector3(3.4f, 4f, 0.6f), trigger: true);
         Render(Child(gateGo, "Frame", Vector3.Zero), Looks.Piece(PieceLook.PortalFrame), Looks.PieceMaterial(PieceLook.PortalFrame));
         gateGo.AddComponent(new PortalGate
@@ -667,7 +667,7 @@ public sealed class LevelTemplateBuilder
         EdgeFalls(falls, 0, start, start + length, width, y);
 
         var trigger = Child(group, "FinishTrigger", new Vector3(0, 0, 0.5f));
-        trigger.Tag = "Finish";
+        trigger.Tag = CourseTags.Finish;
         Box(trigger, new Vector3(0, 2f, 0), new Vector3(width, 4f, 0.6f), trigger: true);
         var line = Child(trigger, "Line", Vector3.Zero);
         line.Transform.LocalScale = new Vector3(width, 1, 1);

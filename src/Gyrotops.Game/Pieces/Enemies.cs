@@ -5,6 +5,7 @@ using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Runner;
 
@@ -182,7 +183,7 @@ public abstract class RoadEnemyTop : Component
     /// <summary>A top that drops into a fall volume vanishes with a hit effect and pays nothing.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Tag != "Fall")
+        if (other.GameObject.Tag != CourseTags.Fall)
         {
             return;
         }
@@ -362,14 +363,6 @@ public abstract class RoadEnemyTop : Component
             });
         }
     }
-
-    internal static void Hide(GameObject? go)
-    {
-        if (go != null && go.ActiveSelf)
-        {
-            go.SetActive(false);
-        }
-    }
 }
 
 /// <summary>A road enemy top: its label reads "LV n" in the colour of its level band.</summary>
@@ -481,14 +474,6 @@ public sealed class EnemyB : RoadEnemyTop
         if (SkullImage != null)
         {
             SkullImage.Color = color;
-        }
-    }
-
-    private static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.ActiveSelf != shown)
-        {
-            go.SetActive(shown);
         }
     }
 }

@@ -1,5 +1,6 @@
 using Gyrotops.Engine;
 using Gyrotops.Engine.Physics;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.Runner;
 
 namespace Gyrotops.Game.Pieces;
@@ -30,7 +31,7 @@ public sealed class ThrowObjectB : Component
         var go = other.GameObject;
         switch (go.Tag)
         {
-            case "Enemy":
+            case CourseTags.Enemy:
                 {
                     var enemy = go.GetComponent<EnemyB>();
                     if (enemy == null || enemy.destroyed)
@@ -44,7 +45,7 @@ public sealed class ThrowObjectB : Component
                     break;
                 }
 
-            case "MiniBoss":
+            case CourseTags.MiniBoss:
                 {
                     var boss = go.GetComponent<MiniBossEnemyB>();
                     if (boss == null || boss.destroyed)
@@ -58,7 +59,7 @@ public sealed class ThrowObjectB : Component
                     break;
                 }
 
-            case "Gem":
+            case CourseTags.Gem:
                 if (gm == null)
                 {
                     return;
@@ -73,7 +74,7 @@ public sealed class ThrowObjectB : Component
                 }
 
                 break;
-            case "Ground":
+            case CourseTags.Ground:
                 if (DragonSpike && gm != null)
                 {
                     gm.InsParticle(gm.DragonSpikeHit, Transform.Position - Transform.Up, 2f);

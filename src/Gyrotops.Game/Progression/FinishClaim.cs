@@ -611,14 +611,6 @@ public sealed class FinishClaim : Component
         }
     }
 
-    private static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null)
-        {
-            go.SetActive(shown);
-        }
-    }
-
     // One flying icon: when it reaches the counter, the counter punches and the icon goes.
     private sealed class GemFlight(FinishClaim owner, GameObject icon)
     {

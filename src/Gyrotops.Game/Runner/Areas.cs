@@ -22,7 +22,7 @@ public sealed class MechaArea : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var go = other.GameObject;
-        if ((go.Tag == "Enemy" || go.Tag == "MiniBoss") && !inside.Contains(go))
+        if ((go.Tag == CourseTags.Enemy || go.Tag == CourseTags.MiniBoss) && !inside.Contains(go))
         {
             inside.Add(go);
             Refresh();
@@ -61,7 +61,7 @@ public sealed class MechaArea : Component
 
     private static bool Standing(GameObject go)
     {
-        if (go.Tag == "MiniBoss")
+        if (go.Tag == CourseTags.MiniBoss)
         {
             return true;
         }
@@ -119,7 +119,7 @@ public sealed class MagnetArea : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if ((other.GameObject.Tag == "Gem" || other.GameObject.Tag == "Enemy") && !inside.Contains(other))
+        if ((other.GameObject.Tag == CourseTags.Gem || other.GameObject.Tag == CourseTags.Enemy) && !inside.Contains(other))
         {
             inside.Add(other);
         }
@@ -147,7 +147,7 @@ public sealed class MagnetArea : Component
             }
 
             var go = c.GameObject;
-            if (go.Tag == "Gem")
+            if (go.Tag == CourseTags.Gem)
             {
                 var idle = go.GetComponent<RotateOverTime>();
                 if (idle != null)

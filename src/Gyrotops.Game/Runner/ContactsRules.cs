@@ -109,13 +109,21 @@ public static class GemPickup
 /// <summary>The tunable parameters as the contacts read them.</summary>
 public static class ContactTuning
 {
-    private static DPManager? defaults;
-
     /// <summary>The scene's tuning (or the built-in defaults when there is none) over the settings store.</summary>
     public static TuningReader Read(Runtime runtime)
     {
-        var dp = Singleton<DPManager>.Instance ?? (defaults ??= new DPManager());
+        ArgumentNullException.ThrowIfNull(runtime);
+        var dp = Singleton<DPManager>.Instance ?? runtime.StateFor<Defaults>().Manager;
         return new TuningReader(runtime.Store, dp);
+    }
+
+    /// <summary>
+    /// A fresh tuning manager, made once per runtime for scenes that have none (a bare level):
+    /// it is mutable, so it is never shared between runtimes.
+    /// </summary>
+    private sealed class Defaults
+    {
+        public DPManager Manager { get; } = new();
     }
 }
 

@@ -4,6 +4,8 @@ using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
+using Gyrotops.Game.Audio;
+using Gyrotops.Game.Content;
 using Gyrotops.Game.Core;
 
 namespace Gyrotops.Game.Runner;
@@ -70,26 +72,10 @@ public sealed partial class PlayerB
 
     private bool CurrentRecordMonster(EX_GameManager gm, out AudioClipId sound, out GameObject? monster)
     {
-        var id = gm.CurrentGyrotopId;
-        if (gm.CurrentGyrotopSelection != 0)
-        {
-            if ((uint)id < (uint)bossGyrotops.Count)
-            {
-                sound = bossGyrotops[id].MonsterSound;
-                monster = bossGyrotops[id].HoloMonster;
-                return true;
-            }
-        }
-        else if ((uint)id < (uint)gyrotops.Count)
-        {
-            sound = gyrotops[id].MonsterSound;
-            monster = gyrotops[id].HoloMonster;
-            return true;
-        }
-
-        sound = default;
-        monster = null;
-        return false;
+        var record = Record(gm.CurrentGyrotopSelection != 0 ? 1 : 0, gm.CurrentGyrotopId);
+        sound = record?.MonsterSound ?? default;
+        monster = record?.HoloMonster;
+        return record != null;
     }
 
     /// <summary>The throw attack: a slow-motion hop that ends by hurling a blade forward.</summary>
@@ -238,7 +224,8 @@ public sealed partial class PlayerB
         }
 
         var level = gm.gyrotopLevel;
-        var old = Record(gm.CurrentGyrotopSelection == 1 ? 1 : 0, gm.CurrentGyrotopId);
+        var was = gm.CurrentTop;
+        var old = Record(was);
         if (old != null)
         {
             if ((uint)level < (uint)old.GyrotopList.Count)
@@ -253,10 +240,10 @@ public sealed partial class PlayerB
         var shop = gm.GyrotopSelectionSc;
         if (shop != null)
         {
-            var captions = gm.CurrentGyrotopSelection == 1 ? shop.BossSkillTexts : shop.CommonSkillTexts;
-            if ((uint)gm.CurrentGyrotopId < (uint)captions.Count)
+            var captions = was.IsBoss ? shop.BossSkillTexts : shop.CommonSkillTexts;
+            if ((uint)was.Id < (uint)captions.Count)
             {
-                Hide(captions[gm.CurrentGyrotopId]);
+                Hide(captions[was.Id]);
             }
         }
 
@@ -294,14 +281,18 @@ public sealed partial class PlayerB
             Show(shop.CommonSkillTexts[offerID]);
         }
 
-        gm.CurrentGyrotopSelection = 0;
+        gm.CurrentGyrotopSelection = TopSlot.CommonSelection;
         gm.CurrentGyrotopId = offerID;
-        if (offerID == 1 && skills != null)
+
+        // Of the offered tops only the rock thrower brings its cooldown display along (the fire
+        // ball top fires without one), and the void top its area.
+        var skill = gm.CurrentTop.Skill;
+        if (skill == SkillKind.Rock && skills != null)
         {
             Show(skills.SkillCDImage?.GameObject);
             Show(skills.CooldownTimeText?.GameObject);
         }
-        else if (offerID == 4 && skills != null)
+        else if (skill == SkillKind.VoidArea && skills != null)
         {
             Show(skills.VoidAreaParticle);
             Show(skills.VoidArea);

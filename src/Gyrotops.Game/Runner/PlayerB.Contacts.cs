@@ -4,6 +4,8 @@ using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Audio;
+using Gyrotops.Game.Content;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Pieces;
 
@@ -50,63 +52,63 @@ public sealed partial class PlayerB
 
         switch (other.GameObject.Tag)
         {
-            case "Enemy":
+            case CourseTags.Enemy:
                 EnemyContact(gm, other);
                 break;
-            case "MiniBoss":
+            case CourseTags.MiniBoss:
                 MiniBossContact(gm, other);
                 break;
-            case "Gem":
+            case CourseTags.Gem:
                 GemContact(gm, other);
                 break;
-            case "Gate":
+            case CourseTags.Gate:
                 GateContact(gm, other);
                 break;
-            case "Bump":
+            case CourseTags.Bump:
                 BumpContact(gm, other);
                 break;
-            case "Finish":
+            case CourseTags.Finish:
                 FinishContact(gm, other);
                 break;
-            case "FinEnemy":
+            case CourseTags.FinEnemy:
                 FinEnemyContact(gm, other);
                 break;
-            case "Fall":
+            case CourseTags.Fall:
                 FallContact(gm, other);
                 break;
-            case "Skill_Throw":
+            case CourseTags.SkillThrow:
                 TakeAttackPickup(gm, other);
                 ThrowSkill();
                 break;
-            case "Skill_Wave":
+            case CourseTags.SkillWave:
                 TakeAttackPickup(gm, other);
                 WaveSkill();
                 break;
-            case "JumpStart":
+            case CourseTags.JumpStart:
                 JumpStartContact(gm, other);
                 break;
-            case "JumpEnd":
+            case CourseTags.JumpEnd:
                 JumpEndContact(gm, other);
                 break;
-            case "Dash":
+            case CourseTags.Dash:
                 DashContact(gm, other);
                 break;
-            case "SplineStart":
+            case CourseTags.SplineStart:
                 SplineStartContact(other);
                 break;
-            case "SplineEnd":
+            case CourseTags.SplineEnd:
                 SplineEndContact(other);
                 break;
-            case "PortalEnter":
+            case CourseTags.PortalEnter:
                 PortalEnterContact(gm, other);
                 break;
-            case "PortalExit":
+            case CourseTags.PortalExit:
                 PortalExitContact(gm, other);
                 break;
-            case "Ticket":
+            case CourseTags.Ticket:
                 TicketContact(gm, other);
                 break;
-            case "GtOffer":
+            case CourseTags.GtOffer:
                 OfferContact(other);
                 break;
             default:
@@ -287,7 +289,7 @@ public sealed partial class PlayerB
     {
         var animations = Runtime.Animations;
         if (animations.IsPlaying(EX_GameManager.UpId) || DashMode
-            || (gm.CurrentGyrotopSelection == 1 && gm.CurrentGyrotopId == 4))
+            || gm.CurrentTop.Skill == SkillKind.Turret)
         {
             other.Enabled = false;
             return;
@@ -447,21 +449,5 @@ public sealed partial class PlayerB
 
         audio.Pitch = pitch;
         audio.PlayOneShot(clip);
-    }
-
-    private static void Show(GameObject? go)
-    {
-        if (go != null && !go.ActiveSelf)
-        {
-            go.SetActive(true);
-        }
-    }
-
-    private static void Hide(GameObject? go)
-    {
-        if (go != null && go.ActiveSelf)
-        {
-            go.SetActive(false);
-        }
     }
 }

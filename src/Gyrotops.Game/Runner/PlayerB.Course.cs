@@ -5,6 +5,7 @@ using Gyrotops.Engine.Paths;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
+using Gyrotops.Game.Content;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Level;
 using Gyrotops.Game.Pieces;
@@ -39,7 +40,7 @@ public sealed partial class PlayerB
         }
 
         var tag = collision.Tag;
-        if (tag == "Ground")
+        if (tag == CourseTags.Ground)
         {
             playerRb.UseGravity = false;
         }
@@ -58,7 +59,7 @@ public sealed partial class PlayerB
         moveCenter = true;
         LevelFinish(gm)?.OpenFinMultipliers();
         gm.SoundPitchCounterGem_Finish = 0f;
-        if (gm.CurrentGyrotopSelection == 0 && gm.CurrentGyrotopId == 4 && gm.pSkills != null)
+        if (gm.CurrentTop.Skill == SkillKind.VoidArea && gm.pSkills != null)
         {
             Hide(gm.pSkills.VoidAreaParticle);
         }
@@ -261,7 +262,7 @@ public sealed partial class PlayerB
             return;
         }
 
-        if (gm.CurrentGyrotopSelection == 0 && gm.CurrentGyrotopId == 4 && gm.pSkills != null)
+        if (gm.CurrentTop.Skill == SkillKind.VoidArea && gm.pSkills != null)
         {
             Hide(gm.pSkills.VoidAreaParticle);
         }

@@ -33,7 +33,7 @@ public sealed partial class PlayerB
     public const int MissingUnlockCost = int.MaxValue;
 
     /// <summary>The tag of ramp surfaces.</summary>
-    public const string RampTag = "Ramp";
+    public const string RampTag = CourseTags.Ramp;
 
     private const float AirFall = 25f;
 
@@ -79,9 +79,15 @@ public sealed partial class PlayerB
         playerRb = GetComponent<Rigidbody>();
         canThrowGtSkill = true;
         speedSideways = Runtime.Store.GetFloat(SettingsKeys.PlayerSens, 90f);
+        var costs = Progression.GyrotopSelection.ParseUnlockCosts(UnlockCostList(), gyrotops.Count - 1, out var problem);
+        if (problem is not null)
+        {
+            Runtime.Log.Warning(problem);
+        }
+
         for (var j = 1; j < gyrotops.Count; j++)
         {
-            gyrotops[j].UnlockCost = FindGyrotopUnlockCost(j - 1);
+            gyrotops[j].UnlockCost = costs[j - 1];
         }
     }
 

@@ -3,6 +3,8 @@ using Gyrotops.Engine;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
+using Gyrotops.Game.Audio;
+using Gyrotops.Game.Content;
 using Gyrotops.Game.Level;
 using Gyrotops.Game.Pieces;
 
@@ -184,31 +186,17 @@ public sealed partial class PlayerB : Component
     /// <summary>Working forward velocity, kept between frames.</summary>
     public Vector3 velocityForward;
 
-    /// <summary>The visuals of one top: a parent, one model per evolution level 0..5 and the level-5 effect.</summary>
-    public interface ITopLooks
-    {
-        int GyrotopId { get; }
-
-        bool Unlocked { get; }
-
-        GameObject? GyrotopParent { get; }
-
-        List<GameObject?> GyrotopList { get; }
-
-        GameObject? MaxLvlSpinParticle { get; }
-    }
-
-    /// <summary>One common top (index = <see cref="GyrotopId"/>).</summary>
-    public sealed class Gyrotops : ITopLooks
+    /// <summary>
+    /// What every top record holds, common or boss: its id, whether it is owned, its visuals (a
+    /// parent, one model per evolution level 0..5, the level-5 effect) and its hologram creature.
+    /// </summary>
+    public abstract class TopRecord
     {
         /// <summary>Id of the top; equals its index.</summary>
         public int GyrotopId;
 
         /// <summary>The player owns the top.</summary>
         public bool Unlocked;
-
-        /// <summary>Gem price.</summary>
-        public float UnlockCost;
 
         /// <summary>Parent of all of this top's visuals; active only while the top is current.</summary>
         public GameObject? GyrotopParent;
@@ -224,48 +212,22 @@ public sealed partial class PlayerB : Component
 
         /// <summary>The creature's cry.</summary>
         public AudioClipId MonsterSound;
+    }
 
-        int ITopLooks.GyrotopId => GyrotopId;
-
-        bool ITopLooks.Unlocked => Unlocked;
-
-        GameObject? ITopLooks.GyrotopParent => GyrotopParent;
-
-        List<GameObject?> ITopLooks.GyrotopList => GyrotopList;
-
-        GameObject? ITopLooks.MaxLvlSpinParticle => MaxLvlSpinParticle;
+    /// <summary>One common top (index = <see cref="TopRecord.GyrotopId"/>).</summary>
+    public sealed class Gyrotops : TopRecord
+    {
+        /// <summary>Gem price.</summary>
+        public float UnlockCost;
     }
 
     /// <summary>One boss top: the fields of a common top without a price.</summary>
-    public sealed class BossGyrotops : ITopLooks
+    public sealed class BossGyrotops : TopRecord
     {
-        public int GyrotopId;
-
-        public bool Unlocked;
-
-        public GameObject? GyrotopParent;
-
-        public List<GameObject?> GyrotopList = [];
-
-        public GameObject? MaxLvlSpinParticle;
-
-        public GameObject? HoloMonster;
-
-        public AudioClipId MonsterSound;
-
-        int ITopLooks.GyrotopId => GyrotopId;
-
-        bool ITopLooks.Unlocked => Unlocked;
-
-        GameObject? ITopLooks.GyrotopParent => GyrotopParent;
-
-        List<GameObject?> ITopLooks.GyrotopList => GyrotopList;
-
-        GameObject? ITopLooks.MaxLvlSpinParticle => MaxLvlSpinParticle;
     }
 
     /// <summary>The record of top <paramref name="id"/> in selection <paramref name="selection"/> (1 = boss tops), or null when there is none.</summary>
-    public ITopLooks? Record(int selection, int id)
+    public TopRecord? Record(int selection, int id)
     {
         if (selection == 1)
         {
@@ -274,4 +236,7 @@ public sealed partial class PlayerB : Component
 
         return (uint)id < (uint)gyrotops.Count ? gyrotops[id] : null;
     }
+
+    /// <summary>The record of a top slot, or null when there is none.</summary>
+    public TopRecord? Record(TopSlot slot) => Record(slot.Selection, slot.Id);
 }

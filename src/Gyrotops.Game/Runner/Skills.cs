@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Gyrotops.Engine;
 using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Engine;
+using Gyrotops.Game.Content;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Pieces;
+using Gyrotops.Game.Scenes;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Runner;
@@ -13,10 +15,13 @@ namespace Gyrotops.Game.Runner;
 /// <summary>
 /// The player's skill controller in a runner level: the cooldown of the current top's skill,
 /// its volleys and bursts, the areas that follow the top and the passive effects that beaten
-/// enemies, gems and bumps feed.
+/// enemies, gems and bumps feed. What runs is the current top slot's skill kind; the cooldown
+/// lists are filled from the top catalogue (the built-in one until the composer gives the loaded one).
 /// </summary>
-public sealed partial class Skills : Component
+public sealed partial class Skills : Component, IAttackSkills
 {
+    public Skills() => SkillDispatch.UseCooldowns(this, FallbackContent.Tops);
+
     /// <summary>Animation id of the turret's turn back to rest.</summary>
     public const string TurretResetId = "TurretReset";
 
@@ -39,23 +44,23 @@ public sealed partial class Skills : Component
 
     public Transform? FireBallPos;
 
-    public List<float> FireBallCdList = [6f, 5.5f, 5f, 4.5f, 4f, 3.5f];
+    public List<float> FireBallCdList = [];
 
     public GameObject? RockTemplate;
 
     public Transform? RockPos;
 
-    public List<float> RockCdList = [7f, 6.5f, 6f, 5.5f, 5f, 4.5f];
+    public List<float> RockCdList = [];
 
     /// <summary>The floating one-gem text.</summary>
     public GameObject? GemTemplate;
 
-    /// <summary>The void skill's area and its effect (common top 4).</summary>
+    /// <summary>The void skill's area and its effect.</summary>
     public GameObject? VoidArea;
 
     public GameObject? VoidAreaParticle;
 
-    /// <summary>The magica skill's area and its effect (boss top 0).</summary>
+    /// <summary>The area burst skill's area and its effect.</summary>
     public GameObject? MagicaArea;
 
     public GameObject? MagicaAreaParticle;
@@ -67,13 +72,13 @@ public sealed partial class Skills : Component
 
     public Transform? MagicaPos;
 
-    public List<float> MagicaCdList = [8f, 7.5f, 7f, 6.5f, 6f, 5.5f];
+    public List<float> MagicaCdList = [];
 
     public GameObject? PoisonSliceTemplate;
 
     public Transform? PoisonPos;
 
-    public List<float> PoisonCdList = [5f, 4.6f, 4.2f, 3.8f, 3.4f, 3f];
+    public List<float> PoisonCdList = [];
 
     /// <summary>Soul orb template (carries <see cref="Souls"/>).</summary>
     public GameObject? SoulTemplate;
@@ -83,19 +88,19 @@ public sealed partial class Skills : Component
 
     public Transform? FlowerSpikePos;
 
-    public List<float> FlowerSpikeCdList = [9f, 8.5f, 8f, 7.5f, 7f, 6.5f];
+    public List<float> FlowerSpikeCdList = [];
 
     /// <summary>One dragon spike template per evolution level.</summary>
     public List<GameObject?> DragonSpikeTemplates = [];
 
     public Transform? DragonSpikePos;
 
-    public List<float> DragonSpikeCdList = [8f, 7.5f, 7f, 6.5f, 6f, 5.5f];
+    public List<float> DragonSpikeCdList = [];
 
     /// <summary>Extra scale of the player top grown by the dragon skill; 0 at level start.</summary>
     public float DragonSize;
 
-    public List<float> MechaCdList = [2f, 1.8f, 1.6f, 1.4f, 1.2f, 1f];
+    public List<float> MechaCdList = [];
 
     /// <summary>One turret per evolution level.</summary>
     public List<GameObject?> MechaTurrets = [];
@@ -125,9 +130,8 @@ public sealed partial class Skills : Component
 
         playerB ??= GetComponent<PlayerB>();
         CurrentSkillTimer += Runtime.Clock.DeltaTime;
-        var selection = gm.CurrentGyrotopSelection;
-        var id = gm.CurrentGyrotopId;
-        var list = CooldownList(selection, id);
+        var skill = gm.CurrentTop.Skill;
+        var list = CooldownList(skill);
         if (list != null && list.Count > 0)
         {
             var c = list[Math.Clamp(gm.gyrotopLevel, 0, list.Count - 1)] * SkillFactor();
@@ -145,7 +149,7 @@ public sealed partial class Skills : Component
 
             if (CurrentSkillTimer >= c && CanFirePr())
             {
-                Fire(selection, id);
+                Fire(skill);
             }
         }
         else
@@ -153,7 +157,7 @@ public sealed partial class Skills : Component
             CurrentCooldown = 0f;
         }
 
-        FollowPlayer(selection, id);
+        FollowPlayer(skill);
     }
 
     /// <summary>The skill may fire now: grounded, no throw running, not centring, jumping, dashing, on a rail or in a holo attack.</summary>
@@ -163,65 +167,46 @@ public sealed partial class Skills : Component
         return p != null && p.grounded && p.canThrowGtSkill && !p.moveCenter && !p.JumpState && !p.DashMode && !p.OnSpline && !p.holoActive;
     }
 
-    /// <summary>The cooldown list of a top's skill, or null for the passive skills.</summary>
-    public List<float>? CooldownList(int selection, int id) => (selection, id) switch
-    {
-        (0, 0) => FireBallCdList,
-        (0, 1) => RockCdList,
-        (1, 0) => MagicaCdList,
-        (1, 1) => PoisonCdList,
-        (1, 2) => FlowerSpikeCdList,
-        (1, 3) => DragonSpikeCdList,
-        (1, 4) => MechaCdList,
-        _ => null,
-    };
+    /// <summary>The cooldown list of a skill, or null for the passive skills.</summary>
+    public List<float>? CooldownList(SkillKind skill) => SkillDispatch.CooldownList(this, skill);
 
-    private void Fire(int selection, int id)
+    /// <summary>Runs a due skill: restarts the cooldown (the turret does so itself when it finds a target) and fires.</summary>
+    public void Fire(SkillKind skill)
     {
-        if (selection == 1 && id == 4)
+        if (skill.RestartsOnFire())
         {
-            MechaFireClosestEnemy();
-            return;
+            CurrentSkillTimer = 0f;
         }
 
-        CurrentSkillTimer = 0f;
-        switch ((selection, id))
-        {
-            case (0, 0):
-                FireBall();
-                break;
-            case (0, 1):
-                ThrowRock();
-                break;
-            case (1, 0):
-                ThrowMagica();
-                break;
-            case (1, 1):
-                ThrowPoisonSlice();
-                break;
-            case (1, 2):
-                ThrowFlowerSpikes();
-                break;
-            case (1, 3):
-                DragonSpikes();
-                break;
-            default:
-                break;
-        }
+        SkillDispatch.Fire(this, skill);
     }
 
-    private void FollowPlayer(int selection, int id)
+    List<float> IAttackSkills.FireBallCdList => FireBallCdList;
+
+    List<float> IAttackSkills.RockCdList => RockCdList;
+
+    List<float> IAttackSkills.MagicaCdList => MagicaCdList;
+
+    List<float> IAttackSkills.PoisonCdList => PoisonCdList;
+
+    List<float> IAttackSkills.FlowerSpikeCdList => FlowerSpikeCdList;
+
+    List<float> IAttackSkills.DragonSpikeCdList => DragonSpikeCdList;
+
+    List<float> IAttackSkills.MechaCdList => MechaCdList;
+
+    private void FollowPlayer(SkillKind skill)
     {
         var at = Transform.Position;
-        if (selection == 0 && id == 4 && VoidArea != null)
+        if (skill == SkillKind.VoidArea && VoidArea != null)
         {
             VoidArea.Transform.Position = at;
         }
-        else if (selection == 1 && id == 0 && MagicaArea != null)
+        else if (skill == SkillKind.AreaBurst && MagicaArea != null)
         {
             MagicaArea.Transform.Position = at;
         }
-        else if (selection == 1 && id == 4 && EnemyArea != null)
+        else if (skill == SkillKind.Turret && EnemyArea != null)
         {
             EnemyArea.Transform.Position = at + (Vector3.UnitZ * 10f);
         }
@@ -293,10 +278,10 @@ public sealed partial class Skills : Component
 
     // ---- volleys ----
 
-    /// <summary>The fire ball volley of common top 0.</summary>
+    /// <summary>The fire ball volley.</summary>
     public void FireBall() => Volley(FireBallTemplate, FireBallPos);
 
-    /// <summary>The rock volley of common top 1.</summary>
+    /// <summary>The rock volley.</summary>
     public void ThrowRock() => Volley(RockTemplate, RockPos);
 
     private void Volley(GameObject? template, Transform? anchor)
@@ -330,7 +315,7 @@ public sealed partial class Skills : Component
         GameObject.Destroy(volley, 0.35f + (0.45f * n) + 0.5f);
     }
 
-    /// <summary>The area burst of boss top 0.</summary>
+    /// <summary>The area burst.</summary>
     public void ThrowMagica()
     {
         if (MagicaAOETemplate == null || MagicaPos == null)
@@ -359,7 +344,7 @@ public sealed partial class Skills : Component
         }
     }
 
-    /// <summary>The poison slice of boss top 1.</summary>
+    /// <summary>The poison slice.</summary>
     public void ThrowPoisonSlice()
     {
         if (PoisonSliceTemplate == null || PoisonPos == null)
@@ -388,7 +373,7 @@ public sealed partial class Skills : Component
         ThrowPro(slice, 0f, 75f);
     }
 
-    /// <summary>The flower spikes of boss top 2: every spike flies at once.</summary>
+    /// <summary>The flower spikes: every spike flies at once.</summary>
     public void ThrowFlowerSpikes()
     {
         var template = ForLevel(FlowerSpikeTemplates);
@@ -414,7 +399,7 @@ public sealed partial class Skills : Component
         GameObject.Destroy(spikes, 1f);
     }
 
-    /// <summary>The dragon spikes of boss top 3: they rain down 30 units ahead of the top.</summary>
+    /// <summary>The dragon spikes: they rain down 30 units ahead of the top.</summary>
     public void DragonSpikes()
     {
         var template = ForLevel(DragonSpikeTemplates);
@@ -557,25 +542,25 @@ public sealed partial class Skills : Component
 
     // ---- displays ----
 
-    /// <summary>Shows the cooldown display at level start, unless the top's skill is passive (common tops 2, 3, 4).</summary>
+    /// <summary>Shows the cooldown display at level start, unless the top's skill is passive (growth, gem per hit, void area).</summary>
     public void ActivateCD()
     {
         var gm = Gm;
-        if (gm != null && gm.CurrentGyrotopSelection == 0 && gm.CurrentGyrotopId is >= 2 and <= 4)
+        if (gm != null && !gm.CurrentTop.Skill.HasCooldown())
         {
             return;
         }
 
-        Show(SkillCDImage?.GameObject, true);
-        Show(CooldownTimeText?.GameObject, true);
+        SetShown(SkillCDImage?.GameObject, true);
+        SetShown(CooldownTimeText?.GameObject, true);
     }
 
     /// <summary>Hides the skill captions' containers and the cooldown display (at the finish).</summary>
     public void CloseSkillIcon()
     {
         CaptionContainers(false);
-        Show(CooldownTimeText?.GameObject, false);
-        Show(SkillCDImage?.GameObject, false);
+        SetShown(CooldownTimeText?.GameObject, false);
+        SetShown(SkillCDImage?.GameObject, false);
     }
 
     /// <summary>Shows the skill captions' containers again.</summary>
@@ -616,30 +601,22 @@ public sealed partial class Skills : Component
 
         for (var i = 0; i < shop.CommonSkillTexts.Count; i++)
         {
-            Show(shop.CommonSkillTexts[i], on);
+            SetShown(shop.CommonSkillTexts[i], on);
         }
 
         for (var i = 0; i < shop.BossSkillTexts.Count; i++)
         {
-            Show(shop.BossSkillTexts[i], on);
-        }
-    }
-
-    private static void Show(GameObject? go, bool on)
-    {
-        if (go != null && go.ActiveSelf != on)
-        {
-            go.SetActive(on);
+            SetShown(shop.BossSkillTexts[i], on);
         }
     }
 
     // ---- passive skills ----
 
-    /// <summary>Common top 3: one gem on every enemy hit or beat, with its floating text.</summary>
+    /// <summary>Gem per hit: one gem on every enemy hit or beat, with its floating text.</summary>
     public void LightSkillGem()
     {
         var gm = Gm;
-        if (gm == null || gm.CurrentGyrotopSelection != 0 || gm.CurrentGyrotopId != 3)
+        if (gm == null || gm.CurrentTop.Skill != SkillKind.GemPerHit)
         {
             return;
         }
@@ -671,11 +648,11 @@ public sealed partial class Skills : Component
         GameObject.Destroy(text, 0.6f);
     }
 
-    /// <summary>Boss top 3: every beaten enemy grows the top a little.</summary>
+    /// <summary>Dragon spikes: every beaten enemy grows the top a little.</summary>
     public void DragonSizeUp()
     {
         var gm = Gm;
-        if (gm == null || gm.CurrentGyrotopSelection != 1 || gm.CurrentGyrotopId != 3)
+        if (gm == null || gm.CurrentTop.Skill != SkillKind.DragonSpikes)
         {
             return;
         }
@@ -685,11 +662,11 @@ public sealed partial class Skills : Component
         Transform.ScaleTo(DragonSize + gm.GyrotopSize + (gm.gyrotopLevel * 0.025f), 0.25f).SetId(EX_GameManager.SizeUpId);
     }
 
-    /// <summary>Boss top 1: a beaten enemy releases <paramref name="count"/> souls.</summary>
+    /// <summary>Poison slice: a beaten enemy releases <paramref name="count"/> souls.</summary>
     public void PoisonSkillSoul(Vector3 position, int count)
     {
         var gm = Gm;
-        if (gm == null || gm.CurrentGyrotopSelection != 1 || gm.CurrentGyrotopId != 1)
+        if (gm == null || gm.CurrentTop.Skill != SkillKind.PoisonSlice)
         {
             return;
         }
@@ -717,11 +694,11 @@ public sealed partial class Skills : Component
 
     private static float Range(Random r, float a, float b) => a + ((b - a) * (float)r.NextDouble());
 
-    /// <summary>Boss top 2: a bump sets the cooldown timer to 6 s.</summary>
+    /// <summary>Flower spikes: a bump sets the cooldown timer to 6 s.</summary>
     public void FlowerCDReset()
     {
         var gm = Gm;
-        if (gm != null && gm.CurrentGyrotopSelection == 1 && gm.CurrentGyrotopId == 2)
+        if (gm != null && gm.CurrentTop.Skill == SkillKind.FlowerSpikes)
         {
             CurrentSkillTimer = 6f;
         }

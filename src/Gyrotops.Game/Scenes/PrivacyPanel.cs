@@ -21,14 +21,21 @@ public sealed class PrivacyPanel : Component
     /// <summary>The model behind the screen.</summary>
     public PrivacySettings Settings => settings ?? throw new InvalidOperationException("The privacy panel is not built.");
 
-    /// <summary>Builds the (hidden) panel on <paramref name="canvas"/>.</summary>
+    /// <summary>The first-launch question, which shares this screen's model.</summary>
+    public ConsentPanel? Consent { get; private set; }
+
+    /// <summary>
+    /// Builds the (hidden) panel on <paramref name="canvas"/>, with the first-launch question,
+    /// which shows while the player has not answered it.
+    /// </summary>
     internal static PrivacyPanel Build(Canvas canvas, ISettingsStore store, IPublisherSdk? sdk)
     {
         var holder = new GameObject("PrivacyPanel", canvas.GameObject.Scene);
         holder.Transform.SetParent(canvas.Transform, false);
         holder.AddComponent<UiRect>().Stretch();
         var panel = holder.AddComponent<PrivacyPanel>();
-        panel.settings = new PrivacySettings(store, sdk);
+        var transport = canvas.GameObject.Scene?.Runtime.Services.Get<IAnalyticsConsentListener>();
+        panel.settings = new PrivacySettings(store, sdk, transport);
 
         var shade = UiBuilder.Image(canvas, "Shade", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f));
         shade.GetComponent<UiRect>()!.Stretch();
@@ -43,6 +50,7 @@ public sealed class PrivacyPanel : Component
         UiBuilder.Button(box, "Close", "CLOSE", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(380, 120), StartScreenUi.ButtonBlue, panel.Close);
         panel.settings.Changed += panel.Refresh;
         panel.Refresh();
+        panel.Consent = ConsentPanel.Build(canvas, panel.settings);
         return panel;
     }
 

@@ -117,6 +117,38 @@ internal static class StartScreenUi
         return ui;
     }
 
+    /// <summary>
+    /// The shop's play button is the tap-to-start prompt: it moves up to the buy row's height
+    /// (canvas units from the bottom), where a locked top's buy and claim buttons take its place,
+    /// and the first-run hint follows it. Returns the prompt.
+    /// </summary>
+    public static GameObject PlacePromptOverShop(GameUi ui, float rowY)
+    {
+        var tutorial = ui.Tutorial.GetComponent<UiRect>()!;
+        var lift = rowY - (tutorial.AnchoredPosition.Y + (tutorial.Size.Y / 2f));
+        var prompt = ui.Tutorial.Transform.Find("TapToStart")!.GameObject;
+        Lift(prompt, lift);
+        Lift(ui.TapToStartText, lift);
+        return prompt;
+    }
+
+    /// <summary>The up-100-levels offer moves above the shop's buy row, to the left of the top's level label.</summary>
+    public static void PlaceOffersClearOfShop(Core.EX_GameManager gm)
+    {
+        if (gm.Up100LvlButton != null)
+        {
+            Lift(gm.Up100LvlButton, 320f);
+        }
+    }
+
+    private static void Lift(GameObject go, float by)
+    {
+        if (go.GetComponent<UiRect>() is { } rect)
+        {
+            rect.AnchoredPosition += new Vector2(0f, by);
+        }
+    }
+
     // The label over the top: an object of its own (moved each frame by the controller) with a
     // canvas; child 0 the normal label (its child 2 the image that flashes), child 1 the god-mode label.
     private static GameObject BuildLevelLabel(Transform follow)

@@ -105,7 +105,7 @@ public sealed class ADManager : Component
 
         Runtime.Services.Get<IHaptics>()?.Play(HapticKind.SoftImpact);
         currentButton = button;
-        Send("rw_ad_impression");
+        Send(AnalyticsEvents.RewardedImpression);
         var known = (uint)button < (uint)Middles.Length;
         if (layer.IsRewardedAvailable)
         {
@@ -226,11 +226,7 @@ public sealed class ADManager : Component
         }
     }
 
-    private void Send(string name)
-    {
-        var level = Runtime.FindObjectOfType<EX_LevelManager>()?.currentLevelNumber ?? Runtime.Store.GetInt(SettingsKeys.Level, 0);
-        Runtime.Services.Get<IPublisherSdk>()?.LogEvent(name, level + 1);
-    }
+    private void Send(string name) => AnalyticsEvents.Send(Runtime, name);
 
     private static string[] Names(string suffix)
     {

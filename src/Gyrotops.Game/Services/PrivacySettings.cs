@@ -5,23 +5,26 @@ using Gyrotops.Game.Tuning;
 namespace Gyrotops.Game.Services;
 
 /// <summary>
-/// The model behind the publisher's privacy/data settings view: whether the player allows
-/// analytics (stored under "AnalyticsConsent", 1 unless the player turned it off) and whether
-/// the view is open. It opens when the SDK is asked for its settings view; the UI draws it.
-/// Consent is pushed to the SDK at construction and on every change.
+/// The model behind the publisher's privacy/data settings view and the first-launch question:
+/// whether the player allows analytics (stored under "AnalyticsConsent"; no key means not asked
+/// yet, which counts as no) and whether the view is open. It opens when the SDK is asked for its
+/// settings view; the UI draws it. The answer is pushed to the SDK and to the analytics
+/// transport at construction and on every change.
 /// </summary>
 public sealed class PrivacySettings : IDisposable
 {
     private readonly ISettingsStore store;
     private readonly IPublisherSdk? sdk;
+    private readonly IAnalyticsConsentListener? transport;
 
-    public PrivacySettings(ISettingsStore store, IPublisherSdk? sdk)
+    public PrivacySettings(ISettingsStore store, IPublisherSdk? sdk, IAnalyticsConsentListener? transport = null)
     {
         this.store = store ?? throw new ArgumentNullException(nameof(store));
         this.sdk = sdk;
+        this.transport = transport;
+        Apply();
         if (sdk is not null)
         {
-            sdk.AnalyticsConsent = AnalyticsConsent;
             sdk.SettingsViewRequested += Open;
         }
     }
@@ -32,8 +35,14 @@ public sealed class PrivacySettings : IDisposable
     /// <summary>Whether the view is showing.</summary>
     public bool IsOpen { get; private set; }
 
-    /// <summary>Whether analytics may be sent (any stored value but 0 counts as yes).</summary>
-    public bool AnalyticsConsent => store.GetInt(SettingsKeys.AnalyticsConsent, 1) != 0;
+    /// <summary>Whether analytics may be sent: only after the player said yes (any stored value but 0).</summary>
+    public bool AnalyticsConsent => ConsentState == AnalyticsConsentState.Allowed;
+
+    /// <summary>The player's answer, or <see cref="AnalyticsConsentState.Undecided"/> before the first one.</summary>
+    public AnalyticsConsentState ConsentState => AnalyticsConsentStore.Read(store);
+
+    /// <summary>True once the player has answered (either way).</summary>
+    public bool Asked => ConsentState != AnalyticsConsentState.Undecided;
 
     public void Open()
     {
@@ -61,15 +70,24 @@ public sealed class PrivacySettings : IDisposable
     public void SetAnalyticsConsent(bool allowed)
     {
         store.SetInt(SettingsKeys.AnalyticsConsent, allowed ? 1 : 0);
-        if (sdk is not null)
-        {
-            sdk.AnalyticsConsent = allowed;
-        }
-
+        Apply();
         Changed?.Invoke();
     }
 
     public void ToggleAnalyticsConsent() => SetAnalyticsConsent(!AnalyticsConsent);
+
+    // The SDK passes calls on unless the player said no: calls made before the answer reach the
+    // transport, which holds them (writing and sending nothing) until it hears the answer.
+    private void Apply()
+    {
+        var state = ConsentState;
+        if (sdk is not null)
+        {
+            sdk.AnalyticsConsent = state != AnalyticsConsentState.Denied;
+        }
+
+        transport?.OnAnalyticsConsent(state);
+    }
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Storage;
 
@@ -38,6 +39,9 @@ public sealed class TunableParameter
     public string RemoteKey { get; }
 
     public string StoreKey { get; }
+
+    /// <summary>The sane range of a number, or of each entry of a number list; null for the level list.</summary>
+    public ValueRange? Range => Kind == TunableKind.String ? TuningRanges.ForListField(Field) : TuningRanges.ForField(Field);
 
     public static TunableParameter Str(string field, string key, Func<DPManager, string> get) =>
         new(field, TunableKind.String, key, key, get, null, null);
@@ -102,9 +106,15 @@ public static class RemoteConfigCopy
         TunableParameter.Int(nameof(DPManager.showBannerImage), SettingsKeys.ShowBannerImage, d => d.showBannerImage),
     ];
 
-    /// <summary>Reads every parameter from <paramref name="sdk"/>, then writes them all and resets "BannerActive".</summary>
-    public static void Copy(IPublisherSdk sdk, ISettingsStore store, DPManager dp)
+    /// <summary>
+    /// Reads every parameter from <paramref name="sdk"/>, then writes them all and resets "BannerActive".
+    /// A number outside its range is clamped into it, and a price or reward list with an entry
+    /// outside the range is replaced by its default, each with one warning naming the key (to
+    /// <paramref name="log"/>, else the current runtime's log).
+    /// </summary>
+    public static void Copy(IPublisherSdk sdk, ISettingsStore store, DPManager dp, Log? log = null)
     {
+        log ??= Runtime.Current?.Log;
         ArgumentNullException.ThrowIfNull(sdk);
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(dp);
@@ -120,12 +130,32 @@ public static class RemoteConfigCopy
             {
                 case TunableKind.String:
                     strings[i] = sdk.Get(p.RemoteKey, p.DefaultString(dp));
+                    if (p.Range is { } entries && !TuningRanges.ListInRange(strings[i], entries, out var bad))
+                    {
+                        log?.Warning($"Remote config key \"{p.RemoteKey}\" has the entry {ValueRange.Format(bad)}, outside {entries}; the default \"{p.DefaultString(dp)}\" is used");
+                        strings[i] = p.DefaultString(dp);
+                    }
+
                     break;
                 case TunableKind.Float:
                     floats[i] = sdk.GetFloat(p.RemoteKey, p.DefaultFloat(dp));
+                    if (p.Range is { } fr && !fr.Contains(floats[i]))
+                    {
+                        var clamped = fr.Clamp(floats[i]);
+                        log?.Warning($"Remote config key \"{p.RemoteKey}\" is {ValueRange.Format(floats[i])}, outside {fr}; {ValueRange.Format(clamped)} is used");
+                        floats[i] = clamped;
+                    }
+
                     break;
                 default:
                     ints[i] = sdk.GetInt(p.RemoteKey, p.DefaultInt(dp));
+                    if (p.Range is { } ir && !ir.Contains(ints[i]))
+                    {
+                        var clamped = ir.Clamp(ints[i]);
+                        log?.Warning($"Remote config key \"{p.RemoteKey}\" is {ints[i]}, outside {ir}; {clamped} is used");
+                        ints[i] = clamped;
+                    }
+
                     break;
             }
         }

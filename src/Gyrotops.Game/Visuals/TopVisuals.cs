@@ -20,6 +20,12 @@ public sealed record GyrotopVisuals(
 public static class TopVisuals
 {
     /// <summary>
+    /// Degrees the hologram creature is turned from the road's heading: a three-quarter view from
+    /// the camera behind the top, so its rear, lunge and bite read as a side profile.
+    /// </summary>
+    public const float HologramTurn = 35f;
+
+    /// <summary>
     /// Builds a top under <paramref name="parent"/>: "GyrotopParent" named after the top, holding
     /// six model children (only evolution 0 active), the spin particles (inactive) and the
     /// hologram creature (inactive).
@@ -47,8 +53,12 @@ public static class TopVisuals
         EffectFactory.ConfigureSpin(particle.AddComponent<ParticleEmitter>(), top.MaxLevelParticle, last.Scale * 0.5f);
         particle.SetActive(false);
 
+        // The hologram rides on the spinning frame but keeps facing down the road (turned a little for the camera).
         var holo = CreatureFactory.Build(top.Creature, root.Transform, hologram: true);
         holo.Name = "HoloMonster";
+        var heading = holo.AddComponent<HoldHeading>();
+        heading.Frame = parent.Parent ?? parent;
+        heading.Offset = Mathx.Euler(new Vector3(0f, HologramTurn, 0f));
         holo.SetActive(false);
         return new GyrotopVisuals(root, models, particle, holo);
     }

@@ -109,7 +109,7 @@ public sealed class RemoteConfigSourceTests : IDisposable
     [InlineData("\"a string\"")]
     [InlineData("")]
     [InlineData("{ \"a\": 1 ")]
-    [InlineData("{\"a\":[[[[[[[[[[1]]]]]]]]]]}")]
+    [InlineData("[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[")]
     public void A_document_that_is_not_a_json_object_warns_once_and_never_loads(string text)
     {
         using var source = new RemoteConfigSource(Location(Write(text)), log);
@@ -269,6 +269,88 @@ public sealed class RemoteConfigSourceTests : IDisposable
         Assert.Equal(0, loads);
         Assert.Equal(2, log.Recent.Count);
         Assert.Contains("no answer within 0.3 s", log.Recent[0].Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Lone_surrogate_escapes_cost_only_their_own_key()
+    {
+        using var source = Loaded("""{ "\ud800": 1, "levels": "\udc00", "noThanksInterval": 5 }""");
+
+        Assert.Equal(5, source.GetInt("noThanksInterval", 2));
+        Assert.Equal("d", source.Get("levels", "d"));
+        Assert.Equal(2, log.Recent.Count);
+        Assert.Equal(1, WarningsNaming("\"levels\""));
+    }
+
+    [Fact]
+    public void A_text_with_a_raw_lone_surrogate_is_refused_with_a_message()
+    {
+        // Built at run time: an attribute cannot carry a lone surrogate. The first was found by the property tests.
+        var high = ((char)0xD800).ToString();
+        var low = ((char)0xDC00).ToString();
+        foreach (var text in new[] { high + "\"\\ud800\"", "{\"a\": \"" + low + "\"}", "{\"" + high + "\": 1}" })
+        {
+            var values = new Dictionary<string, Engine.Services.PublisherValue>(StringComparer.Ordinal);
+            Assert.False(RemoteConfigDocument.TryParse(text, values, [], out var error));
+            Assert.Contains("not valid text", error, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_deeply_nested_unknown_key_is_skipped_and_the_document_still_applies()
+    {
+        var deep = new string('[', 40) + new string(']', 40);
+        using var source = Loaded("{ \"extra\": {\"a\": {\"b\": {\"c\": {\"d\": {\"e\": {\"f\": {\"g\": " + deep + "}}}}}}}, \"noThanksInterval\": 5 }");
+
+        Assert.Equal(5, source.GetInt("noThanksInterval", 2));
+        Assert.Equal(1, WarningsNaming("\"extra\""));
+        Assert.Single(log.Recent);
+    }
+
+    [Theory]
+    [InlineData("42", "a JSON number, not an object")]
+    [InlineData("true", "a JSON boolean, not an object")]
+    [InlineData("null", "a JSON null, not an object")]
+    public void A_document_of_one_plain_value_is_named_for_what_it_is(string text, string expected)
+    {
+        using var source = new RemoteConfigSource(Location(Write(text)), log);
+        PumpUntilSettled(source);
+
+        var warning = Assert.Single(log.Recent).Message;
+        Assert.Contains(expected, warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("out of range", warning, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero", "not a regular file")]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("big", "larger than 1 MiB")]
+    public void Only_regular_files_of_at_most_one_mebibyte_are_read(string kind, string expected)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var path = Path.Combine(dir, "rc.json");
+        switch (kind)
+        {
+            case "fifo":
+                System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+                break;
+            case "big":
+                File.WriteAllText(path, "{\"a\": \"" + new string('x', RemoteConfigDocument.MaxBytes) + "\"}");
+                break;
+            default:
+                path = kind;
+                break;
+        }
+
+        using var source = new RemoteConfigSource(Location(path), log);
+        PumpUntilSettled(source);
+
+        Assert.False(source.IsRemoteConfigLoaded);
+        Assert.Contains(expected, Assert.Single(log.Recent).Message, StringComparison.Ordinal);
     }
 
     private static RemoteConfigLocation Location(string text)

@@ -29,7 +29,7 @@ public sealed class SplineTests
     public void SplinePassesThroughItsPointsInWorldSpace()
     {
         var (rt, _) = NewRuntime();
-        using var _rt = rt;
+        using var rtScope = rt;
         var s = Rail(new Vector3(10f, 1f, 0f));
 
         Assert.Equal(new Vector3(10f, 1f, 0f), s.FirstPointPosition);
@@ -50,7 +50,7 @@ public sealed class SplineTests
     public void FollowerEndsAtTheLastPointShiftedByItsOffsetAndStops(float x, float y)
     {
         var (rt, host) = NewRuntime();
-        using var _rt = rt;
+        using var rtScope = rt;
         var rail = Rail(new Vector3(5f, 2f, 0f));
         var top = new GameObject("top");
         var follower = top.AddComponent<SplineFollower>();
@@ -83,7 +83,7 @@ public sealed class SplineTests
     public void FollowerWithoutSplineOrDisabledLeavesTheObjectAlone()
     {
         var (rt, host) = NewRuntime();
-        using var _rt = rt;
+        using var rtScope = rt;
         var rail = Rail(Vector3.Zero);
         var top = new GameObject("top");
         top.Transform.Position = new Vector3(3f, 3f, 3f);
@@ -104,7 +104,7 @@ public sealed class SplineTests
     public void KinematicTopCarriedAlongARailHitsTheRailEndTrigger()
     {
         var (rt, host) = NewRuntime();
-        using var _rt = rt;
+        using var rtScope = rt;
         var rail = Rail(Vector3.Zero);
         var end = new GameObject("end") { Tag = "SplineEnd" };
         end.Transform.Position = rail.GetPointPosition(3);

@@ -104,7 +104,7 @@ public sealed class StoreProcessTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task Killing_a_process_in_the_middle_of_saves_leaves_a_whole_earlier_state()
     {
-        const int keys = 20_000;
+        const int Keys = 20_000;
         var random = new Random(1234);
         var tempPath = folder.File(FileSettingsStore.TempFileName);
         var interrupted = 0;
@@ -114,7 +114,7 @@ public sealed class StoreProcessTests(ITestOutputHelper output) : IDisposable
         {
             var lastPrinted = 0;
             var printed = new ManualResetEventSlim();
-            using var child = Process.Start(ProbeInfo("loop", folder.Path, keys.ToString(CultureInfo.InvariantCulture)))!;
+            using var child = Process.Start(ProbeInfo("loop", folder.Path, Keys.ToString(CultureInfo.InvariantCulture)))!;
             child.OutputDataReceived += (_, e) =>
             {
                 if (int.TryParse(e.Data, NumberStyles.Integer, CultureInfo.InvariantCulture, out var g))
@@ -159,8 +159,8 @@ public sealed class StoreProcessTests(ITestOutputHelper output) : IDisposable
             Assert.Empty(warnings);
             var gen = s.GetInt("gen");
             Assert.InRange(gen, Math.Max(lastPrinted, expectedGeneration + 1), lastPrinted + 1);
-            Assert.Equal(keys + 1, s.Count);
-            for (var k = 0; k < keys; k++)
+            Assert.Equal(Keys + 1, s.Count);
+            for (var k = 0; k < Keys; k++)
             {
                 var value = s.GetString("k" + k.ToString(CultureInfo.InvariantCulture));
                 if (value != StoreProbe.Program.LoopValue(k, gen))

@@ -46,7 +46,7 @@ public sealed class RewardedRoutingTests
             case Buttons.levelOfferClaimRW:
                 gm.LevelOfferPopUp!.SetActive(true);
                 game.Ui.LevelOfferRWButton();
-                probe = () => $"grants {gm.IncrementalsSc!.Up100Grants}, pop-up {gm.LevelOfferPopUp.ActiveSelf}";
+                probe = () => $"grants {gm.playerLevel / 100}, pop-up {gm.LevelOfferPopUp.ActiveSelf}";
                 break;
             case Buttons.godModeRW:
                 game.Ui.GodModeRWButton();
@@ -66,7 +66,7 @@ public sealed class RewardedRoutingTests
                 break;
             default:
                 game.Ui.Up100LvRWButton();
-                probe = () => $"grants {gm.IncrementalsSc!.Up100Grants}";
+                probe = () => $"grants {gm.playerLevel / 100}";
                 break;
         }
 

@@ -12,7 +12,13 @@ public sealed class CatalogTests
     public static TheoryData<string, string, string> BrokenTops() => new()
     {
         // what is changed, JSON path of the error, what the message says
-        { "skill", "$.common[2].skill", "common top 2 runs the growth skill in the game, not rock" },
+        { "unknown skill", "$.common[2].skill", "unknown skill 'laser' (expected one of: fireBall, rock," },
+        { "missing skill", "$.boss[4].skill", "missing field 'skill'" },
+        { "passive with cooldowns", "$.common[3].cooldowns", "the gemPerHit skill fires on no cooldown" },
+        { "attacking without cooldowns", "$.boss[0].cooldowns", "missing field 'cooldowns'" },
+        { "five cooldowns", "$.common[1].cooldowns", "exactly 6 cooldowns" },
+        { "zero cooldown", "$.boss[2].cooldowns[4]", "from 0.1 to 120" },
+        { "shared skill, other cooldowns", "$.boss[3].cooldowns", "common top 0 runs the fireBall skill with other cooldowns" },
         { "five looks", "$.boss[1].evolutions", "exactly 6 evolution looks" },
         { "look alike", "$.common[0].evolutions[3]", "looks too much like evolution 2" },
         { "shrinking", "$.common[0].evolutions[1]", "must be larger than the one before" },
@@ -29,8 +35,26 @@ public sealed class CatalogTests
         var root = Shipped(ContentPaths.Tops);
         switch (change)
         {
-            case "skill":
-                root["common"]![2]!["skill"] = "rock";
+            case "unknown skill":
+                root["common"]![2]!["skill"] = "laser";
+                break;
+            case "missing skill":
+                root["boss"]![4]!.AsObject().Remove("skill");
+                break;
+            case "passive with cooldowns":
+                root["common"]![3]!["cooldowns"] = new JsonArray(1, 2, 3, 4, 5, 6);
+                break;
+            case "attacking without cooldowns":
+                root["boss"]![0]!.AsObject().Remove("cooldowns");
+                break;
+            case "five cooldowns":
+                root["common"]![1]!["cooldowns"]!.AsArray().RemoveAt(5);
+                break;
+            case "zero cooldown":
+                root["boss"]![2]!["cooldowns"]![4] = 0;
+                break;
+            case "shared skill, other cooldowns":
+                root["boss"]![3]!["skill"] = "fireBall";
                 break;
             case "five looks":
                 root["boss"]![1]!["evolutions"]!.AsArray().RemoveAt(5);
@@ -69,13 +93,12 @@ public sealed class CatalogTests
     }
 
     [Fact]
-    public void Shipped_looks_grow_and_differ_at_a_glance_and_their_skills_match_the_slots()
+    public void Shipped_looks_grow_and_differ_at_a_glance()
     {
         var tops = TopCatalog.Load(ContentPaths.Tops).Value!;
         var all = tops.Common.Concat(tops.Boss).ToList();
         for (var i = 0; i < all.Count; i++)
         {
-            Assert.Equal(TopCatalog.SlotSkills[i], all[i].Skill);
             for (var e = 1; e < 6; e++)
             {
                 Assert.True(TopCatalog.VisibleDifferences(all[i].Evolutions[e - 1], all[i].Evolutions[e]) >= 2);

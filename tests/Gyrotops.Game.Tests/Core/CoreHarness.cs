@@ -1,31 +1,16 @@
 using Gyrotops.Engine;
-using Gyrotops.Engine.Hosting;
+using Gyrotops.Game.Tests.Harness;
 
 namespace Gyrotops.Game.Tests.Core;
 
-/// <summary>A headless game with scenes made by the test.</summary>
-internal sealed class CoreHarness : IDisposable
+/// <summary>A headless game with scenes made by the test (the generic manager bases need no game scene).</summary>
+internal sealed class CoreHarness : GameHarness
 {
     public CoreHarness(params Action<Scene>[] scenes)
+        : base(seed: 7, frameSeconds: 1f / 64f, ports: HarnessPorts.NoAds)
     {
-        Runtime = new Runtime(seed: 7);
-        if (scenes.Length == 0)
-        {
-            scenes = [_ => { }];
-        }
-
-        foreach (var build in scenes)
-        {
-            Runtime.Scenes.Register("scene" + Runtime.Scenes.SceneCount, build);
-        }
-
-        Runtime.Scenes.LoadSceneNow(0);
-        Host = new HeadlessHost(Runtime, 1f / 64f);
+        UseScenes(scenes.Length == 0 ? [_ => { }] : scenes).LoadNow();
     }
-
-    public Runtime Runtime { get; }
-
-    public HeadlessHost Host { get; }
 
     /// <summary>Loads a scene the way the game does (at the end of a frame).</summary>
     public void Load(int index)
@@ -41,6 +26,4 @@ internal sealed class CoreHarness : IDisposable
         Runtime.FindObjectsOfType(list, includeInactive: true);
         return list.Count;
     }
-
-    public void Dispose() => Runtime.Dispose();
 }

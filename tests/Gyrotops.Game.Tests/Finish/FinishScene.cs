@@ -1,44 +1,18 @@
 using System.Numerics;
 using Gyrotops.Engine;
-using Gyrotops.Engine.Hosting;
-using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Storage;
-using Gyrotops.Engine.Ui;
-using Gyrotops.Game.Core;
 using Gyrotops.Game.Progression;
-using Gyrotops.Game.Scenes;
+using Gyrotops.Game.Tests.Harness;
 using Gyrotops.Game.Tuning;
 using FinishStrip = Gyrotops.Game.Pieces.Finish;
 
 namespace Gyrotops.Game.Tests.FinishTests;
 
 /// <summary>The real game scene, loaded straight on a chosen level, with handles on the finish and the claim.</summary>
-internal sealed class FinishScene : IDisposable
+internal sealed class FinishScene : GameHarness
 {
-    private static readonly Lazy<GameContent> Shipped = new(() => GameContent.Load(new Log()));
-
     public FinishScene(int level = 0, Action<ISettingsStore>? setUp = null)
-    {
-        var store = new MemorySettingsStore();
-        store.SetInt(SettingsKeys.Level, level);
-        setUp?.Invoke(store);
-        Runtime = new Runtime(store, seed: 11);
-        Runtime.Services.Register<IAudioPort>(new HeadlessAudio());
-        Runtime.Services.Register<IHaptics>(new HeadlessHaptics());
-        Runtime.Services.Register<IPublisherSdk>(new ScriptedPublisherSdk());
-        GameScenes.Register(Runtime, Shipped.Value);
-        Runtime.Scenes.LoadSceneNow(GameScenes.GameIndex);
-        Host = new HeadlessHost(Runtime);
-        Host.Step(2);
-    }
-
-    public Runtime Runtime { get; }
-
-    public HeadlessHost Host { get; }
-
-    public ISettingsStore Store => Runtime.Store;
-
-    public EX_GameManager Gm => Runtime.FindObjectOfType<EX_GameManager>()!;
+        : base(Prepared(level, setUp), seed: 11, ports: HarnessPorts.NoAds) => LoadGameScene(frames: 2);
 
     public FinishStrip Finish => Gm.levelFinish!;
 
@@ -73,16 +47,11 @@ internal sealed class FinishScene : IDisposable
         return parts.MinBy(p => Vector2.Distance(new Vector2(p.Transform.Position.X, p.Transform.Position.Z), new Vector2(top.X, top.Z)))!;
     }
 
-    public void Click(GameObject button)
+    private static MemorySettingsStore Prepared(int level, Action<ISettingsStore>? setUp)
     {
-        var rect = button.GetComponent<UiRect>()!;
-        Assert.True(rect.TryGetScreenRect(out var min, out var max));
-        Host.Input.Pointer = (min + max) * 0.5f;
-        Host.Input.Down = true;
-        Host.Step();
-        Host.Input.Down = false;
-        Host.Step();
+        var store = new MemorySettingsStore();
+        store.SetInt(SettingsKeys.Level, level);
+        setUp?.Invoke(store);
+        return store;
     }
-
-    public void Dispose() => Runtime.Dispose();
 }

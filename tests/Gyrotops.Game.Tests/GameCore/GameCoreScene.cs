@@ -9,19 +9,13 @@ using Gyrotops.Game.BossFight;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Progression;
 using Gyrotops.Game.Runner;
+using Gyrotops.Game.Scenes;
 using Gyrotops.Game.Services;
+using Gyrotops.Game.Tests.Harness;
 using Gyrotops.Engine.Animation;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Tests.GameCore;
-
-/// <summary>Records the attribution events tracked.</summary>
-internal sealed class RecordingAttribution : IAttribution
-{
-    public List<string> Tracked { get; } = [];
-
-    public void TrackEvent(string eventToken) => Tracked.Add(eventToken);
-}
 
 /// <summary>The objects of one load of the game scene, as the composer wired them.</summary>
 internal sealed class SceneParts
@@ -54,7 +48,7 @@ internal sealed class SceneParts
 /// (controller with its references, level manager last), a scripted publisher, headless
 /// haptics and audio, an attribution recorder and a level source that knows the names given.
 /// </summary>
-internal sealed class GameCoreScene : IDisposable
+internal sealed class GameCoreScene : GameHarness
 {
     /// <summary>Names the default level source knows ("1" … "20").</summary>
     public static readonly string[] DefaultNames = Enumerable.Range(1, 20).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
@@ -67,44 +61,22 @@ internal sealed class GameCoreScene : IDisposable
     private readonly Action<SceneParts>? configure;
 
     public GameCoreScene(MemorySettingsStore? store = null, Action<SceneParts>? configure = null, IEnumerable<string>? levelNames = null, int seed = 7)
+        : base(store, seed, 1f / 50f, HarnessPorts.NoAds)
     {
-        Store = store ?? new MemorySettingsStore();
         this.configure = configure;
         knownNames = new HashSet<string>(levelNames ?? DefaultNames, StringComparer.Ordinal);
-        Runtime = new Runtime(Store, seed);
-        Sdk = new ScriptedPublisherSdk(Runtime.Log);
-        Runtime.Services.Register<IPublisherSdk>(Sdk);
-        Runtime.Services.Register<IHaptics>(Haptics);
-        Runtime.Services.Register<IAudioPort>(Audio);
-        Runtime.Services.Register<IAttribution>(Attribution);
         Runtime.Services.Register<ILevelSource>(new LevelSource(LoadLevel));
-        Runtime.Scenes.Register("game", Build);
-        Runtime.Scenes.LoadSceneNow(0);
-        Host = new HeadlessHost(Runtime, 1f / 50f);
+        UseScenes(Build).LoadNow();
         Host.Step();
     }
-
-    public MemorySettingsStore Store { get; }
-
-    public Runtime Runtime { get; }
-
-    public HeadlessHost Host { get; }
-
-    public ScriptedPublisherSdk Sdk { get; }
-
-    public HeadlessHaptics Haptics { get; } = new();
-
-    public HeadlessAudio Audio { get; } = new();
-
-    public RecordingAttribution Attribution { get; } = new();
 
     /// <summary>Every resource name asked of the level source, in order.</summary>
     public List<string> Requested { get; } = [];
 
     /// <summary>The objects of the latest load.</summary>
-    public SceneParts Parts { get; private set; } = null!;
+    public new SceneParts Parts { get; private set; } = null!;
 
-    public EX_GameManager Gm => Parts.Gm;
+    public new EX_GameManager Gm => Parts.Gm;
 
     public EX_LevelManager Lm => Parts.Lm;
 
@@ -120,20 +92,18 @@ internal sealed class GameCoreScene : IDisposable
     }
 
     /// <summary>Analytics events sent with this name.</summary>
-    public int EventCount(string name) => Sdk.Calls.Count(c => c.Kind == PublisherCallKind.Event && c.Name == name);
-
-    public void Dispose() => Runtime.Dispose();
+    public int EventCount(string name) => Events(name);
 
     private EX_Level? LoadLevel(string resource)
     {
         Requested.Add(resource);
-        const string prefix = "levels/";
-        if (!resource.StartsWith(prefix, StringComparison.Ordinal) || !knownNames.Contains(resource[prefix.Length..]))
+        const string Prefix = "levels/";
+        if (!resource.StartsWith(Prefix, StringComparison.Ordinal) || !knownNames.Contains(resource[Prefix.Length..]))
         {
             return null;
         }
 
-        var template = new GameObject("Level " + resource[prefix.Length..], null);
+        var template = new GameObject("Level " + resource[Prefix.Length..], null);
         template.Transform.Position = new Vector3(0, 0, 10);
         new GameObject("Road", null).Transform.SetParent(template.Transform, false);
         return new EX_Level { LevelTemplate = template };
@@ -185,17 +155,13 @@ internal sealed class GameCoreScene : IDisposable
 
     private void Build(Scene scene)
     {
+        // The game's own first objects: parameters, time manager, publisher bridge, event system.
         var p = new SceneParts();
-        p.DP = Obj(scene, p, "DPManager").AddComponent<DPManager>();
-        Obj(scene, p, "TimeManager").AddComponent<EX_TimeManager>();
-
-        var cam = Obj(scene, p, "Main Camera");
-        cam.Tag = Camera.MainCameraTag;
-        p.Camera = cam.AddComponent<Camera>();
-
-        var es = Obj(scene, p, "EventSystem");
-        es.Tag = EventSystem.TagName;
-        es.AddComponent<EventSystem>();
+        var core = CoreBuilder.Build(scene);
+        p.DP = core.Tuning;
+        p.Objects["DPManager"] = core.Tuning.GameObject;
+        p.Objects["TimeManager"] = core.Time.GameObject;
+        p.Objects["EventSystem"] = core.Events.GameObject;
 
         // The player top: child 0 holds the models of every top.
         var playerGo = Obj(scene, p, "Player");
@@ -209,6 +175,10 @@ internal sealed class GameCoreScene : IDisposable
 
         var skills = playerGo.AddComponent<Skills>();
 
+        // The game's camera rig on that top.
+        p.Camera = CameraBuilder.Build(scene, playerGo.Transform).Camera;
+        p.Objects["Main Camera"] = p.Camera.GameObject;
+
         // The shop with its creatures and the upgrades.
         var shopGo = Obj(scene, p, "Shop");
         p.Shop = shopGo.AddComponent<GyrotopSelection>();
@@ -216,6 +186,7 @@ internal sealed class GameCoreScene : IDisposable
         p.Shop.IncrementalsSc = p.Upgrades;
         p.Shop.playerB = p.Player;
         p.Shop.LevelText = Text(scene, p, "ShopLevelText");
+        p.Shop.EvolveText = Text(scene, p, "ShopEvolveText");
         for (var i = 0; i < 5; i++)
         {
             var common = Obj(scene, p, "Creature" + i, shopGo.Transform);

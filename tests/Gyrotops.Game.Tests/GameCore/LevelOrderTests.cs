@@ -131,16 +131,28 @@ public sealed class LevelOrderTests
         Assert.NotNull(game.Lm.CurrentLevel()!.Built);
     }
 
-    [Fact]
-    public void A_list_naming_no_level_at_all_logs_errors_and_builds_nothing()
+    [Theory]
+    [InlineData("x,y")]
+    [InlineData("")]
+    [InlineData(",,,")]
+    [InlineData("0")]
+    [InlineData("21")]
+    [InlineData("-1")]
+    [InlineData("abc")]
+    [InlineData("../tops")]
+    public void A_list_naming_no_level_at_all_is_refused_with_one_warning_and_the_built_in_order_is_played(string list)
     {
         var store = new MemorySettingsStore();
-        store.SetString(SettingsKeys.Levels, "x,y");
+        store.SetString(SettingsKeys.Levels, list);
         using var game = new GameCoreScene(store);
-        Assert.Null(game.BuiltLevel);
-        Assert.Equal(0, game.Lm.LevelCount());
-        Assert.Equal(1, game.Runtime.Log.Count("Invalid Level Index", LogLevel.Error));
+        Assert.Equal("1", game.BuiltLevel);
+        Assert.Equal(60, game.Lm.Names.Count);
         Assert.Equal(STATE.Play, game.Gm.state);
+
+        game.Reload();
+        Assert.Equal("1", game.BuiltLevel);
+        var warning = Assert.Single(game.Runtime.Log.Recent, e => e.Level == LogLevel.Warning && e.Message.Contains("\"levels\"", StringComparison.Ordinal));
+        Assert.Contains("built-in order", warning.Message, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -83,7 +83,7 @@ public sealed class TutorialTests
             Assert.False(store.HasKey(SettingsKeys.StartLevelCurrentLevel(0, 0)));
         }
 
-        Assert.Equal(1, game.Parts.Shop.ButtonRefreshes);
+        Assert.Equal("at Lv 200", game.Parts.Shop.EvolveText!.Text);
         Assert.True(game.Parts.Named("BossFightTutorialUI").ActiveSelf);
         Assert.Equal(1, gm.gyrotopLevel);
         Assert.True(game.Parts.Named("Common0Model1").ActiveSelf);

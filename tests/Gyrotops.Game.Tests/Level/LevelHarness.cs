@@ -4,27 +4,20 @@ using Gyrotops.Engine.Hosting;
 using Gyrotops.Game.Content;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Level;
+using Gyrotops.Game.Tests.Harness;
 
 namespace Gyrotops.Game.Tests.Level;
 
 /// <summary>A headless game with one empty scene into which a level is placed.</summary>
-internal sealed class LevelHarness : IDisposable
+internal sealed class LevelHarness : GameHarness
 {
-    private static readonly Lazy<LevelCatalog> ShippedCatalog = new(() => LevelCatalog.LoadFolder(ContentPaths.Levels));
-
     public LevelHarness()
+        : base(seed: 3, frameSeconds: 1f / 50f, ports: HarnessPorts.NoAds)
     {
-        Runtime = new Runtime(seed: 3);
-        Runtime.Scenes.Register("level", _ => { });
-        Runtime.Scenes.LoadSceneNow(0);
-        Host = new HeadlessHost(Runtime, 1f / 50f);
+        UseScenes(_ => { }).LoadNow();
     }
 
-    public static LevelCatalog Catalog => ShippedCatalog.Value;
-
-    public Runtime Runtime { get; }
-
-    public HeadlessHost Host { get; }
+    public static LevelCatalog Catalog => Content.Levels;
 
     public GameObject? Built { get; private set; }
 
@@ -85,5 +78,4 @@ internal sealed class LevelHarness : IDisposable
         return best;
     }
 
-    public void Dispose() => Runtime.Dispose();
 }

@@ -16,6 +16,9 @@ public sealed class LevelTemplateBuilderTests
 {
     private static readonly HashSet<string> SolidTags = ["Ground", "Ramp"];
 
+    // Every tag the readers can tell apart.
+    private static readonly HashSet<string> KnownTags = [.. typeof(CourseTags).GetFields().Select(f => (string)f.GetRawConstantValue()!)];
+
     public static TheoryData<string> ShippedNames()
     {
         var data = new TheoryData<string>();
@@ -50,6 +53,7 @@ public sealed class LevelTemplateBuilderTests
                 continue;
             }
 
+            Assert.True(KnownTags.Contains(g.Tag), $"'{g.Name}' has the tag '{g.Tag}', which no reader knows");
             var colliders = g.GetComponents<Collider>();
             Assert.True(colliders.Count == 1, $"'{g.Name}' tagged {g.Tag} has {colliders.Count} colliders");
             Assert.Equal(!SolidTags.Contains(g.Tag), colliders[0].IsTrigger);

@@ -31,9 +31,9 @@ public sealed class PieceBehaviourTests
     [InlineData(3, 4, 4, false)]
     [InlineData(3, 4, 5, false)]
     [InlineData(3, 4, 6, false)]
-    [InlineData(3, 0, 3, true)]   // no gap: the first level only
-    [InlineData(3, 0, 7, false)]
-    [InlineData(3, -4, 7, true)]  // a negative gap counts like its size
+    [InlineData(3, 0, 3, true)]   // a gap below 1 is out of range: read as 1
+    [InlineData(3, 0, 7, true)]
+    [InlineData(3, -4, 7, true)]
     [InlineData(3, 1, 50, true)]
     public void A_ticket_stays_only_on_ticket_levels(int first, int gap, int level1Based, bool shown)
     {

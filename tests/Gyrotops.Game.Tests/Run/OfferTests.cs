@@ -2,6 +2,7 @@ using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Storage;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Scenes;
 using Gyrotops.Game.Tuning;
@@ -117,7 +118,7 @@ public sealed class OfferTests
     }
 
     [Theory]
-    [InlineData(RewardedResult.Finished, 1, false)]
+    [InlineData(RewardedResult.Finished, 1, true)]
     [InlineData(RewardedResult.Skipped, 0, true)]
     public void The_level_offer_grants_the_levels_only_for_a_watched_ad(RewardedResult result, int grants, bool clickSound)
     {
@@ -128,7 +129,7 @@ public sealed class OfferTests
         game.Press("LevelOfferPopUpClaimBtn");
         Assert.Equal([(int)Buttons.levelOfferClaimRW], game.Ads.Requests);
         game.Ads.Complete(result);
-        Assert.Equal(grants, game.Gm.IncrementalsSc!.Up100Grants);
+        Assert.Equal(grants * 100, game.Gm.playerLevel);
         Assert.False(game.Gm.LevelOfferPopUp!.ActiveSelf);
         Assert.Equal(clickSound, game.Audio.Count(AudioClipId.ButtonSounds) > 0);
     }
@@ -143,7 +144,7 @@ public sealed class OfferTests
         Assert.True(game.Gm.NoAdsLoadedText!.ActiveSelf);
         Assert.True(game.Gm.LevelOfferPopUp!.ActiveSelf);
         Assert.True(game.Ui.eventSystem!.ActiveSelf);
-        Assert.Equal(0, game.Gm.IncrementalsSc!.Up100Grants);
+        Assert.Equal(0, game.Gm.playerLevel);
     }
 
     [Fact]
@@ -191,9 +192,9 @@ public sealed class OfferTests
 
         game.Press(RunUiNames.Up100LvlButton);
         game.Ads.Complete(RewardedResult.Failed);
-        Assert.Equal(0, game.Gm.IncrementalsSc!.Up100Grants);
+        Assert.Equal(0, game.Gm.playerLevel);
         game.Press(RunUiNames.Up100LvlButton);
         game.Ads.Complete(RewardedResult.Finished);
-        Assert.Equal(1, game.Gm.IncrementalsSc.Up100Grants);
+        Assert.Equal(100, game.Gm.playerLevel);
     }
 }

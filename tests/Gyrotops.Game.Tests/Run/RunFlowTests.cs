@@ -3,6 +3,7 @@ using Gyrotops.Engine;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Storage;
+using Gyrotops.Game.Audio;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Level;
 using Gyrotops.Game.Scenes;
@@ -63,7 +64,7 @@ public sealed class RunFlowTests
             game.Seconds(0.1f);
         }
 
-        var pitches = game.Audio.Played.Where(p => p.Clip == AudioClipId.GemSound).Select(p => p.Pitch).ToList();
+        var pitches = game.Audio.Played.Where(p => p.Clip == GameSounds.Of(AudioClipId.GemSound)).Select(p => p.Pitch).ToList();
         Assert.Equal(10, pitches.Count);
         Assert.Equal(0.54f, pitches[0], 4);
         Assert.Equal(0.9f, pitches[9], 4);
@@ -72,7 +73,7 @@ public sealed class RunFlowTests
         game.Seconds(1.6f);
         game.Audio.Clear();
         game.Gm.CollectGem(1f, true, RunScene.Somewhere);
-        Assert.Equal(0.54f, game.Audio.Played.Single(p => p.Clip == AudioClipId.GemSound).Pitch, 4);
+        Assert.Equal(0.54f, game.Audio.Played.Single(p => p.Clip == GameSounds.Of(AudioClipId.GemSound)).Pitch, 4);
 
         // A silent gem counts and buzzes but plays nothing.
         game.Audio.Clear();

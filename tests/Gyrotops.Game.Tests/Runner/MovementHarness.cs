@@ -1,12 +1,9 @@
 using System.Numerics;
-using Gyrotops.Engine;
-using Gyrotops.Engine.Hosting;
 using Gyrotops.Engine.Physics;
-using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Storage;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Runner;
-using Gyrotops.Game.Scenes;
+using Gyrotops.Game.Tests.Harness;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Tests.Runner;
@@ -16,47 +13,27 @@ namespace Gyrotops.Game.Tests.Runner;
 /// top, its body, the camera rig and the controller as the game composes them. The run is
 /// started by setting the controller's flag, as the tap to start does.
 /// </summary>
-internal sealed class MovementHarness : IDisposable
+internal sealed class MovementHarness : GameHarness
 {
-    private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(new Log()));
-
     public MovementHarness(MemorySettingsStore? store = null, int level1Based = 1)
+        : base(AtLevel(store, level1Based), seed: 11, ports: HarnessPorts.NoAds)
     {
-        Store = store ?? new MemorySettingsStore();
-        Store.SetInt(SettingsKeys.Level, level1Based - 1);
-        Runtime = new Runtime(Store, 11);
-        Runtime.Services.Register<IPublisherSdk>(new ScriptedPublisherSdk(Runtime.Log));
-        Runtime.Services.Register<IHaptics>(Haptics);
-        Runtime.Services.Register<IAudioPort>(new HeadlessAudio());
-        GameScenes.Register(Runtime, Content.Value);
-        Runtime.Scenes.LoadSceneNow(GameScenes.GameIndex);
-        Host = new HeadlessHost(Runtime);
-        Host.Step();
-        Gm = Runtime.FindObjectOfType<EX_GameManager>()!;
-        Player = Runtime.FindObjectOfType<PlayerB>()!;
-        Body = Player.GetComponent<Rigidbody>()!;
-        Follow = Runtime.FindObjectOfType<CameraFollow>()!;
+        LoadGameScene();
+        Gm = Parts.Controller.Game;
+        Player = Parts.Player.Player;
+        Body = Parts.Player.Body;
+        Follow = Parts.Camera.Follow;
     }
 
-    public MemorySettingsStore Store { get; }
+    public new EX_GameManager Gm { get; }
 
-    public Runtime Runtime { get; }
-
-    public HeadlessHost Host { get; }
-
-    public HeadlessHaptics Haptics { get; } = new();
-
-    public EX_GameManager Gm { get; }
-
-    public PlayerB Player { get; }
+    public new PlayerB Player { get; }
 
     public Rigidbody Body { get; }
 
     public CameraFollow Follow { get; }
 
     public Vector3 Top => Player.Transform.Position;
-
-    public ScriptedInput Input => Host.Input;
 
     /// <summary>Starts the run the way the tap to start leaves it: the level flag set.</summary>
     public void Start(int settleFrames = 1)
@@ -66,25 +43,17 @@ internal sealed class MovementHarness : IDisposable
     }
 
     /// <summary>Presses the pointer at a screen fraction for the next frame.</summary>
-    public void Press(float x, float y = 0.4f)
-    {
-        Input.MoveToViewport(x, y);
-        Input.Down = true;
-        Host.Step();
-    }
+    public void Press(float x, float y = 0.4f) => PointerDown(x, y);
 
     /// <summary>Moves the held pointer to a screen fraction over the next frame.</summary>
-    public void MoveTo(float x, float y = 0.4f)
-    {
-        Input.MoveToViewport(x, y);
-        Host.Step();
-    }
+    public void MoveTo(float x, float y = 0.4f) => PointerMove(x, y);
 
-    public void Release()
-    {
-        Input.Down = false;
-        Host.Step();
-    }
+    public void Release() => PointerUp();
 
-    public void Dispose() => Runtime.Dispose();
+    private static MemorySettingsStore AtLevel(MemorySettingsStore? store, int level1Based)
+    {
+        var s = store ?? new MemorySettingsStore();
+        s.SetInt(SettingsKeys.Level, level1Based - 1);
+        return s;
+    }
 }

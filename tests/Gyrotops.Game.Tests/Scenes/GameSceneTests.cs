@@ -9,56 +9,40 @@ using Gyrotops.Game.Content;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Level;
 using Gyrotops.Game.Scenes;
+using Gyrotops.Game.Tests.Harness;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Tests.Scenes;
 
+/// <summary>
+/// Runs on its own: the level templates, and so the road materials the theme colours, are built once
+/// per process from the shared content, and tests of other classes re-theme them when they load a level.
+/// </summary>
+[CollectionDefinition(nameof(SharedLevelLooks), DisableParallelization = true)]
+public sealed class SharedLevelLooks
+{
+}
+
 /// <summary>The real game: start-up scene, then the game scene composed from the shipped content.</summary>
+[Collection(nameof(SharedLevelLooks))]
 public sealed class GameSceneTests
 {
-    private static readonly Lazy<GameContent> Shipped = new(() => GameContent.Load(new Log()));
-
-    private sealed class Game : IDisposable
+    /// <summary>The real launch (start-up scene, then the game scene) with three frames run.</summary>
+    private sealed class Game : GameHarness
     {
-        public Game(ISettingsStore? store = null, GameContent? content = null)
+        public Game(MemorySettingsStore? store = null, GameContent? content = null)
+            : base(store, seed: 3)
         {
-            Runtime = new Runtime(store ?? new MemorySettingsStore(), seed: 3);
-            Runtime.Services.Register<IAudioPort>(new HeadlessAudio());
-            Runtime.Services.Register<IHaptics>(new HeadlessHaptics());
-            Runtime.Services.Register<IPublisherSdk>(Sdk);
-            Runtime.Services.Register<IAdLayer>(new ScriptedAdLayer().Attach(Runtime));
-            GameScenes.Register(Runtime, content ?? Shipped.Value);
-            Runtime.Scenes.LoadSceneNow(GameScenes.StartupIndex);
-            Host = new HeadlessHost(Runtime);
+            RegisterGame(content).LoadStartup();
             Host.Step(3);
         }
 
-        public Runtime Runtime { get; }
-
-        public HeadlessHost Host { get; }
-
-        public ScriptedPublisherSdk Sdk { get; } = new();
-
-        public ISettingsStore Store => Runtime.Store;
-
-        public UiText Text(string name) => Runtime.FindByName(name)!.GetComponent<UiText>()!;
+        public UiText Text(string name) => Named(name).GetComponent<UiText>()!;
 
         public string CounterText(string counter)
         {
             var go = Runtime.FindByName(counter) ?? throw new InvalidOperationException($"no {counter}");
             return go.Transform.Find("Text")!.GetComponent<UiText>()!.Text;
-        }
-
-        public void Click(string name)
-        {
-            var rect = Runtime.FindByName(name)!.GetComponent<UiRect>()!;
-            Assert.True(rect.TryGetScreenRect(out var min, out var max));
-            var c = (min + max) * 0.5f;
-            Host.Input.Pointer = c;
-            Host.Input.Down = true;
-            Host.Step();
-            Host.Input.Down = false;
-            Host.Step();
         }
 
         public void Press(Key key)
@@ -68,8 +52,6 @@ public sealed class GameSceneTests
             Host.Input.Release(key);
             Host.Step(3);
         }
-
-        public void Dispose() => Runtime.Dispose();
     }
 
     [Fact]
@@ -101,10 +83,10 @@ public sealed class GameSceneTests
         Assert.True(hit);
         Assert.Equal("Ground", h.Collider.GameObject.Tag);
 
-        var theme = Shipped.Value.Themes.ForLevel(0);
+        var theme = GameHarness.Content.Themes.ForLevel(0);
         var look = RenderSettings.For(g.Runtime);
         Assert.Equal(theme.Fog, look.FogColor);
-        Assert.Equal(theme.Road, Shipped.Value.LevelLooks.RoadMaterial.Color);
+        Assert.Equal(theme.Road, GameHarness.Content.LevelLooks.RoadMaterial.Color);
     }
 
     [Fact]
@@ -116,7 +98,7 @@ public sealed class GameSceneTests
         g.Press(Key.Right);
         Assert.Equal(1, g.Store.GetInt(SettingsKeys.Level));
         Assert.Equal("STAGE 2", g.Text("StageText").Text);
-        var themeOfLevel4 = Shipped.Value.Themes.ForLevel(3);
+        var themeOfLevel4 = GameHarness.Content.Themes.ForLevel(3);
         g.Press(Key.Right);
         g.Press(Key.Right);
         Assert.Equal("STAGE 4", g.Text("StageText").Text);
@@ -137,6 +119,9 @@ public sealed class GameSceneTests
             Assert.False(g.Runtime.FindByName("PrivacyPanel", includeInactive: true)!.ActiveSelf);
             g.Click("QuokkaSettingsBtn");
             Assert.True(g.Runtime.FindByName("PrivacyPanel", includeInactive: true)!.ActiveSelf);
+            Assert.Equal("OFF", g.Text("State").Text); // not asked yet counts as no
+            g.Click("AnalyticsSwitch");
+            Assert.Equal(1, store.GetInt(SettingsKeys.AnalyticsConsent, 0));
             g.Click("AnalyticsSwitch");
             Assert.Equal(0, store.GetInt(SettingsKeys.AnalyticsConsent, 1));
             Assert.Equal("OFF", g.Text("State").Text);
@@ -184,6 +169,33 @@ public sealed class GameSceneTests
             var content = GameContent.Load(log, root);
             Assert.Equal(5, content.Tops.Common.Count);
             Assert.Contains(log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains("tops", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_top_with_an_unknown_skill_is_reported_by_place_and_the_built_in_tops_run_instead()
+    {
+        var root = CopyContent();
+        try
+        {
+            var path = Path.Combine(root, "tops.json");
+            var text = File.ReadAllText(path);
+            var at = text.IndexOf("\"turret\"", StringComparison.Ordinal);
+            var line = text[..at].Count(c => c == '\n') + 1;
+            File.WriteAllText(path, text.Replace("\"turret\"", "\"laser\"", StringComparison.Ordinal));
+            var log = new Log();
+            var content = GameContent.Load(log, root);
+
+            var error = Assert.Single(log.Recent, l => l.Level == LogLevel.Error);
+            Assert.Contains($"tops.json:{line}:", error.Message, StringComparison.Ordinal);
+            Assert.Contains("$.boss[4].skill: unknown skill 'laser'", error.Message, StringComparison.Ordinal);
+            Assert.Contains(log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains("built-in tops", StringComparison.Ordinal));
+            Assert.Same(FallbackContent.Tops, content.Tops);
+            Assert.Equal(SkillKind.Turret, content.Tops.Slot(1, 4).Skill);
         }
         finally
         {

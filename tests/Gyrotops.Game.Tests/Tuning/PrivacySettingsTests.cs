@@ -7,31 +7,69 @@ namespace Gyrotops.Game.Tests.Tuning;
 
 public sealed class PrivacySettingsTests
 {
+    private sealed class Transport : IAnalyticsConsentListener
+    {
+        public List<AnalyticsConsentState> Heard { get; } = [];
+
+        public void OnAnalyticsConsent(AnalyticsConsentState state) => Heard.Add(state);
+    }
+
     [Fact]
-    public void Consent_defaults_to_yes_and_a_refusal_stops_analytics_and_persists()
+    public void Consent_starts_unasked_and_off_then_follows_the_answer_and_persists()
     {
         var store = new MemorySettingsStore();
         var sdk = new ScriptedPublisherSdk();
-        using (var privacy = new PrivacySettings(store, sdk))
+        var transport = new Transport();
+        using (var privacy = new PrivacySettings(store, sdk, transport))
         {
-            Assert.True(privacy.AnalyticsConsent);
+            // Not asked: off for the game, and the transport (which holds events until the answer) is told so.
+            Assert.False(privacy.AnalyticsConsent);
+            Assert.False(privacy.Asked);
+            Assert.False(store.HasKey(SettingsKeys.AnalyticsConsent));
+            Assert.Equal([AnalyticsConsentState.Undecided], transport.Heard);
             sdk.LogEvent("btn_SndOffBtn", 3);
 
-            privacy.SetAnalyticsConsent(false);
+            privacy.SetAnalyticsConsent(true);
+            Assert.True(privacy.AnalyticsConsent);
             sdk.LogEvent("btn_SndOnBtn", 3);
+
+            privacy.SetAnalyticsConsent(false);
+            sdk.LogEvent("btn_SndOffBtn", 3);
             sdk.LevelStarted(3);
+            Assert.Equal([AnalyticsConsentState.Undecided, AnalyticsConsentState.Allowed, AnalyticsConsentState.Denied], transport.Heard);
         }
 
-        Assert.Equal(new[] { new PublisherCall(PublisherCallKind.Event, "btn_SndOffBtn", 3) }, sdk.Calls);
+        Assert.Equal(
+            new[] { new PublisherCall(PublisherCallKind.Event, "btn_SndOffBtn", 3), new PublisherCall(PublisherCallKind.Event, "btn_SndOnBtn", 3) },
+            sdk.Calls);
         Assert.Equal(0, store.GetInt(SettingsKeys.AnalyticsConsent, -1));
 
-        // The next launch applies the stored refusal to its SDK at once.
+        // The next launch applies the stored refusal at once, and the question is not asked again.
         var nextSdk = new ScriptedPublisherSdk();
-        using var next = new PrivacySettings(store, nextSdk);
+        var nextTransport = new Transport();
+        using var next = new PrivacySettings(store, nextSdk, nextTransport);
+        Assert.True(next.Asked);
         Assert.False(nextSdk.AnalyticsConsent);
+        Assert.Equal([AnalyticsConsentState.Denied], nextTransport.Heard);
         next.ToggleAnalyticsConsent();
         nextSdk.LevelCompleted(4);
         Assert.Equal(new[] { new PublisherCall(PublisherCallKind.LevelCompleted, string.Empty, 4) }, nextSdk.Calls);
+    }
+
+    [Theory]
+    [InlineData(null, AnalyticsConsentState.Undecided)]
+    [InlineData(0, AnalyticsConsentState.Denied)]
+    [InlineData(1, AnalyticsConsentState.Allowed)]
+    [InlineData(7, AnalyticsConsentState.Allowed)]
+    public void The_stored_answer_reads_as_a_state(int? stored, AnalyticsConsentState expected)
+    {
+        var store = new MemorySettingsStore();
+        if (stored is { } v)
+        {
+            store.SetInt(SettingsKeys.AnalyticsConsent, v);
+        }
+
+        Assert.Equal(expected, AnalyticsConsentStore.Read(store));
     }
 
     [Fact]

@@ -1,46 +1,29 @@
 using Gyrotops.Engine;
-using Gyrotops.Engine.Hosting;
-using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Storage;
+using Gyrotops.Game.Scenes;
 using Gyrotops.Game.Services;
+using Gyrotops.Game.Tests.Harness;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Tests.Tuning;
 
 /// <summary>
-/// One launch of the game for these tests: a runtime on the given store with a scripted
-/// publisher SDK, and a game scene holding the tuning manager and the SDK bridge.
+/// One launch of the game for these tests: a game scene holding only the game's first objects
+/// (tuning manager, time manager, SDK bridge, event system) from the game's own core builder,
+/// with or without the scripted publisher SDK.
 /// </summary>
-internal sealed class TuningScene : IDisposable
+internal sealed class TuningScene : GameHarness
 {
     public TuningScene(MemorySettingsStore? store = null, Action<DPManager>? configure = null, bool registerSdk = true)
+        : base(store, seed: 0, ports: HarnessPorts.NoAds with { Publisher = registerSdk })
     {
-        Store = store ?? new MemorySettingsStore();
-        Runtime = new Runtime(Store);
-        Sdk = new ScriptedPublisherSdk(Runtime.Log);
-        if (registerSdk)
+        UseScenes(scene =>
         {
-            Runtime.Services.Register<IPublisherSdk>(Sdk);
-        }
-
-        Runtime.Scenes.Register("game", scene =>
-        {
-            var dp = new GameObject("DPManager", scene).AddComponent<DPManager>();
-            configure?.Invoke(dp);
-            new GameObject("QuokkaSdk", scene).AddComponent<QuokkaSdk>();
-        });
-        Runtime.Scenes.LoadSceneNow(0);
-        Host = new HeadlessHost(Runtime);
+            var core = CoreBuilder.Build(scene);
+            configure?.Invoke(core.Tuning);
+        }).LoadNow();
         Host.Step();
     }
-
-    public MemorySettingsStore Store { get; }
-
-    public Runtime Runtime { get; }
-
-    public ScriptedPublisherSdk Sdk { get; }
-
-    public HeadlessHost Host { get; }
 
     public DPManager DP => Runtime.FindObjectOfType<DPManager>()!;
 
@@ -68,6 +51,4 @@ internal sealed class TuningScene : IDisposable
 
         return n;
     }
-
-    public void Dispose() => Runtime.Dispose();
 }

@@ -100,9 +100,15 @@ public sealed class TopVisualsTests
         using var _ = game;
         top.HoloMonster.SetActive(true);
         game.Host.Step();
-        var r = top.HoloMonster.GetComponent<MeshRenderer>()!;
-        Assert.Same(CreatureFactory.Get(Creature).Hologram, r.Mesh);
-        Assert.True(r.Material!.IsTransparent);
+        var renderers = new List<MeshRenderer>();
+        top.HoloMonster.GetComponentsInChildren(renderers);
+        var segments = CreatureFactory.Get(Creature).Segments;
+        Assert.Equal(segments.Count, renderers.Count);
+        Assert.All(renderers, r =>
+        {
+            Assert.Contains(segments, s => ReferenceEquals(s.Hologram, r.Mesh));
+            Assert.True(r.Material!.IsTransparent);
+        });
     }
 
     [Fact]

@@ -35,6 +35,7 @@ internal static class VisualsFixture
         0,
         "Tester",
         SkillKind.FireBall,
+        [6f, 5.5f, 5f, 4.5f, 4f, 3.5f],
         Color.Red,
         Color.Black,
         Color.Yellow,

@@ -1,0 +1,442 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Gyrotops.Engine.Physics;
+
+// Bodies: rigid bodies and colliders entering and leaving the world, and the shapes a collider
+// puts on its body.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Collider> colliderScratch = new(16);
+    private readonly List<ColliderState> stateScratch = new(16);
+
+
+    private World EnsureWorld()
+    {
+        if (world is not null)
+        {
+            return world;
+        }
+
+        var w = new World
+        {
+            SubstepCount = substepCount,
+            AllowDeactivation = false,
+            // The regular solver orders contacts by hash sets of bodies and arbiters keyed by
+            // object hash codes, so the same world solves differently in another process.
+            SolveMode = SolveMode.Deterministic,
+            Gravity = gravity,
+        };
+        var filter = new ContactFilter(this, w.NarrowPhaseFilter);
+        w.NarrowPhaseFilter = filter;
+        w.BroadPhaseFilter = filter;
+        world = w;
+        return w;
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.State is not null)
+        {
+            return;
+        }
+
+        var w = EnsureWorld();
+        var t = rb.Transform;
+        var body = w.CreateRigidBody();
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.Tag = rb;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        var st = new BodyState(this, rb, body) { Index = bodies.Count, SyncedVersion = t.Version };
+        bodies.Add(st);
+        rb.State = st;
+
+        // Colliders already registered below this body now belong to it.
+        colliderScratch.Clear();
+        rb.GameObject.GetComponentsInChildren(colliderScratch);
+        for (var i = 0; i < colliderScratch.Count; i++)
+        {
+            var c = colliderScratch[i];
+            if (c.State is { } cs && ReferenceEquals(NearestRigidbody(c), rb) && !ReferenceEquals(cs.Owner, st))
+            {
+                DetachShapes(cs);
+                AttachTo(cs, st);
+            }
+        }
+
+        colliderScratch.Clear();
+        UpdateMass(rb);
+        if (!rb.IsKinematic)
+        {
+            rb.ApplyConstraints(body);
+            body.Velocity = rb.PendingVelocity;
+            body.AngularVelocity = rb.PendingAngularVelocity;
+        }
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.State is not { } st)
+        {
+            return;
+        }
+
+        stateScratch.Clear();
+        stateScratch.AddRange(st.Colliders);
+        foreach (var cs in stateScratch)
+        {
+            cs.Shapes.Clear();
+            cs.Owner = null;
+        }
+
+        st.Colliders.Clear();
+        world!.Remove(st.Body);
+        RemoveAt(bodies, st.Index, static (b, i) => b.Index = i);
+        rb.State = null;
+
+        // Colliders that stay live move to the next rigid body up, or become static.
+        foreach (var cs in stateScratch)
+        {
+            var parent = NearestRigidbody(cs.Collider);
+            if (parent?.State is { } ps)
+            {
+                AttachTo(cs, ps);
+            }
+            else
+            {
+                CreateStaticBody(cs);
+            }
+        }
+
+        stateScratch.Clear();
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.State is not null)
+        {
+            return;
+        }
+
+        var w = EnsureWorld();
+        var rb = NearestRigidbody(c);
+        var s = new ColliderState(this, c, w.NullBody) { Index = colliders.Count, Layer = c.GameObject.Layer };
+        colliders.Add(s);
+        c.State = s;
+        if (rb?.State is { } bs)
+        {
+            AttachTo(s, bs);
+        }
+        else
+        {
+            CreateStaticBody(s);
+        }
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.State is not { } s)
+        {
+            return;
+        }
+
+        DetachShapes(s);
+        RemoveAt(colliders, s.Index, static (x, i) => x.Index = i);
+        c.State = null;
+        PurgePairs(c);
+    }
+
+    internal void OnColliderChanged(Collider c)
+    {
+        if (c.State is not { } s)
+        {
+            return;
+        }
+
+        s.Body.ClearContactCache();
+        if (s.Rigidbody is { } rb)
+        {
+            UpdateMass(rb);
+        }
+    }
+
+    internal void UpdateMotionType(Rigidbody rb)
+    {
+        if (rb.State is not { } st)
+        {
+            return;
+        }
+
+        var body = st.Body;
+        var t = rb.Transform;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        st.SyncedVersion = t.Version;
+        st.KinematicMoving = false;
+        if (rb.IsKinematic)
+        {
+            body.AllowedMotion = MotionAxes.All;
+        }
+        else
+        {
+            UpdateMass(rb);
+            rb.ApplyConstraints(body);
+        }
+
+        body.SetActivationState(true);
+    }
+
+    internal void UpdateMass(Rigidbody rb)
+    {
+        if (rb.State is not { } st || rb.IsKinematic)
+        {
+            return;
+        }
+
+        // Inertia from the solid shapes only (a large trigger must not make the body sluggish).
+        var inertia = JSymmetricMatrix.Zero;
+        var total = 0f;
+        foreach (var cs in st.Colliders)
+        {
+            if (cs.Collider.IsTrigger)
+            {
+                continue;
+            }
+
+            foreach (var shape in cs.Shapes)
+            {
+                shape.CalculateMassInertia(out var si, out _, out var sm);
+                inertia += si;
+                total += sm;
+            }
+        }
+
+        var mass = rb.Mass;
+        inertia = total > 1e-9f ? inertia * (mass / total) : JSymmetricMatrix.Identity * (0.1f * mass);
+        st.Body.SetMassInertia(in inertia, mass, false);
+    }
+
+    private static Rigidbody? NearestRigidbody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.State is not null)
+            {
+                return rb;
+            }
+        }
+
+        return null;
+    }
+
+    private void CreateStaticBody(ColliderState s)
+    {
+        var t = s.Collider.Transform;
+        var body = world!.CreateRigidBody();
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.MotionType = MotionType.Static;
+        body.Tag = s.Collider;
+        s.Body = body;
+        s.Owner = null;
+        BuildShapes(s);
+
+        // Out of the active set: the broad phase then keeps no pairs of two static colliders and
+        // skips their bounds each step. Moving or rebuilding it by code still updates its bounds.
+        world.ForceSleepIsland(body.Island);
+    }
+
+    private void AttachTo(ColliderState s, BodyState owner)
+    {
+        s.Owner = owner;
+        s.Body = owner.Body;
+        owner.Colliders.Add(s);
+        BuildShapes(s);
+        UpdateMass(owner.Owner);
+    }
+
+    private void DetachShapes(ColliderState s)
+    {
+        if (s.OwnsBody)
+        {
+            if (!ReferenceEquals(s.Body, world!.NullBody))
+            {
+                world.Remove(s.Body);
+            }
+
+            s.Body = world.NullBody;
+        }
+        else
+        {
+            foreach (var shape in s.Shapes)
+            {
+                s.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+
+            var owner = s.Owner!;
+            owner.Colliders.Remove(s);
+            s.Owner = null;
+            s.Body = world!.NullBody;
+            UpdateMass(owner.Owner);
+        }
+
+        s.Shapes.Clear();
+    }
+
+    // A collider whose size, scale or place in its body changed: its shapes are resized in place
+    // where they can be (no new shapes, no broad-phase churn), else built again.
+    private void Rebuild(ColliderState s)
+    {
+        if (TryResize(s))
+        {
+            return;
+        }
+
+        foreach (var shape in s.Shapes)
+        {
+            s.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+
+        s.Shapes.Clear();
+        if (s.OwnsBody)
+        {
+            var t = s.Collider.Transform;
+            s.Body.Position = t.Position;
+            s.Body.Orientation = t.Rotation;
+        }
+
+        BuildShapes(s);
+        if (s.Rigidbody is { } rb)
+        {
+            UpdateMass(rb);
+        }
+    }
+
+    // Only a trigger's shapes are resized in place: triggers are settled by our own overlap test,
+    // which reads the shapes as they are now. A solid shape resized in place in Jitter2 2.13 is
+    // not met as its new size by the simulation's contacts (tops fell through a road of floor
+    // tiles resized that way, and grown tops played differently), so solid shapes are built again.
+    private bool TryResize(ColliderState s)
+    {
+        if (!s.Collider.IsTrigger || s.Shapes.Count == 0)
+        {
+            return false;
+        }
+
+        var c = s.Collider;
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        RelativePose(s, out var rp, out var rr);
+        try
+        {
+            if (!c.ResizeShapes(new ShapeFrame(rr, rp, scale), s.Shapes))
+            {
+                return false;
+            }
+        }
+        catch (ArgumentException)
+        {
+            // A size the simulation refuses: the rebuild reports it.
+            return false;
+        }
+
+        c.ShapeDirty = false;
+        s.Scale = scale;
+        s.SyncedVersion = t.Version;
+        s.Layer = c.GameObject.Layer;
+        s.RelativePosition = rp;
+        s.RelativeRotation = rr;
+        if (s.OwnsBody)
+        {
+            s.Body.Position = t.Position;
+            s.Body.Orientation = t.Rotation;
+        }
+
+        // Bounds now: a resting static body's are not refreshed by the step, and a ray cast
+        // before the next step must see the new size.
+        var tree = world!.DynamicTree;
+        foreach (var shape in s.Shapes)
+        {
+            if (shape.RigidBody is not null)
+            {
+                tree.Update(shape);
+            }
+        }
+
+        // A trigger adds nothing to its body's mass or inertia: nothing more to update.
+        return true;
+    }
+
+    private static void RelativePose(ColliderState s, out Vector3 position, out Quaternion rotation)
+    {
+        var t = s.Collider.Transform;
+        if (s.Rigidbody is not { } rb || ReferenceEquals(rb.Transform, t))
+        {
+            position = Vector3.Zero;
+            rotation = Quaternion.Identity;
+            return;
+        }
+
+        var bt = rb.Transform;
+        var inv = Quaternion.Inverse(bt.Rotation);
+        position = Vector3.Transform(t.Position - bt.Position, inv);
+        rotation = Quaternion.Normalize(inv * t.Rotation);
+    }
+
+    private void BuildShapes(ColliderState s)
+    {
+        var c = s.Collider;
+        var t = c.Transform;
+        c.ShapeDirty = false;
+        s.Scale = t.LossyScale;
+        s.SyncedVersion = t.Version;
+        s.Layer = c.GameObject.Layer;
+        RelativePose(s, out var rp, out var rr);
+        s.RelativePosition = rp;
+        s.RelativeRotation = rr;
+        var frame = new ShapeFrame(rr, rp, s.Scale);
+        try
+        {
+            c.BuildShapes(frame, s.Shapes);
+            foreach (var shape in s.Shapes)
+            {
+                s.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or TriangleMesh.DegenerateTriangleException)
+        {
+            Runtime.Log.Error($"Physics: collider on '{c.GameObject.Name}' has no usable shape ({ex.Message}).");
+            foreach (var shape in s.Shapes)
+            {
+                if (shape.RigidBody is not null)
+                {
+                    s.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                }
+            }
+
+            s.Shapes.Clear();
+        }
+    }
+
+    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        var last = list.Count - 1;
+        if (index != last)
+        {
+            var moved = list[last];
+            list[index] = moved;
+            setIndex(moved, index);
+        }
+
+        list.RemoveAt(last);
+    }
+}

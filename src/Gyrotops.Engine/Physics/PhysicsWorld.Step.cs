@@ -1,0 +1,238 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Gyrotops.Engine.Physics;
+
+// The step: push what code moved into the simulation, step it, pull dynamic bodies back, then
+// turn the contacts into events and send them.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Watches the stages of every step while set (the benchmark attaches one to split time and
+    /// bytes by stage). Unset, the step only tests it for null between stages.
+    /// </summary>
+    internal IPhysicsProbe? Probe { get; set; }
+
+    /// <summary>Advances the simulation one fixed step and then runs contact callbacks.</summary>
+    internal void Step(float dt)
+    {
+        if (world is null || !(dt > 0f))
+        {
+            return;
+        }
+
+        stepIndex++;
+
+        // Read once: a callback that attaches or takes away the probe takes effect next step.
+        var probe = Probe;
+        probe?.StepStarting();
+        PushBodies(dt);
+        probe?.StageDone(PhysicsStage.Push);
+        SyncColliders(staticOnly: false);
+        probe?.StageDone(PhysicsStage.Sync);
+        world.Step(dt, false);
+        probe?.StageDone(PhysicsStage.Simulate);
+        PullBodies();
+        probe?.StageDone(PhysicsStage.Pull);
+        ResolvePairs();
+        probe?.StageDone(PhysicsStage.Pairs);
+        Dispatch();
+        probe?.StageDone(PhysicsStage.Callbacks);
+    }
+
+    private void PushBodies(float dt)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var rb = b.Owner;
+            var body = b.Body;
+            var t = rb.Transform;
+            var version = t.Version;
+            if (rb.IsKinematic)
+            {
+                if (version != b.SyncedVersion)
+                {
+                    b.SyncedVersion = version;
+                    DriveKinematic(b, t.Position, t.Rotation, dt);
+                }
+                else if (b.KinematicMoving)
+                {
+                    b.KinematicMoving = false;
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
+
+                continue;
+            }
+
+            if (version != b.SyncedVersion)
+            {
+                // Moved by code: the body jumps to the transform, keeping its velocity.
+                b.SyncedVersion = version;
+                body.Position = t.Position;
+                body.Orientation = t.Rotation;
+                Wake(body);
+            }
+
+            var dl = rb.Drag > 0f ? 1f - (1f / (1f + (rb.Drag * dt))) : 0f;
+            var da = rb.AngularDrag > 0f ? 1f - (1f / (1f + (rb.AngularDrag * dt))) : 0f;
+            if (dl != b.DampingLinear || da != b.DampingAngular)
+            {
+                b.DampingLinear = dl;
+                b.DampingAngular = da;
+                body.Damping = (dl, da);
+            }
+        }
+    }
+
+    // A kinematic body sweeps to its new pose with the velocity that gets it there in one step,
+    // so it pushes what it meets; the pose is made exact again after the step.
+    private static void DriveKinematic(BodyState b, Vector3 target, Quaternion targetRotation, float dt)
+    {
+        var body = b.Body;
+        b.TargetPosition = target;
+        b.TargetRotation = targetRotation;
+        b.KinematicMoving = true;
+        var delta = target - (Vector3)body.Position;
+        if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
+        {
+            body.Position = target;
+            body.Velocity = JVector.Zero;
+        }
+        else
+        {
+            body.Velocity = delta / dt;
+        }
+
+        var current = (Quaternion)body.Orientation;
+        var dq = targetRotation * Quaternion.Inverse(current);
+        if (dq.W < 0f)
+        {
+            dq = -dq;
+        }
+
+        var angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+        if (angle < 1e-6f)
+        {
+            body.AngularVelocity = JVector.Zero;
+        }
+        else if (angle > MathF.PI * 0.5f)
+        {
+            body.Orientation = targetRotation;
+            body.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            var axis = new Vector3(dq.X, dq.Y, dq.Z) / MathF.Sin(angle * 0.5f);
+            body.AngularVelocity = axis * (angle / dt);
+        }
+
+        Wake(body);
+    }
+
+    private static void Wake(RigidBody body)
+    {
+        if (!body.IsActive)
+        {
+            body.SetActivationState(true);
+        }
+    }
+
+    private void PullBodies()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var body = b.Body;
+            if (b.Owner.IsKinematic)
+            {
+                if (b.KinematicMoving)
+                {
+                    if (Vector3.DistanceSquared(body.Position, b.TargetPosition) > 1e-12f)
+                    {
+                        body.Position = b.TargetPosition;
+                    }
+
+                    if (MathF.Abs(Quaternion.Dot(body.Orientation, b.TargetRotation)) < 1f - 1e-7f)
+                    {
+                        body.Orientation = b.TargetRotation;
+                    }
+                }
+
+                continue;
+            }
+
+            var t = b.Owner.Transform;
+            t.Position = body.Position;
+            t.Rotation = body.Orientation;
+            b.SyncedVersion = t.Version;
+            for (var c = 0; c < b.Colliders.Count; c++)
+            {
+                var cs = b.Colliders[c];
+                cs.SyncedVersion = cs.Collider.Transform.Version;
+            }
+        }
+    }
+
+    // Picks up what code changed on colliders since the last look: layer, size, scale, pose.
+    private void SyncColliders(bool staticOnly)
+    {
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var s = colliders[i];
+            if (staticOnly && !s.OwnsBody)
+            {
+                continue;
+            }
+
+            var c = s.Collider;
+            var layer = c.GameObject.Layer;
+            if (layer != s.Layer)
+            {
+                s.Layer = layer;
+                s.Body.ClearContactCache();
+            }
+
+            var t = c.Transform;
+            var version = t.Version;
+            if (c.ShapeDirty)
+            {
+                Rebuild(s);
+                continue;
+            }
+
+            if (version == s.SyncedVersion)
+            {
+                continue;
+            }
+
+            s.SyncedVersion = version;
+            if (!SameScale(t.LossyScale, s.Scale))
+            {
+                Rebuild(s);
+                continue;
+            }
+
+            if (s.OwnsBody)
+            {
+                s.Body.Position = t.Position;
+                s.Body.Orientation = t.Rotation;
+            }
+            else if (!ReferenceEquals(t, s.Rigidbody!.Transform))
+            {
+                RelativePose(s, out var rp, out var rr);
+                if (Vector3.DistanceSquared(rp, s.RelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, s.RelativeRotation)) < 1f - 1e-7f)
+                {
+                    Rebuild(s);
+                }
+            }
+        }
+    }
+
+    private static bool SameScale(Vector3 a, Vector3 b) =>
+        MathF.Abs(a.X - b.X) <= 1e-5f * MathF.Max(1f, MathF.Abs(b.X))
+        && MathF.Abs(a.Y - b.Y) <= 1e-5f * MathF.Max(1f, MathF.Abs(b.Y))
+        && MathF.Abs(a.Z - b.Z) <= 1e-5f * MathF.Max(1f, MathF.Abs(b.Z));
+}

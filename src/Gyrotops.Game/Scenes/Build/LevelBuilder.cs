@@ -1,0 +1,27 @@
+using Gyrotops.Game.Content;
+using Gyrotops.Game.Core;
+using Gyrotops.Engine;
+
+namespace Gyrotops.Game.Scenes;
+
+/// <summary>The level manager and the definition of the level it built (null when none was built).</summary>
+internal sealed record LevelRig(EX_LevelManager Levels, LevelDefinition? Built);
+
+/// <summary>
+/// Builds <see cref="LevelRig"/>. It comes last: the level manager builds the level, which asks the
+/// awake controller for its theme; then the side clamp and the stage count follow the road built.
+/// </summary>
+internal static class LevelBuilder
+{
+    public static LevelRig Build(Scene scene, GameContent content, PlayerRig player, ControllerRig controller)
+    {
+        var levels = new GameObject(nameof(EX_LevelManager), scene).AddComponent<EX_LevelManager>();
+
+        // The side clamp keeps the whole top on the road that was built.
+        var built = levels.LoadedName is { } name ? content.Levels.Get(name) : null;
+        var roadWidth = built?.Road.Width ?? GameScenes.DefaultRoadWidth;
+        player.Player.clampValue = MathF.Max(0f, (roadWidth / 2f) - GameScenes.PlayerRadius);
+        controller.Game.stageCount = built?.StageCount ?? 1;
+        return new LevelRig(levels, built);
+    }
+}

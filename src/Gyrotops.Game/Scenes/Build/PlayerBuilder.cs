@@ -1,0 +1,104 @@
+using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Physics;
+using Gyrotops.Engine.Rendering;
+using Gyrotops.Game.Level;
+using Gyrotops.Game.Runner;
+using Gyrotops.Game.Visuals;
+
+namespace Gyrotops.Game.Scenes;
+
+/// <summary>
+/// The player top: body → ground frame (GroundRotate) → lean frame (MoveRotate) → spin frame
+/// (Spin) holding every top's models, its skills, trail, fire and the anchor of its level label.
+/// </summary>
+internal sealed record PlayerRig(
+    GameObject Root,
+    PlayerB Player,
+    Rigidbody Body,
+    Skills Skills,
+    Transform GroundFrame,
+    Transform LeanFrame,
+    Transform SpinFrame,
+    Transform LabelAnchor);
+
+/// <summary>Builds <see cref="PlayerRig"/> with the models of every common and boss top in the content.</summary>
+internal static class PlayerBuilder
+{
+    public static PlayerRig Build(Scene scene, GameContent content)
+    {
+        var playerGo = new GameObject("Player", scene) { Tag = CourseTags.Player };
+        playerGo.Transform.Position = GameScenes.PlayerStart;
+        var ground = BuildHelpers.Child(scene, "GroundRotate", playerGo.Transform);
+        var lean = BuildHelpers.Child(scene, "MoveRotate", ground);
+        var spin = BuildHelpers.Child(scene, "Spin", lean);
+        var body = playerGo.AddComponent<Rigidbody>();
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        var shell = playerGo.AddComponent<SphereCollider>();
+        shell.Radius = GameScenes.PlayerRadius;
+        shell.Center = new Vector3(0f, GameScenes.PlayerRadius, 0f);
+        var player = playerGo.AddComponent<PlayerB>();
+        player.GroundRotateTransform = ground;
+        player.MoveRotateTransform = lean;
+        player.SpinTransform = spin;
+        player.clampY = PlayerB.GroundClampY;
+        player.gravity = GameScenes.PlayerGravity;
+        player.spinSpeed = GameScenes.PlayerSpinSpeed;
+        player.currentSpeed = PlayerB.GroundSpeed;
+        player.FinSpeed = PlayerB.GroundSpeed;
+        player.controlDelay = GameScenes.PlayerControlDelay;
+        player.GroundLayer = 1 << LevelLayers.Ground;
+        player.canClamp = true;
+        player.Trail = BuildHelpers.Child(scene, "Trail", playerGo.Transform).GameObject.AddComponent<TrailRenderer>();
+        player.Trail.StartWidth = 0.35f;
+        player.Trail.StartColor = new Color(1f, 1f, 1f, 0.5f);
+        player.Trail.Emitting = false;
+        var fire = BuildHelpers.Child(scene, "TrailFire", playerGo.Transform).GameObject.AddComponent<ParticleEmitter>();
+        fire.RateOverTime = 40f;
+        fire.StartLifetime = 0.35f;
+        fire.StartSpeed = 1.5f;
+        fire.StartSize = 0.22f;
+        fire.StartColor = new Color(1f, 0.65f, 0.15f);
+        fire.EndColor = new Color(1f, 0.2f, 0f, 0f);
+        fire.Gravity = new Vector3(0f, 2f, 0f);
+        fire.Additive = true;
+        fire.GameObject.SetActive(false);
+        player.TrailFire = fire;
+        var skills = playerGo.AddComponent<Skills>();
+        SkillDispatch.UseCooldowns(skills, content.Tops);
+        foreach (var top in content.Tops.Common)
+        {
+            var v = TopVisuals.Build(top, spin);
+            v.GyrotopParent.SetActive(false);
+            player.gyrotops.Add(new PlayerB.Gyrotops
+            {
+                GyrotopId = top.Id,
+                GyrotopParent = v.GyrotopParent,
+                GyrotopList = [.. v.GyrotopList],
+                MaxLvlSpinParticle = v.MaxLvlSpinParticle,
+                HoloMonster = v.HoloMonster,
+                MonsterSound = CreatureCries.For(0, top.Id),
+            });
+        }
+
+        foreach (var top in content.Tops.Boss)
+        {
+            var v = TopVisuals.Build(top, spin);
+            v.GyrotopParent.SetActive(false);
+            player.bossGyrotops.Add(new PlayerB.BossGyrotops
+            {
+                GyrotopId = top.Id,
+                GyrotopParent = v.GyrotopParent,
+                GyrotopList = [.. v.GyrotopList],
+                MaxLvlSpinParticle = v.MaxLvlSpinParticle,
+                HoloMonster = v.HoloMonster,
+                MonsterSound = CreatureCries.For(1, top.Id),
+            });
+        }
+
+        GodModeVisuals.Attach(player);
+        var labelPos = BuildHelpers.Child(scene, "PlayerLevelTextPos", playerGo.Transform);
+        labelPos.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        return new PlayerRig(playerGo, player, body, skills, ground, lean, spin, labelPos);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Services;
+
+namespace Gyrotops.Game.Scenes;
+
+/// <summary>
+/// The first-launch question: may the game send anonymous play statistics? "ALLOW" or "NOT NOW";
+/// until one is pressed nothing is written or sent. It shows while the player has not answered
+/// and goes away once they have (here or with the switch of "Privacy &amp; data", where the answer
+/// can be changed later). Only its two buttons take taps: the rest of the screen plays on.
+/// </summary>
+public sealed class ConsentPanel : Component
+{
+    public const string AllowButtonName = "ConsentAllowButton";
+    public const string NotNowButtonName = "ConsentNotNowButton";
+
+    private PrivacySettings? settings;
+
+    /// <summary>The model the answer goes to.</summary>
+    public PrivacySettings Settings => settings ?? throw new InvalidOperationException("The consent panel is not built.");
+
+    /// <summary>The player allows analytics.</summary>
+    public void Allow() => Settings.SetAnalyticsConsent(true);
+
+    /// <summary>The player declines for now (the privacy screen can still allow it).</summary>
+    public void NotNow() => Settings.SetAnalyticsConsent(false);
+
+    /// <summary>Builds the panel on <paramref name="canvas"/>, shown only while the question is open.</summary>
+    internal static ConsentPanel Build(Canvas canvas, PrivacySettings settings)
+    {
+        // Between the skill caption and the buttons under the top; only the two buttons take taps.
+        var card = UiBuilder.Panel(canvas, "ConsentPanel", new Vector2(0.5f), new Vector2(0, 5), new Vector2(940, 420));
+        card.Color = StartScreenUi.Panel;
+        card.RaycastTarget = false;
+        var panel = card.GameObject.AddComponent<ConsentPanel>();
+        panel.settings = settings;
+        var top = new Vector2(0.5f, 1f);
+        UiBuilder.Text(card, "ConsentTitle", "Help us improve Gyrotops?", 60, top, new Vector2(0, -25), new Vector2(900, 75));
+        UiBuilder.Text(card, "ConsentBody", "Send anonymous play statistics.", 44, top, new Vector2(0, -105), new Vector2(900, 55));
+        UiBuilder.Text(card, "ConsentHint", "You can change this any time with the i button.", 34, top, new Vector2(0, -160), new Vector2(900, 45));
+        var bottom = new Vector2(0.5f, 0f);
+        UiBuilder.Button(card, AllowButtonName, "ALLOW", bottom, new Vector2(210, 35), new Vector2(380, 120), StartScreenUi.ButtonGreen, panel.Allow);
+        UiBuilder.Button(card, NotNowButtonName, "NOT NOW", bottom, new Vector2(-210, 35), new Vector2(380, 120), new Color(0.4f, 0.42f, 0.5f), panel.NotNow);
+        settings.Changed += panel.Refresh;
+        panel.Refresh();
+        return panel;
+    }
+
+    private void Refresh()
+    {
+        if (settings is null || IsDestroyed)
+        {
+            return;
+        }
+
+        GameObject.SetActive(!settings.Asked && !settings.IsOpen);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (settings is not null)
+        {
+            settings.Changed -= Refresh;
+        }
+    }
+}
