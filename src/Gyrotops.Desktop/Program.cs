@@ -211,6 +211,7 @@ public static class Program
             Seed = run.Seed,
             StateHash = StateHash.Text(StateHash.Of(runtime)),
             Levels = (watcher ?? runner.Bot)?.Report() ?? [],
+            ArenaMatches = (watcher ?? runner.Bot)?.ArenaReport() ?? [],
         };
         return Finish(runtime, run, recorder, check, report, stdout, stderr);
     }
@@ -313,6 +314,7 @@ public static class Program
             Audio = host.AudioAvailable,
             StateHash = StateHash.Text(StateHash.Of(runtime)),
             Levels = bot?.Report() ?? [],
+            ArenaMatches = bot?.ArenaReport() ?? [],
         };
         return Finish(runtime, run, recorder, check, report, stdout, stderr) == 0 && ok ? 0 : 1;
     }

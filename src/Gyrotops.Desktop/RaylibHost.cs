@@ -49,6 +49,9 @@ internal readonly record struct FrameStages(double Update, double Scene, double 
 /// </summary>
 internal sealed class RaylibHost : IDisposable
 {
+    // How often the window's events are read while the host waits for the next frame.
+    private const double PumpSeconds = 0.001;
+
     private readonly Runtime runtime;
     private readonly HostSettings settings;
     private Renderer? renderer;
@@ -57,6 +60,7 @@ internal sealed class RaylibHost : IDisposable
     private bool open;
     private bool screenshotTaken;
     private bool loadedBefore = true;   // the first frame draws the scene loaded before the loop
+    private RaylibInput? input;
 
     public RaylibHost(Runtime runtime, HostSettings settings)
     {
@@ -69,6 +73,9 @@ internal sealed class RaylibHost : IDisposable
 
     /// <summary>When set, gives each frame's time instead of the clock on the wall (a replay repeats the recorded ones).</summary>
     public Func<float>? FrameDelta { get; set; }
+
+    /// <summary>Called after every frame is shown, before the wait for the next, with the frame's index.</summary>
+    public Action<RaylibHost, long>? AfterFrame { get; set; }
 
     /// <summary>Set from outside (Ctrl+C) to end the loop after the current frame.</summary>
     public volatile bool StopRequested;
@@ -118,7 +125,8 @@ internal sealed class RaylibHost : IDisposable
         }
 
         runtime.Services.Register<IHaptics>(new DesktopHaptics());
-        runtime.Input.Source = new RaylibInput();
+        input = new RaylibInput();
+        runtime.Input.Source = input;
         runtime.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new Renderer();
         ui = new UiRenderer(runtime);
@@ -161,7 +169,7 @@ internal sealed class RaylibHost : IDisposable
             FrameTimes.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0, LastFrameLoaded);
             if (budget > 0)
             {
-                Pace(clock, frameStart + budget);
+                Pace(clock, frameStart + budget, input);
             }
         }
 
@@ -192,16 +200,14 @@ internal sealed class RaylibHost : IDisposable
     /// </summary>
     public void Frame(float dt)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
-
         var loads = runtime.Scenes.LoadCount;
         var t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         runtime.Frame(dt);
         var t1 = Stopwatch.GetTimestamp();
+
+        // F11 as the game saw it this frame (through the input queue, so a short press counts).
+        var toggleFullscreen = runtime.Input.IsKeyPressed(Key.F11);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         renderer!.Draw(runtime, w, h);
@@ -216,6 +222,13 @@ internal sealed class RaylibHost : IDisposable
 
         Raylib.EndDrawing();
         var t4 = Stopwatch.GetTimestamp();
+        input?.Sample();
+        if (toggleFullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        AfterFrame?.Invoke(this, Frames);
         Frames++;
         var loaded = runtime.Scenes.LoadCount != loads;
         LastFrameLoaded = loaded || loadedBefore;
@@ -279,8 +292,10 @@ internal sealed class RaylibHost : IDisposable
         }
     }
 
-    // Sleep most of the wait, then spin the last bit for an even frame rate.
-    private static void Pace(Stopwatch clock, double until)
+    // Sleep most of the wait in short naps, reading the window's events after each so that a
+    // press and its release a few milliseconds apart are told apart; spin the last bit for an
+    // even frame rate.
+    private static void Pace(Stopwatch clock, double until, RaylibInput? input)
     {
         while (true)
         {
@@ -292,7 +307,8 @@ internal sealed class RaylibHost : IDisposable
 
             if (left > 0.002)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(PumpSeconds, left - 0.0015)));
+                input?.Pump();
             }
             else
             {

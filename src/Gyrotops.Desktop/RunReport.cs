@@ -137,6 +137,9 @@ internal sealed class RunReport
     /// <summary>The levels an autoplay run played, in order.</summary>
     public IReadOnlyList<AutoplayLevel> Levels { get; init; } = [];
 
+    /// <summary>The arena matches an autoplay run played, in order.</summary>
+    public IReadOnlyList<AutoplayArenaMatch> ArenaMatches { get; init; } = [];
+
     public string ToJson()
     {
         using var ms = new MemoryStream();
@@ -195,6 +198,24 @@ internal sealed class RunReport
 
                 w.WriteString("currentTop", l.CurrentTop);
                 w.WriteNumber("frames", l.Frames);
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+            w.WriteStartArray("arenaMatches");
+            foreach (var m in ArenaMatches)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("level", m.Level);
+                w.WriteNumber("tier", m.Tier);
+                w.WriteString("opponent", m.Opponent);
+                w.WriteNumber("playerLevel", m.PlayerLevel);
+                w.WriteNumber("opponentLevel", m.OpponentLevel);
+                w.WriteNumber("knocks", m.Knocks);
+                w.WriteString("outcome", m.Outcome);
+                w.WriteNumber("scoreBefore", m.ScoreBefore);
+                w.WriteNumber("scoreAfter", m.ScoreAfter);
+                w.WriteNumber("gemsPaid", Math.Round(m.GemsPaid, 3));
                 w.WriteEndObject();
             }
 

@@ -32,7 +32,7 @@ public sealed partial class AutoplayBot
     private static string TopName(int selection, int id) =>
         selection.ToString(CultureInfo.InvariantCulture) + ":" + id.ToString(CultureInfo.InvariantCulture);
 
-    private void ResetEconomy()
+    private void ResetEconomy(bool keepSpent = false)
     {
         economyDone = false;
         economyReserve = -1f;
@@ -40,10 +40,14 @@ public sealed partial class AutoplayBot
         economyPresses = 0;
         levelAdTried = incomeAdTried = topGivenUp = false;
         adCheckLevel = adCheckIncome = -1;
-        upgradesBought = 0;
-        gemsSpent = 0f;
         lastGems = -1f;
-        topBought = null;
+        if (!keepSpent)
+        {
+            upgradesBought = 0;
+            gemsSpent = 0f;
+            topBought = null;
+        }
+
         currentTop = gm != null ? TopName(gm.CurrentGyrotopSelection, gm.CurrentGyrotopId) : "0:0";
     }
 

@@ -56,6 +56,12 @@ public sealed partial class AutoplayBot
     /// <summary>The steering's sideways speed limit (units per second).</summary>
     public const float MaxSideSpeed = 22f;
 
+    // How close to a deadly trap's band a lane may come (the top's radius and a little air).
+    private const float HazardMargin = 1f;
+
+    // A trap part lower than this over the road can touch the top.
+    private const float TouchHeight = 1.4f;
+
     private const float Sensitivity = 90f;
     private const float LaneStep = 0.5f;
     private const int WaitFrames = 25;
@@ -71,6 +77,7 @@ public sealed partial class AutoplayBot
     private readonly List<GameObject> miniBosses = [];
     private readonly List<GameObject> bumps = [];
     private readonly List<Traps> traps = [];
+    private readonly List<Hazard> hazards = [];
     private readonly List<PortalGate> portals = [];
     private readonly List<GameObject> scratch = [];
     private readonly List<Piece> ahead = [];
@@ -216,6 +223,11 @@ public sealed partial class AutoplayBot
 
     private void OnSceneLoaded()
     {
+        CloseArenaVisit();
+
+        // A reload with no level result (back from the arena or a boss fight) goes on with the same
+        // level entry: what its start screen already spent stays counted.
+        var sameEntry = recording && !ended;
         if (recording && ended)
         {
             finished.Add(Snapshot(outcome));
@@ -235,7 +247,7 @@ public sealed partial class AutoplayBot
         }
 
         CollectScene();
-        ResetEconomy();
+        ResetEconomy(sameEntry);
         recording = !Done;
         ended = false;
         outcome = "unfinished";
@@ -275,6 +287,11 @@ public sealed partial class AutoplayBot
         }
 
         if (SpendGems())
+        {
+            return;
+        }
+
+        if (ArenaTurn())
         {
             return;
         }
@@ -463,10 +480,29 @@ public sealed partial class AutoplayBot
         for (var i = 0; i < traps.Count; i++)
         {
             var t = traps[i];
-            if (t != null)
+            if (t != null && t.GameObject.Tag != CourseTags.Fall)
             {
                 Consider(t.GameObject, p, 2.2f, -20f);
             }
+        }
+
+        // A trap that ends the level (its warning stripes tell it): keep out of the whole band
+        // its low parts sweep, wherever in its cycle it is now.
+        for (var i = 0; i < hazards.Count; i++)
+        {
+            var h = hazards[i];
+            if (h.Trap == null || !h.Trap.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var dz = h.Z - p.Z;
+            if (dz < -1.5f || dz > LookAhead)
+            {
+                continue;
+            }
+
+            ahead.Add(new Piece(0f, 0f, 1f - (MathF.Max(dz, 0f) / (LookAhead * 1.5f)), -400f) { Band = true, MinX = h.MinX - HazardMargin, MaxX = h.MaxX + HazardMargin });
         }
 
         // A portal gate above our level stops the top for its entry offer: go round it.
@@ -496,7 +532,7 @@ public sealed partial class AutoplayBot
         for (var i = 0; i < ahead.Count; i++)
         {
             var piece = ahead[i];
-            if (MathF.Abs(piece.X - x) <= piece.Reach)
+            if (piece.Band ? x >= piece.MinX && x <= piece.MaxX : MathF.Abs(piece.X - x) <= piece.Reach)
             {
                 score += piece.Near * piece.Worth;
             }
@@ -599,8 +635,86 @@ public sealed partial class AutoplayBot
         }
 
         runtime.FindObjectsOfType(traps);
+        hazards.Clear();
+        for (var i = 0; i < traps.Count; i++)
+        {
+            if (traps[i].GameObject.Tag == CourseTags.Fall && SweepOf(traps[i]) is { } h)
+            {
+                hazards.Add(h);
+            }
+        }
+
         runtime.FindObjectsOfType(portals);
         scratch.Clear();
+    }
+
+    // The band of x that a deadly trap's low parts (those a top can touch) cover over its cycle:
+    // its collider's corners followed through the moves and the turns about the road's axis.
+    private Hazard? SweepOf(Traps trap)
+    {
+        var box = trap.GetComponent<BoxCollider>();
+        if (box == null)
+        {
+            return null;
+        }
+
+        var t = trap.Transform;
+        var pivot = t.Position;
+        var roadY = runtime.Physics.Raycast(pivot + (Vector3.UnitY * 0.5f), -Vector3.UnitY, out var hit, 40f, 1 << LevelLayers.Ground)
+            ? hit.Point.Y
+            : 0f;
+        var scale = t.LossyScale;
+        var half = new Vector2(box.Size.X * scale.X / 2f, box.Size.Y * scale.Y / 2f);
+        var centre = new Vector2(box.Center.X * scale.X, box.Center.Y * scale.Y);
+        var angle = t.EulerAngles.Z * Mathx.Deg2Rad;
+        var offset = 0f;
+        var min = float.PositiveInfinity;
+        var max = float.NegativeInfinity;
+        Sample(pivot, roadY, centre, half, offset, angle, ref min, ref max);
+        for (var i = 0; i < trap.Phases.Count; i++)
+        {
+            var phase = trap.Phases[i];
+            const int Steps = 12;
+            for (var k = 1; k <= Steps; k++)
+            {
+                var f = (float)k / Steps;
+                var (o, a) = phase.mode switch
+                {
+                    mode.move => (offset + (phase.vector.X * f), angle),
+                    mode.rotate => (offset, angle + (phase.vector.Z * Mathx.Deg2Rad * f)),
+                    _ => (offset, angle),
+                };
+                Sample(pivot, roadY, centre, half, o, a, ref min, ref max);
+            }
+
+            if (phase.mode == mode.move)
+            {
+                offset += phase.vector.X;
+            }
+            else if (phase.mode == mode.rotate)
+            {
+                angle += phase.vector.Z * Mathx.Deg2Rad;
+            }
+        }
+
+        return min <= max ? new Hazard(trap, pivot.Z, min, max) : null;
+    }
+
+    // Widens [min, max] by the corners of the trap's box that are low enough to touch a top.
+    private static void Sample(Vector3 pivot, float roadY, Vector2 centre, Vector2 half, float offset, float angle, ref float min, ref float max)
+    {
+        var (sin, cos) = MathF.SinCos(angle);
+        for (var c = 0; c < 4; c++)
+        {
+            var local = centre + new Vector2((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y);
+            var x = pivot.X + offset + (local.X * cos) - (local.Y * sin);
+            var y = pivot.Y + (local.X * sin) + (local.Y * cos);
+            if (y - roadY < TouchHeight)
+            {
+                min = MathF.Min(min, x);
+                max = MathF.Max(max, x);
+            }
+        }
     }
 
     private void Find(string tag, List<GameObject> into)
@@ -729,5 +843,16 @@ public sealed partial class AutoplayBot
 
     private readonly record struct Slab(float MinZ, float MaxZ, float CentreX, float HalfWidth);
 
-    private readonly record struct Piece(float X, float Reach, float Near, float Worth);
+    // A piece ahead: lanes within Reach of X (or, for a band, from MinX to MaxX) count Near × Worth.
+    private readonly record struct Piece(float X, float Reach, float Near, float Worth)
+    {
+        public bool Band { get; init; }
+
+        public float MinX { get; init; }
+
+        public float MaxX { get; init; }
+    }
+
+    // A deadly trap at road distance Z and the band of x its low parts sweep.
+    private readonly record struct Hazard(Traps Trap, float Z, float MinX, float MaxX);
 }

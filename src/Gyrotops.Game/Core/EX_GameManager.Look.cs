@@ -246,6 +246,9 @@ public sealed partial class EX_GameManager
 
         if (!LevelStarted)
         {
+            // The label over the top on its stand reads the current top's level; a shop label
+            // written next (the same label or its own) has the last word.
+            WriteLevelLabel();
             var shop = GyrotopSelectionSc;
             if (shop != null && shop.LevelText != null)
             {
@@ -253,13 +256,9 @@ public sealed partial class EX_GameManager
                 shop.LevelText.Text = Runtime.Store.GetInt(key, 0) == 1 ? LevelLabel() : "Locked";
             }
         }
-        else if (!GodModeOfferLevel && playerLevelText != null)
+        else if (!GodModeOfferLevel)
         {
-            FindLevelLabelParts();
-            if (levelLabelText != null)
-            {
-                levelLabelText.Text = LevelLabel();
-            }
+            WriteLevelLabel();
         }
 
         if (Runtime.Input.IsKeyHeld(Key.Space))
@@ -290,6 +289,21 @@ public sealed partial class EX_GameManager
         float.IsFinite(value) && MathF.Abs(value) < 7.9e27f
             ? ((decimal)value).ToString("F1", CultureInfo.InvariantCulture)
             : value.ToString("F1", CultureInfo.InvariantCulture);
+
+    /// <summary>Writes "Lv " and the player level into the label over the top.</summary>
+    private void WriteLevelLabel()
+    {
+        if (playerLevelText == null)
+        {
+            return;
+        }
+
+        FindLevelLabelParts();
+        if (levelLabelText != null)
+        {
+            levelLabelText.Text = LevelLabel();
+        }
+    }
 
     // "Lv " and the player level, rebuilt only when the level changed.
     private string LevelLabel()

@@ -340,12 +340,15 @@ public sealed partial class EX_GameManager
     /// <summary>On to the next stage of the level, or the win after the last one.</summary>
     public void NextStage()
     {
+        var bar = Runtime.FindObjectOfType<StageUIManager>();
         if (currentStageIndex + 1 < stageCount)
         {
             currentStageIndex += 1;
+            bar?.NextStage();
             return;
         }
 
+        bar?.Finish();
         Win();
     }
 
@@ -551,7 +554,7 @@ public sealed partial class EX_GameManager
         SetShown(ChestNothanksBtn, false);
         gemCount += FindChestReward() * (float)factor;
         SetGem();
-        CallWin(1f, 1.1f + (finCounter * 0.1f));
+        CallWin(1f, Finish.PaidMultiplier(finCounter));
     }
 
     private void ShowChestNoThanks()

@@ -175,7 +175,7 @@ public sealed class FinishClaim : Component
     /// <summary>
     /// The factor under the top: a ray from one unit above the top along its down vector, 3 units
     /// long, against the "ClaimPart" layer. A miss pays 1.5. A hit on another segment than last
-    /// frame lights the new one up and puts the old one back.
+    /// frame (the first hit included) lights the new one up and puts the old one back.
     /// </summary>
     public float FindClaimMultiplier()
     {
@@ -198,9 +198,14 @@ public sealed class FinishClaim : Component
         }
 
         currentPart = part.GameObject;
-        if (currentPart != prevPart && prevPart != null)
+        if (currentPart != prevPart)
         {
-            prevPart.GetComponent<ClaimArenaParts>()?.ResetColor();
+            // The first segment under the top lights up too: it is the one a claim would pay.
+            if (prevPart != null)
+            {
+                prevPart.GetComponent<ClaimArenaParts>()?.ResetColor();
+            }
+
             part.GreenColor();
         }
 

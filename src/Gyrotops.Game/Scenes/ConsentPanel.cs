@@ -16,6 +16,9 @@ public sealed class ConsentPanel : Component
     public const string AllowButtonName = "ConsentAllowButton";
     public const string NotNowButtonName = "ConsentNotNowButton";
 
+    /// <summary>Above the main canvas and the claim screen, under the ad stand-ins.</summary>
+    public const int ConsentSortOrder = 4;
+
     private PrivacySettings? settings;
 
     /// <summary>The model the answer goes to.</summary>
@@ -27,12 +30,15 @@ public sealed class ConsentPanel : Component
     /// <summary>The player declines for now (the privacy screen can still allow it).</summary>
     public void NotNow() => Settings.SetAnalyticsConsent(false);
 
-    /// <summary>Builds the panel on <paramref name="canvas"/>, shown only while the question is open.</summary>
-    internal static ConsentPanel Build(Canvas canvas, PrivacySettings settings)
+    /// <summary>Builds the panel on a canvas of its own, shown only while the question is open.</summary>
+    internal static ConsentPanel Build(PrivacySettings settings)
     {
-        // Between the skill caption and the buttons under the top; only the two buttons take taps.
-        var card = UiBuilder.Panel(canvas, "ConsentPanel", new Vector2(0.5f), new Vector2(0, 5), new Vector2(940, 420));
-        card.Color = StartScreenUi.Panel;
+        // Its own canvas, drawn over the start screen's widgets (the shop's stars and badge come
+        // later on the main canvas); between the skill caption and the buttons under the top, and
+        // only the two buttons take taps.
+        var own = UiBuilder.Canvas("ConsentCanvas", sortOrder: ConsentSortOrder);
+        var card = UiBuilder.Panel(own, "ConsentPanel", new Vector2(0.5f), new Vector2(0, 5), new Vector2(940, 420));
+        card.Color = StartScreenUi.Panel with { A = 0.97f };
         card.RaycastTarget = false;
         var panel = card.GameObject.AddComponent<ConsentPanel>();
         panel.settings = settings;

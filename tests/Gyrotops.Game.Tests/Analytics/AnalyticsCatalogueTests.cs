@@ -174,6 +174,6 @@ public sealed class AnalyticsCatalogueTests
         }
 
         using var game = new AnalyticsGame(store);
-        Assert.Equal(tracked is null ? [] : [tracked], game.Attribution.Tokens);
+        Assert.Equal(tracked is null ? [] : [tracked], game.Attribution.Tracked);
     }
 }

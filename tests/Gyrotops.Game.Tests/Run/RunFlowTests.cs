@@ -22,11 +22,11 @@ public sealed class RunFlowTests
         Assert.False(game.Gm.LevelStarted);
         var tap = game.Named(RunUiNames.TapToStart);
 
-        // Pressing the screen's middle is the tap control; the release starts the run.
+        // Pressing the screen's middle is the tap control: the press itself starts the run.
         game.Host.Input.MoveToViewport(0.5f, 0.7f);
         game.Host.Input.Down = true;
         game.Host.Step();
-        Assert.False(game.Gm.LevelStarted);
+        Assert.True(game.Gm.LevelStarted);
         game.Host.Input.Down = false;
         game.Host.Step();
         game.Host.Step();

@@ -30,6 +30,8 @@ internal sealed class GameParts
 
     public required ShopRig Shop { get; init; }
 
+    public required ArenaRig Arena { get; init; }
+
     public required LevelRig Level { get; init; }
 
     public required CheatsRig Cheats { get; init; }
