@@ -306,6 +306,8 @@ public static class Program
             SimulatedSeconds = runtime.Clock.UnscaledTime,
             WallSeconds = host.WallSeconds,
             FrameTimeMs = host.FrameTimes.Summarise(),
+            PlayFrameTimeMs = host.FrameTimes.Summarise(load: false),
+            LoadFrameTimeMs = host.FrameTimes.Summarise(load: true),
             Mode = "window",
             Seed = run.Seed,
             Width = options.Width,

@@ -164,6 +164,11 @@ public sealed class WindowTests
             Assert.True(ft.GetProperty("max").GetDouble() >= ft.GetProperty("p99").GetDouble());
             Assert.True(ft.GetProperty("p99").GetDouble() >= ft.GetProperty("p95").GetDouble());
             Assert.True(ft.GetProperty("p95").GetDouble() >= ft.GetProperty("median").GetDouble());
+            var play = ft.GetProperty("play");
+            var load = ft.GetProperty("load");
+            Assert.True(load.GetProperty("frames").GetInt32() >= 1);   // the first frame, the start-up scene's handover
+            Assert.Equal(30, play.GetProperty("frames").GetInt32() + load.GetProperty("frames").GetInt32());
+            Assert.True(play.GetProperty("max").GetDouble() <= ft.GetProperty("max").GetDouble());
         }
         finally
         {

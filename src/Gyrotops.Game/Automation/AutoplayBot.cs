@@ -80,6 +80,7 @@ public sealed partial class AutoplayBot
     private readonly List<Hazard> hazards = [];
     private readonly List<PortalGate> portals = [];
     private readonly List<GameObject> scratch = [];
+    private readonly List<Piece> ahead = [];
 
     private int seenLoad = -1;
     private int framesInScene;
@@ -415,11 +416,12 @@ public sealed partial class AutoplayBot
             return centre;
         }
 
+        GatherAhead(p);
         var best = p.X;
         var bestScore = float.NegativeInfinity;
         for (var x = centre - half; x <= centre + half + 1e-3f; x += LaneStep)
         {
-            var score = LaneScore(x, p) - (MathF.Abs(x - p.X) * 0.05f);
+            var score = LaneScore(x) - (MathF.Abs(x - p.X) * 0.05f);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -430,13 +432,15 @@ public sealed partial class AutoplayBot
         return best;
     }
 
-    private float LaneScore(float x, Vector3 p)
+    // The pieces that matter this frame, once for all the lanes tried: where each stands, how far
+    // to the side it reaches, how near it is and what it is worth (negative: keep away).
+    private void GatherAhead(Vector3 p)
     {
-        var score = 0f;
+        ahead.Clear();
         var playerLevel = playerLevelSeen;
         for (var i = 0; i < gems.Count; i++)
         {
-            score += Near(gems[i], x, p, 1.1f) * 1f;
+            Consider(gems[i], p, 1.1f, 1f);
         }
 
         for (var i = 0; i < gates.Count; i++)
@@ -449,41 +453,27 @@ public sealed partial class AutoplayBot
 
             var gate = g.GetComponent<Gates>();
             var width = g.GetComponent<BoxCollider>() is { } box ? box.Size.X / 2f : 1.5f;
-            score += Near(g, x, p, width) * (gate != null && gate.SizeGate ? 6f : 2f);
+            Consider(g, p, width, gate != null && gate.SizeGate ? 6f : 2f);
         }
 
         for (var i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (e == null || e.destroyed)
-            {
-                continue;
-            }
-
-            var w = Near(e.GameObject, x, p, 1.6f);
-            if (w == 0f)
+            if (e == null || e.destroyed || Nearness(e.GameObject, p) == 0f)
             {
                 continue;
             }
 
             var enemyLevel = ReadLevel(e.LevelText, "LV ", e.enemyLevel);
-            if (enemyLevel == 1 || enemyLevel < playerLevel - 20)
-            {
-                score += w * 4f; // beaten at once: its level is ours
-            }
-            else if (enemyLevel >= playerLevel + 20)
-            {
-                score -= w * 60f; // knocks us back
-            }
-            else
-            {
-                score -= w * 3f;
-            }
+            var worth = enemyLevel == 1 || enemyLevel < playerLevel - 20
+                ? 4f     // beaten at once: its level is ours
+                : enemyLevel >= playerLevel + 20 ? -60f : -3f;   // knocks us back; three hits
+            Consider(e.GameObject, p, 1.6f, worth);
         }
 
         for (var i = 0; i < miniBosses.Count; i++)
         {
-            score -= Near(miniBosses[i], x, p, 2f) * 8f;
+            Consider(miniBosses[i], p, 2f, -8f);
         }
 
         for (var i = 0; i < bumps.Count; i++)
@@ -495,7 +485,7 @@ public sealed partial class AutoplayBot
             }
 
             var width = b.GetComponent<BoxCollider>() is { } box ? (box.Size.X * b.Transform.LossyScale.X / 2f) + 0.8f : 1.5f;
-            score -= Near(b, x, p, width) * 20f;
+            Consider(b, p, width, -20f);
         }
 
         for (var i = 0; i < traps.Count; i++)
@@ -503,7 +493,7 @@ public sealed partial class AutoplayBot
             var t = traps[i];
             if (t != null && t.GameObject.Tag != CourseTags.Fall)
             {
-                score -= Near(t.GameObject, x, p, 2.2f) * 20f;
+                Consider(t.GameObject, p, 2.2f, -20f);
             }
         }
 
@@ -518,12 +508,12 @@ public sealed partial class AutoplayBot
             }
 
             var dz = h.Z - p.Z;
-            if (dz < -1.5f || dz > LookAhead || x < h.MinX - HazardMargin || x > h.MaxX + HazardMargin)
+            if (dz < -1.5f || dz > LookAhead)
             {
                 continue;
             }
 
-            score -= 400f * (1f - (MathF.Max(dz, 0f) / (LookAhead * 1.5f)));
+            ahead.Add(new Piece(0f, 0f, 1f - (MathF.Max(dz, 0f) / (LookAhead * 1.5f)), -400f) { Band = true, MinX = h.MinX - HazardMargin, MaxX = h.MaxX + HazardMargin });
         }
 
         // A portal gate above our level stops the top for its entry offer: go round it.
@@ -532,24 +522,47 @@ public sealed partial class AutoplayBot
             var g = portals[i];
             if (g != null && g.PortalLevel > playerLevel)
             {
-                score -= Near(g.GameObject, x, p, 2.6f) * 60f;
+                Consider(g.GameObject, p, 2.6f, -60f);
+            }
+        }
+    }
+
+    private void Consider(GameObject? go, Vector3 p, float reach, float worth)
+    {
+        var near = Nearness(go, p);
+        if (near > 0f)
+        {
+            ahead.Add(new Piece(go!.Transform.Position.X, reach, near, worth));
+        }
+    }
+
+    // What lane x is worth: the pieces within their reach of it, nearer ones counting more.
+    private float LaneScore(float x)
+    {
+        var score = 0f;
+        for (var i = 0; i < ahead.Count; i++)
+        {
+            var piece = ahead[i];
+            if (piece.Band ? x >= piece.MinX && x <= piece.MaxX : MathF.Abs(piece.X - x) <= piece.Reach)
+            {
+                score += piece.Near * piece.Worth;
             }
         }
 
         return score;
     }
 
-    // How much a piece ahead within its reach of lane x matters: nearer pieces count more.
-    private static float Near(GameObject? go, float x, Vector3 p, float reach)
+    // How much a piece ahead matters: 0 when it is gone, behind or beyond the look-ahead, else
+    // more the nearer it is.
+    private static float Nearness(GameObject? go, Vector3 p)
     {
         if (go == null || !go.ActiveInHierarchy)
         {
             return 0f;
         }
 
-        var q = go.Transform.Position;
-        var dz = q.Z - p.Z;
-        if (dz < -0.5f || dz > LookAhead || MathF.Abs(q.X - x) > reach)
+        var dz = go.Transform.Position.Z - p.Z;
+        if (dz < -0.5f || dz > LookAhead)
         {
             return 0f;
         }
@@ -840,6 +853,16 @@ public sealed partial class AutoplayBot
     };
 
     private readonly record struct Slab(float MinZ, float MaxZ, float CentreX, float HalfWidth);
+
+    // A piece ahead: lanes within Reach of X (or, for a band, from MinX to MaxX) count Near × Worth.
+    private readonly record struct Piece(float X, float Reach, float Near, float Worth)
+    {
+        public bool Band { get; init; }
+
+        public float MinX { get; init; }
+
+        public float MaxX { get; init; }
+    }
 
     // A deadly trap at road distance Z and the band of x its low parts sweep.
     private readonly record struct Hazard(Traps Trap, float Z, float MinX, float MaxX);

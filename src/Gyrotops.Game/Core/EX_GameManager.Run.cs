@@ -193,6 +193,11 @@ public sealed partial class EX_GameManager
 
         t.ScaleTo(0.01f, 0.35f).SetDelay(0.3f);
         var look = gem.GetComponent<MeshRenderer>();
+        if (look != null)
+        {
+            look.Visible = true;   // pieces wait unseen inside their gem until they burst
+        }
+
         if (look?.Material is { } shared)
         {
             var own = FadeMaterialFor(gem, shared);

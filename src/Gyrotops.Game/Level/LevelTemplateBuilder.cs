@@ -244,13 +244,14 @@ public sealed class LevelTemplateBuilder
         sphere.Radius = 0.6f;
         sphere.IsTrigger = true;
 
-        // First child: the pieces the gem bursts into, tucked inside its body.
+        // First child: the pieces the gem bursts into, tucked inside its body. Out of sight in
+        // there, they are not drawn until they burst out (four draws a gem saved each frame).
         var burst = Child(gem, "Pieces", Vector3.Zero);
         for (var i = 0; i < 4; i++)
         {
             var a = i * MathF.PI / 2;
             var shard = Child(burst, "Shard", new Vector3(MathF.Cos(a) * 0.12f, -0.05f, MathF.Sin(a) * 0.12f));
-            Render(shard, Looks.Piece(PieceLook.GemShard), Looks.PieceMaterial(PieceLook.GemShard));
+            shard.AddComponent(new MeshRenderer(Looks.Piece(PieceLook.GemShard), Looks.PieceMaterial(PieceLook.GemShard)) { Visible = false });
         }
     }
 
