@@ -99,6 +99,7 @@ public static class GameScenes
 
         // Subsystems the controller must see when it wakes (boss stage, arena, shop and upgrade
         // screens, offers) build here, between wiring and waking.
+        var offers = OffersBuilder.Build(scene, managers, screen, controller);
         ControllerBuilder.Wake(controller);
 
         var level = LevelBuilder.Build(scene, content, player, controller);
@@ -111,6 +112,7 @@ public static class GameScenes
             Managers = managers,
             Screen = screen,
             Controller = controller,
+            Offers = offers,
             Level = level,
         };
         GameParts.Remember(scene.Runtime, parts);

@@ -28,6 +28,8 @@ internal sealed class GameParts
 
     public required ControllerRig Controller { get; init; }
 
+    public required OfferRig Offers { get; init; }
+
     public required LevelRig Level { get; init; }
 
     /// <summary>The parts of the latest game scene built on <paramref name="runtime"/>, or null before the first.</summary>
