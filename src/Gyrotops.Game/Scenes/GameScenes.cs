@@ -99,7 +99,7 @@ public static class GameScenes
 
         // Subsystems the controller must see when it wakes (boss stage, arena, shop and upgrade
         // screens, offers) build here, between wiring and waking.
-        var offers = OffersBuilder.Build(scene, managers, screen, controller);
+        var offers = OffersBuilder.Build(scene, content, camera, managers, screen, controller);
         ControllerBuilder.Wake(controller);
 
         var level = LevelBuilder.Build(scene, content, player, controller);
