@@ -113,6 +113,25 @@ internal sealed class RunReport
                 w.WriteNumber("startPlayerLevel", l.StartPlayerLevel);
                 w.WriteNumber("endPlayerLevel", l.EndPlayerLevel);
                 w.WriteNumber("frames", l.Frames);
+                if (l.GlobalSkill is { } skill)
+                {
+                    w.WriteNumber("globalSkill", skill);
+                }
+                else
+                {
+                    w.WriteNull("globalSkill");
+                }
+
+                w.WriteString("portal", l.Portal);
+                if (l.OfferTopKept is { } kept)
+                {
+                    w.WriteBoolean("offerTopKept", kept);
+                }
+                else
+                {
+                    w.WriteNull("offerTopKept");
+                }
+
                 w.WriteEndObject();
             }
 

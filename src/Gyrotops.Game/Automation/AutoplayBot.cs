@@ -22,7 +22,10 @@ public sealed record AutoplayLevel(
     float GemsAfter,
     int StartPlayerLevel,
     int EndPlayerLevel,
-    long Frames);
+    long Frames,
+    int? GlobalSkill = null,
+    string Portal = "none",
+    bool? OfferTopKept = null);
 
 /// <summary>
 /// A bot that plays the game the way a player does: it looks at the screen's world (the road's
@@ -35,7 +38,7 @@ public sealed record AutoplayLevel(
 /// The per-level report reads the controller's tallies (gems, level, multiplier) after the fact;
 /// the steering never does.
 /// </remarks>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
     /// <summary>How far ahead the bot looks, in road units.</summary>
     public const float LookAhead = 26f;
@@ -169,6 +172,12 @@ public sealed class AutoplayBot
             return;
         }
 
+        WatchOffers();
+        if (OfferScreens())
+        {
+            return;
+        }
+
         ReadPlayerLevel();
         if (!gm.LevelStarted)
         {
@@ -209,6 +218,7 @@ public sealed class AutoplayBot
         }
 
         framesInScene = 0;
+        ResetOffers();
         claimPressedAt = -1;
         rewardedTried = null;
         plainClaimPressed = false;
@@ -459,15 +469,7 @@ public sealed class AutoplayBot
             }
         }
 
-        // A portal gate above our level stops the top for its entry offer: go round it.
-        for (var i = 0; i < portals.Count; i++)
-        {
-            var g = portals[i];
-            if (g != null && g.PortalLevel > playerLevel)
-            {
-                score -= Near(g.GameObject, x, p, 2.6f) * 60f;
-            }
-        }
+        score += PortalScore(x, p, playerLevel);
 
         return score;
     }
@@ -686,7 +688,10 @@ public sealed class AutoplayBot
         gm != null ? gm.gemCount : runtime.Store.GetFloat(SettingsKeys.GemCount, 0f),
         startPlayerLevel,
         endPlayerLevel,
-        levelFrames);
+        levelFrames,
+        pickedSkill,
+        PortalWord(portal),
+        offerTopKept);
 
     private readonly record struct Slab(float MinZ, float MaxZ, float CentreX, float HalfWidth);
 }
