@@ -6,10 +6,12 @@ namespace Gyrotops.Game.Automation;
 
 // The bot's answers to the portal screens and the end-of-level offers (top offer, its shop page,
 // the global skill roulette): with rewarded offers on it takes each video once; otherwise, or
-// when the video does not come, it declines once the decline shows, as a player would. With
-// offers on it also heads for portal gates above its level, whose entry it buys.
+// when the video does not come, it declines once the decline shows, as a player would. It picks
+// up a road offer's top (free to try for the level); with offers on it also heads for portal
+// gates above its level, whose entry it buys, and goes round them otherwise.
 public sealed partial class AutoplayBot
 {
+    private readonly List<GameObject> roadOffers = [];
     private int? pickedSkill;
     private PortalEntry portal;
     private bool? offerTopKept;
@@ -76,10 +78,16 @@ public sealed partial class AutoplayBot
         return skills != null && Offer(skills.GlobalIncClaimBtn, skills.GlobalIncNothanksBtn);
     }
 
-    // A gate above our level: bought with a video when offers are taken, else gone round.
-    private float PortalScore(float x, Vector3 p, int playerLevel)
+    // A road offer's top draws the bot; a gate above its level is bought with a video when offers
+    // are taken, else gone round.
+    private float OfferScore(float x, Vector3 p, int playerLevel)
     {
         var score = 0f;
+        for (var i = 0; i < roadOffers.Count; i++)
+        {
+            score += Near(roadOffers[i], x, p, 1.4f) * 10f;
+        }
+
         for (var i = 0; i < portals.Count; i++)
         {
             var g = portals[i];

@@ -469,7 +469,7 @@ public sealed partial class AutoplayBot
             }
         }
 
-        score += PortalScore(x, p, playerLevel);
+        score += OfferScore(x, p, playerLevel);
 
         return score;
     }
@@ -569,6 +569,7 @@ public sealed partial class AutoplayBot
 
         runtime.FindObjectsOfType(traps);
         runtime.FindObjectsOfType(portals);
+        Find(CourseTags.GtOffer, roadOffers);
         scratch.Clear();
     }
 
