@@ -17,7 +17,8 @@ public sealed class AllTopsAutoplayTests
     private const int Levels = 20;
 
     // A generous cap: a level the bot cannot finish shows as "unfinished" instead of hanging the run.
-    private const int FrameCap = 60_000;
+    // (Every second level ends with the global skill offer, which the bot declines after its delay.)
+    private const int FrameCap = 72_000;
 
     public static TheoryData<int, int> Tops()
     {

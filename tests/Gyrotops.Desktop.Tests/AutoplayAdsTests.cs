@@ -21,7 +21,8 @@ public sealed class AutoplayAdsTests
         Assert.True(readyGems > noneGems, $"with videos {readyGems} gems, without {noneGems}");
 
         // The skill roulette after every second level with videos, never without; the top offer
-        // of level 4 kept with a video and left without; every level says how its portal went.
+        // of level 4 kept with a video (without videos the bot leaves the road offer be); every
+        // level says how its portal went.
         for (var i = 0; i < 10; i++)
         {
             var skillLevel = (i + 1) % 2 == 0;
@@ -32,8 +33,8 @@ public sealed class AutoplayAdsTests
         }
 
         Assert.True(ready[3].GetProperty("offerTopKept").GetBoolean());
-        Assert.False(none[3].GetProperty("offerTopKept").GetBoolean());
-        Assert.Equal(JsonValueKind.Null, none[4].GetProperty("offerTopKept").ValueKind);
+        Assert.Equal(JsonValueKind.Null, ready[4].GetProperty("offerTopKept").ValueKind);
+        Assert.Equal(JsonValueKind.Null, none[3].GetProperty("offerTopKept").ValueKind);
     }
 
     private static List<JsonElement> Play(string ads)

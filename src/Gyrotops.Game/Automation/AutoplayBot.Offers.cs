@@ -6,9 +6,9 @@ namespace Gyrotops.Game.Automation;
 
 // The bot's answers to the portal screens and the end-of-level offers (top offer, its shop page,
 // the global skill roulette): with rewarded offers on it takes each video once; otherwise, or
-// when the video does not come, it declines once the decline shows, as a player would. It picks
-// up a road offer's top (free to try for the level); with offers on it also heads for portal
-// gates above its level, whose entry it buys, and goes round them otherwise.
+// when the video does not come, it declines once the decline shows, as a player would. With
+// offers on it also heads for a road offer's top (to keep it for a video) and for portal gates
+// above its level (whose entry it buys); otherwise it lets the offers be and goes round the gates.
 public sealed partial class AutoplayBot
 {
     private readonly List<GameObject> roadOffers = [];
@@ -78,14 +78,17 @@ public sealed partial class AutoplayBot
         return skills != null && Offer(skills.GlobalIncClaimBtn, skills.GlobalIncNothanksBtn);
     }
 
-    // A road offer's top draws the bot; a gate above its level is bought with a video when offers
-    // are taken, else gone round.
+    // With offers taken a road offer's top draws the bot and a gate above its level is bought
+    // with a video; otherwise the gate is gone round.
     private float OfferScore(float x, Vector3 p, int playerLevel)
     {
         var score = 0f;
-        for (var i = 0; i < roadOffers.Count; i++)
+        if (AcceptRewardedOffers)
         {
-            score += Near(roadOffers[i], x, p, 1.4f) * 10f;
+            for (var i = 0; i < roadOffers.Count; i++)
+            {
+                score += Near(roadOffers[i], x, p, 1.4f) * 10f;
+            }
         }
 
         for (var i = 0; i < portals.Count; i++)
