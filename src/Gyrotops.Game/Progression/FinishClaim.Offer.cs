@@ -88,7 +88,7 @@ public sealed partial class FinishClaim
     public void OfferSpinnerUI()
     {
         var gm = Gm;
-        if (gm == null || !gm.OfferLevel || offerPhase != OfferPhase.None)
+        if (gm == null || !gm.OfferLevel || offerPhase != OfferPhase.None || gm.CurrentGyrotopId < 1)
         {
             SkillIncrementalUI();
             return;
