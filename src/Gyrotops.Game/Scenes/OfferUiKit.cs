@@ -16,10 +16,13 @@ internal static class OfferUiKit
     public static readonly Color Quiet = new(0f, 0f, 0f, 0.35f);
     public static readonly Color Badge = new(0.95f, 0.3f, 0.35f);
 
+    /// <summary>The cards' colour: the start screen's panel, nearly opaque so the road does not show through.</summary>
+    public static readonly Color CardColor = new(0.08f, 0.1f, 0.18f, 0.95f);
+
     /// <summary>A card centred a little under the middle of the screen, with its title.</summary>
     public static UiImage Card(Component parent, string name, string title, Vector2 position, Vector2 size)
     {
-        var card = UiBuilder.Image(parent, name, Centre, position, size, StartScreenUi.Panel, ImageShape.Rounded);
+        var card = UiBuilder.Image(parent, name, Centre, position, size, CardColor, ImageShape.Rounded);
         card.CornerRadius = 60;
         var text = UiBuilder.Text(card, "Title", title, 86, TopCentre, new Vector2(0, -40), new Vector2(size.X - 60, 120));
         text.Color = StartScreenUi.Gold;

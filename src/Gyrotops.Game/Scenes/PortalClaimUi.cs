@@ -37,8 +37,8 @@ internal static class PortalClaimUi
         // Gem claim.
         var gems = OfferUiKit.Card(canvas, "GemUI", "BONUS GEMS", CardAt, CardSize);
         var row = UiBuilder.Group(gems, "Collected", c, new Vector2(0, 60), new Vector2(800, 170));
-        OfferUiKit.Gem(row, "Icon", c, new Vector2(-170, 0), 120);
-        var collected = UiBuilder.Text(row, "CollectedGemText", "0", 130, c, new Vector2(90, 0), new Vector2(420, 170), TextAlignment.MiddleLeft);
+        OfferUiKit.Gem(row, "Icon", c, new Vector2(-110, 0), 120);
+        var collected = UiBuilder.Text(row, "CollectedGemText", "0", 130, c, new Vector2(190, 0), new Vector2(420, 170), TextAlignment.MiddleLeft);
         collected.Color = StartScreenUi.Gold;
         collected.OutlineWidth = 8;
         var gemRw = OfferUiKit.Rewarded(gems, "GemClaimRWButton", "x3 CLAIM", bottom, new Vector2(0, 170), new Vector2(560, 170));

@@ -58,7 +58,7 @@ internal static class TopOfferUi
         claimed.OutlineWidth = 9;
         claimed.GameObject.SetActive(false);
 
-        var card = UiBuilder.Image(root, "Card", OfferUiKit.BottomCentre, new Vector2(0, 60), new Vector2(960, 620), StartScreenUi.Panel, ImageShape.Rounded);
+        var card = UiBuilder.Image(root, "Card", OfferUiKit.BottomCentre, new Vector2(0, 60), new Vector2(960, 620), OfferUiKit.CardColor, ImageShape.Rounded);
         card.CornerRadius = 60;
         var line = UiBuilder.Text(card, "Line", "Keep this top for good?", 60, OfferUiKit.TopCentre, new Vector2(0, -50), new Vector2(900, 90));
         line.OutlineWidth = 4;
