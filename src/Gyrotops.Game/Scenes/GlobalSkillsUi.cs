@@ -17,12 +17,12 @@ internal static class GlobalSkillsUi
     /// <summary>Tile look per skill id: name, the line under it, colour.</summary>
     private static readonly (string Name, string Line, Color Color)[] Tiles =
     [
-        ("START LEVEL", "every top starts higher", new Color(0.25f, 0.55f, 0.95f)),
+        ("START LEVEL", "all tops start higher", new Color(0.25f, 0.55f, 0.95f)),
         ("SKILL SPEED", "shorter cooldowns", new Color(0.55f, 0.35f, 0.9f)),
         ("BOSS TIME", "longer boss fights", new Color(0.95f, 0.55f, 0.2f)),
         ("BOSS DAMAGE", "harder boss hits", new Color(0.9f, 0.3f, 0.35f)),
-        ("WEAK ENEMIES", "more levels from LV 1", new Color(0.2f, 0.7f, 0.6f)),
-        ("GEM BONUS", "more from every gem", new Color(0.95f, 0.75f, 0.15f)),
+        ("WEAK TOPS", "more from LV 1 tops", new Color(0.2f, 0.7f, 0.6f)),
+        ("GEM BONUS", "more per gem", new Color(0.95f, 0.75f, 0.15f)),
     ];
 
     private static readonly Color Frame = new(1f, 0.9f, 0.35f);
@@ -75,9 +75,9 @@ internal static class GlobalSkillsUi
         tile.BorderColor = new Color(0f, 0f, 0f, 0.35f);
         tile.BorderWidth = 4;
         tile.RaycastTarget = false;
-        var title = UiBuilder.Text(tile, "Name", name, 44, OfferUiKit.TopCentre, new Vector2(0, -30), new Vector2(260, 110));
+        var title = UiBuilder.Text(tile, "Name", name, 34, OfferUiKit.TopCentre, new Vector2(0, -34), new Vector2(256, 100));
         title.OutlineWidth = 4;
-        var text = UiBuilder.Text(tile, "Line", line, 28, c, new Vector2(0, -10), new Vector2(250, 70));
+        var text = UiBuilder.Text(tile, "Line", line, 24, c, new Vector2(0, -6), new Vector2(250, 70));
         text.Color = new Color(1f, 1f, 1f, 0.9f);
 
         var skill = new GlobalSkillsManager.GlobalSkills { ID = id, SkillBtn = holder.GameObject, SelectedFrame = frame.GameObject };

@@ -33,15 +33,18 @@ internal static class TopOfferUi
     {
         var c = OfferUiKit.Centre;
 
-        // The stand, in front of the camera a little above the middle of the screen.
-        var stand = Thing(scene, "OfferStand", camera, new Vector3(0f, 0.35f, 5.5f));
+        // The stand in front of the camera, on a dark backdrop that hides the road behind it.
+        var stand = Thing(scene, "OfferStand", camera, new Vector3(0f, -0.12f, 4f));
+        stand.Transform.LocalScale = new Vector3(0.55f);
         stand.Transform.LocalEulerAngles = new Vector3(-18f, 0f, 0f);
+        var backdrop = Thing(scene, "Backdrop", stand.Transform, new Vector3(0f, 0f, 3f));
+        backdrop.AddComponent(new MeshRenderer(Mesh.Box(new Vector3(40f, 40f, 0.1f), "OfferBackdrop"), new Material(Backdrop, "OfferBackdrop") { Unlit = true }));
         var plinth = Thing(scene, "Plinth", stand.Transform, new Vector3(0f, -0.15f, 0f));
         plinth.AddComponent(new MeshRenderer(Mesh.Cylinder(1.1f, 0.3f, 32, "OfferPlinth"), new Material(StandColor, "OfferPlinth")));
         for (var id = 1; id < tops.Common.Count; id++)
         {
             var model = TopVisuals.BuildModel(tops.Common[id].Look(2), stand.Transform, "Offer " + tops.Common[id].Name);
-            model.Transform.LocalScale = new Vector3(1.7f);
+            model.Transform.LocalScale = new Vector3(1.1f);
             model.AddComponent(new RotateOverTime { rotationDirection = new Vector3(0f, 240f, 0f) });
             model.SetActive(false);
             claim.OfferSpinnerList.Add(model);
@@ -50,7 +53,7 @@ internal static class TopOfferUi
         stand.SetActive(false);
 
         var root = UiBuilder.Group(canvas, "OfferUI", c, Vector2.Zero, Vector2.Zero).Stretch();
-        var title = UiBuilder.Text(root, "Title", "NEW TOP!", 130, OfferUiKit.TopCentre, new Vector2(0, -360), new Vector2(1000, 170));
+        var title = UiBuilder.Text(root, "Title", "NEW TOP!", 130, OfferUiKit.TopCentre, new Vector2(0, -540), new Vector2(1000, 170));
         title.Color = StartScreenUi.Gold;
         title.OutlineWidth = 9;
         var claimed = UiBuilder.Text(root, "OfferClaimedText", "IT'S YOURS!", 120, c, new Vector2(0, -150), new Vector2(1000, 160));
@@ -81,10 +84,11 @@ internal static class TopOfferUi
 
         // 3D: a dark backdrop filling the view, the top's pedestal on the left, its creature on the right.
         var shop = Thing(scene, "OfferShop", camera, Vector3.Zero);
-        var back = Thing(scene, "Backdrop", shop.Transform, new Vector3(0f, 0f, 12f));
+        var back = Thing(scene, "Backdrop", shop.Transform, new Vector3(0f, 0f, 6.5f));
         back.AddComponent(new MeshRenderer(Mesh.Box(new Vector3(30f, 30f, 0.1f), "OfferShopBackdrop"), new Material(Backdrop, "OfferShopBackdrop") { Unlit = true }));
-        var floor = Thing(scene, "Pedestal", shop.Transform, new Vector3(-1f, -0.9f, 6f));
+        var floor = Thing(scene, "Pedestal", shop.Transform, new Vector3(-0.55f, -0.5f, 4.2f));
         floor.Transform.LocalEulerAngles = new Vector3(-15f, 0f, 0f);
+        floor.Transform.LocalScale = new Vector3(0.5f);
         Thing(scene, "Top", floor.Transform, new Vector3(0f, -0.15f, 0f))
             .AddComponent(new MeshRenderer(Mesh.Cylinder(0.95f, 0.3f, 32, "OfferShopPedestal"), new Material(StandColor, "OfferShopPedestal")));
         shop.SetActive(false);
@@ -92,8 +96,9 @@ internal static class TopOfferUi
         // The tops' holder is the pedestal's top: a claim jumps the top from over it down to the
         // claim object's own place, the holder's origin.
         var topHolder = Thing(scene, "OfferShopGyrotops", floor.Transform, Vector3.Zero);
-        var monsterHolder = Thing(scene, "OfferShopMonsters", shop.Transform, new Vector3(1.5f, -1.1f, 6.5f));
+        var monsterHolder = Thing(scene, "OfferShopMonsters", shop.Transform, new Vector3(0.75f, -0.75f, 4.8f));
         monsterHolder.Transform.LocalEulerAngles = new Vector3(-10f, 200f, 0f);
+        monsterHolder.Transform.LocalScale = new Vector3(0.4f);
         for (var id = 1; id < tops.Common.Count; id++)
         {
             var top = tops.Common[id];
