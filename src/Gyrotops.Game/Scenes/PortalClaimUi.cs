@@ -24,8 +24,8 @@ internal static class PortalClaimUi
 
         // Entry offer.
         var enter = OfferUiKit.Card(canvas, "EnterUI", "BONUS PORTAL", CardAt, CardSize);
-        UiBuilder.Text(enter, "Line", "Too strong for you... for now!", 50, c, new Vector2(0, 150), new Vector2(820, 80));
-        var boost = UiBuilder.Text(enter, "Boost", "+100 LV", 130, c, new Vector2(0, 20), new Vector2(820, 160));
+        UiBuilder.Text(enter, "Line", "Too strong for you... for now!", 50, c, new Vector2(0, 165), new Vector2(820, 80));
+        var boost = UiBuilder.Text(enter, "Boost", "+100 LV", 104, c, new Vector2(0, 55), new Vector2(820, 130));
         boost.Color = StartScreenUi.ButtonGreen;
         boost.OutlineWidth = 8;
         var enterRw = OfferUiKit.Rewarded(enter, "EnterRwButton", "ENTER", bottom, new Vector2(0, 170), new Vector2(560, 170));
@@ -36,9 +36,9 @@ internal static class PortalClaimUi
 
         // Gem claim.
         var gems = OfferUiKit.Card(canvas, "GemUI", "BONUS GEMS", CardAt, CardSize);
-        var row = UiBuilder.Group(gems, "Collected", c, new Vector2(0, 60), new Vector2(800, 170));
-        OfferUiKit.Gem(row, "Icon", c, new Vector2(-110, 0), 120);
-        var collected = UiBuilder.Text(row, "CollectedGemText", "0", 130, c, new Vector2(190, 0), new Vector2(420, 170), TextAlignment.MiddleLeft);
+        var row = UiBuilder.Group(gems, "Collected", c, new Vector2(0, 50), new Vector2(800, 150));
+        OfferUiKit.Gem(row, "Icon", c, new Vector2(-110, 0), 110);
+        var collected = UiBuilder.Text(row, "CollectedGemText", "0", 110, c, new Vector2(190, 0), new Vector2(420, 150), TextAlignment.MiddleLeft);
         collected.Color = StartScreenUi.Gold;
         collected.OutlineWidth = 8;
         var gemRw = OfferUiKit.Rewarded(gems, "GemClaimRWButton", "x3 CLAIM", bottom, new Vector2(0, 170), new Vector2(560, 170));
@@ -49,9 +49,9 @@ internal static class PortalClaimUi
 
         // Ticket claim.
         var tickets = OfferUiKit.Card(canvas, "TicketUI", "BONUS TICKET", CardAt, CardSize);
-        UiBuilder.Text(tickets, "Line", "A ticket opens a boss fight", 50, c, new Vector2(0, 150), new Vector2(820, 80));
-        var ticketAt = new Vector2(0, 20);
-        OfferUiKit.Ticket(tickets, "Icon", c, ticketAt, new Vector2(230, 140));
+        UiBuilder.Text(tickets, "Line", "A ticket opens a boss fight", 50, c, new Vector2(0, 165), new Vector2(820, 80));
+        var ticketAt = new Vector2(0, 45);
+        OfferUiKit.Ticket(tickets, "Icon", c, ticketAt, new Vector2(200, 120));
         var ticketRw = OfferUiKit.Rewarded(tickets, "TicketClaimRWButton", "CLAIM", bottom, new Vector2(0, 170), new Vector2(560, 170));
         var ticketNo = OfferUiKit.NoThanks(tickets, "TicketNoThanksButton", bottom, new Vector2(0, 40));
         ticketRw.AddListener(ui.PortalTicketClaimRWButton);
@@ -62,7 +62,7 @@ internal static class PortalClaimUi
         var flight = UiBuilder.Group(canvas, "PortalFlyingIcons", c, Vector2.Zero, Vector2.Zero).Stretch();
         var gemIcon = OfferUiKit.Gem(flight, "FlyingGem", c, Vector2.Zero, 78);
         gemIcon.GameObject.SetActive(false);
-        var ticketIcon = OfferUiKit.Ticket(flight, "FlyingTicket", c, CardAt + ticketAt, new Vector2(230, 140));
+        var ticketIcon = OfferUiKit.Ticket(flight, "FlyingTicket", c, CardAt + ticketAt, new Vector2(200, 120));
         ticketIcon.GameObject.SetActive(false);
 
         claim.EnterUI = enter.GameObject;
