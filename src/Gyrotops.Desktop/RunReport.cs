@@ -201,6 +201,25 @@ internal sealed class RunReport
 
                 w.WriteString("currentTop", l.CurrentTop);
                 w.WriteNumber("frames", l.Frames);
+                if (l.GlobalSkill is { } skill)
+                {
+                    w.WriteNumber("globalSkill", skill);
+                }
+                else
+                {
+                    w.WriteNull("globalSkill");
+                }
+
+                w.WriteString("portal", l.Portal);
+                if (l.OfferTopKept is { } kept)
+                {
+                    w.WriteBoolean("offerTopKept", kept);
+                }
+                else
+                {
+                    w.WriteNull("offerTopKept");
+                }
+
                 w.WriteEndObject();
             }
 

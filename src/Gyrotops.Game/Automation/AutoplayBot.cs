@@ -22,7 +22,10 @@ public sealed record AutoplayLevel(
     float GemsAfter,
     int StartPlayerLevel,
     int EndPlayerLevel,
-    long Frames)
+    long Frames,
+    int? GlobalSkill = null,
+    string Portal = "none",
+    bool? OfferTopKept = null)
 {
     /// <summary>Upgrades (start level and income, paid or rewarded) bought on the start screen before the run.</summary>
     public int UpgradesBought { get; init; }
@@ -195,6 +198,12 @@ public sealed partial class AutoplayBot
             return;
         }
 
+        WatchOffers();
+        if (OfferScreens())
+        {
+            return;
+        }
+
         ReadPlayerLevel();
         if (!gm.LevelStarted)
         {
@@ -241,6 +250,7 @@ public sealed partial class AutoplayBot
         }
 
         framesInScene = 0;
+        ResetOffers();
         claimPressedAt = -1;
         rewardedTried = null;
         plainClaimPressed = false;
@@ -516,13 +526,20 @@ public sealed partial class AutoplayBot
             ahead.Add(new Piece(0f, 0f, 1f - (MathF.Max(dz, 0f) / (LookAhead * 1.5f)), -400f) { Band = true, MinX = h.MinX - HazardMargin, MaxX = h.MaxX + HazardMargin });
         }
 
-        // A portal gate above our level stops the top for its entry offer: go round it.
+        // The road offer's top draws a bot that takes offers (it can keep the top for a video);
+        // the others leave it be. A portal gate above our level stops the top for its entry offer:
+        // a bot that takes offers buys the entry, the others go round it.
+        for (var i = 0; i < roadOffers.Count; i++)
+        {
+            Consider(roadOffers[i], p, 1.4f, AcceptRewardedOffers ? 10f : -10f);
+        }
+
         for (var i = 0; i < portals.Count; i++)
         {
             var g = portals[i];
             if (g != null && g.PortalLevel > playerLevel)
             {
-                Consider(g.GameObject, p, 2.6f, -60f);
+                Consider(g.GameObject, p, 2.6f, AcceptRewardedOffers ? 8f : -60f);
             }
         }
     }
@@ -656,6 +673,7 @@ public sealed partial class AutoplayBot
         }
 
         runtime.FindObjectsOfType(portals);
+        Find(CourseTags.GtOffer, roadOffers);
         scratch.Clear();
     }
 
@@ -844,7 +862,10 @@ public sealed partial class AutoplayBot
         gm != null ? gm.gemCount : runtime.Store.GetFloat(SettingsKeys.GemCount, 0f),
         startPlayerLevel,
         endPlayerLevel,
-        levelFrames)
+        levelFrames,
+        pickedSkill,
+        PortalWord(portal),
+        offerTopKept)
     {
         UpgradesBought = upgradesBought,
         GemsSpent = gemsSpent,

@@ -107,6 +107,7 @@ public static class GameScenes
         var arena = ArenaBuilder.Build(scene, content, player, camera, screen, controller);
         var bossStage = BossStageBuilder.Build(scene, content, player, camera, managers, screen, controller);
         var bossSelection = BossSelectionBuilder.Build(scene, content, player, camera, managers, screen, controller);
+        var offers = OffersBuilder.Build(scene, content, camera, managers, screen, controller);
         ControllerBuilder.Wake(controller);
 
         var level = LevelBuilder.Build(scene, content, player, controller);
@@ -124,6 +125,7 @@ public static class GameScenes
             Cheats = cheats,
             Arena = arena,
             BossSelection = bossSelection,
+            Offers = offers,
             Level = level,
             BossStage = bossStage,
         };

@@ -34,6 +34,8 @@ internal sealed class GameParts
 
     public required BossSelectionRig BossSelection { get; init; }
 
+    public required OfferRig Offers { get; init; }
+
     public required LevelRig Level { get; init; }
 
     public required BossStageRig BossStage { get; init; }
