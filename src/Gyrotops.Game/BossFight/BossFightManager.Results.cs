@@ -222,6 +222,8 @@ public sealed partial class BossFightManager
 
         if (shop != null)
         {
+            // The upgrade buttons went away with the fight; the main screen has them again.
+            Show(shop.IncrementalButtons);
             if (shop.LevelText != null)
             {
                 shop.LevelText.Text = "Locked";

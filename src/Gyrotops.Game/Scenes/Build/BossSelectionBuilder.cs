@@ -65,12 +65,27 @@ internal static class BossSelectionBuilder
         root.GameObject.SetActive(false);
 
         // What the screen hides of the main screen: the start prompt and its buttons, the stage
-        // title and the full-screen tap that would start the run.
+        // title, the full-screen tap that would start the run and the skill captions.
         sel.MainUI.Add(ui.Tutorial);
         sel.MainUI.Add(ui.StageText.GameObject);
         if (GameObject.Find("TapToStartCanvas") is { } tapCanvas)
         {
             sel.MainUI.Add(tapCanvas);
+        }
+
+        // The current top's skill caption would sit over the boss's name, and the shop's browsing
+        // (its arrows, the collection switch, the stars and the evolve badge) belongs to the start
+        // screen; the upgrade buttons stay, they work here too. Leaving redraws the shop's buttons.
+        foreach (var name in new[]
+        {
+            "SkillCaptions", "BossSkillCaptions", Progression.ShopUiNames.LeftArrow, Progression.ShopUiNames.RightArrow,
+            Progression.ShopUiNames.SelectionSwitch, Progression.ShopUiNames.StarBar, Progression.ShopUiNames.EvolveBadge,
+        })
+        {
+            if (GameObject.Find(name) is { } captions)
+            {
+                sel.MainUI.Add(captions);
+            }
         }
 
         var bossButton = BuildBossButton(ui, sel);
