@@ -68,6 +68,9 @@ public sealed partial class BossFightManager : Component
     /// <summary>World z the player must pass before the rearmost piece moves to the front; only grows.</summary>
     public float SpawnPos;
 
+    /// <summary>A fight has started; the game controller then skips its own per-frame work.</summary>
+    public bool FightStarted;
+
     public bool FightFailed;
 
     public bool FightCompleted;
