@@ -36,6 +36,7 @@ public sealed class DisplayFixture : IDisposable
         {
             display = XvfbDisplay.Acquire(out var reason);
             Reason = reason;
+            HoldGlLibrary();
         }
     }
 
@@ -45,6 +46,20 @@ public sealed class DisplayFixture : IDisposable
     public bool Available => display is not null;
 
     public void Dispose() => display?.Dispose();
+
+    /// <summary>
+    /// The tests open and close many windows in one process. Each close lets the window library
+    /// unload the GL driver and the next open load it again, and now and then that reload left the
+    /// next window calling into the unloaded driver (a crash in the first texture upload). A game
+    /// opens one window per process; here the driver is loaded once and kept for the whole run.
+    /// </summary>
+    private static void HoldGlLibrary()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            _ = NativeLibrary.TryLoad("libGL.so.1", out _);
+        }
+    }
 }
 
 /// <summary>Moves the X pointer and presses its buttons through the XTEST extension, like a user would.</summary>
