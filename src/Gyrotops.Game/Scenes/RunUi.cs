@@ -63,17 +63,22 @@ internal static class RunUi
         var runGemText = UiBuilder.Text(runGems, RunUiNames.RunGemText, "0", 60, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(220, 90), TextAlignment.MiddleRight);
         runGems.GameObject.SetActive(false);
 
-        // Game over: the banked gems and the replay button.
+        // Game over: an opaque card with the banked gems, REPLAY and HOME as two full buttons.
         var over = ui.GameOverPanel.GetComponent<UiRect>()!;
-        var banked = UiBuilder.Group(over, "FinCollectedGemParent", Centre, new Vector2(0, 40), new Vector2(700, 130));
+        if (over.GetComponent<UiImage>() is { } overBack)
+        {
+            overBack.Color = StartScreenUi.Panel.WithAlpha(1f);
+        }
+
+        var banked = UiBuilder.Group(over, "FinCollectedGemParent", Centre, new Vector2(0, 70), new Vector2(700, 130));
         UiBuilder.Image(banked, "Icon", new Vector2(0f, 0.5f), new Vector2(120, 0), new Vector2(90, 90), StartScreenUi.Gold, ImageShape.Diamond);
         var bankedText = UiBuilder.Text(banked, "FinCollectedGemText", "0", 96, Centre, new Vector2(40, 0), new Vector2(420, 120));
         bankedText.Color = StartScreenUi.Gold;
         banked.GameObject.SetActive(false);
-        UiBuilder.Button(over, RunUiNames.ReplayButton, "REPLAY", BottomCentre, new Vector2(0, 90), new Vector2(480, 150), StartScreenUi.ButtonBlue, uiManager.ReplayButton);
+        UiBuilder.Button(over, RunUiNames.ReplayButton, "REPLAY", BottomCentre, new Vector2(0, 250), new Vector2(480, 150), StartScreenUi.ButtonBlue, uiManager.ReplayButton);
 
-        // Back to the loading scene from a lost level: under the panel.
-        UiBuilder.Button(over, RunUiNames.HomeButton, "HOME", BottomCentre, new Vector2(0, -80), new Vector2(240, 100), new Color(0.35f, 0.38f, 0.5f), uiManager.HomeButton);
+        // Back to the loading scene from a lost level.
+        UiBuilder.Button(over, RunUiNames.HomeButton, "HOME", BottomCentre, new Vector2(0, 85), new Vector2(480, 150), new Color(0.35f, 0.38f, 0.5f), uiManager.HomeButton);
 
         // The revive count-down: a ring that fills over three seconds, revive or skip.
         var revive = UiBuilder.Panel(canvas, RunUiNames.RevivePanel, Centre, Vector2.Zero, new Vector2(800, 760));

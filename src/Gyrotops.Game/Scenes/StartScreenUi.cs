@@ -168,6 +168,15 @@ internal static class StartScreenUi
         god.Color = Gold;
         god.GameObject.AddComponent<UiWorldAnchor>().Target = root.Transform;
         god.GameObject.SetActive(false);
+
+        // The label only shows the level: a tap on it goes to the game underneath.
+        var graphics = new List<UiGraphic>();
+        root.GetComponentsInChildren(graphics, includeInactive: true);
+        foreach (var g in graphics)
+        {
+            g.RaycastTarget = false;
+        }
+
         return root;
     }
 

@@ -124,7 +124,23 @@ public sealed class CourseContactTests
 
         Assert.Equal(!onRail, s.Gm.LevelFailed);
         Assert.Equal(onRail, fall.Enabled);
-        s.Seconds(0.9f);
+        var upright = pb.Transform.Up;
+        var startX = pb.Transform.Position.X;
+        s.Seconds(0.5f);
+
+        // A fallen top keels over and leaves the road sideways, dropping; on a rail it rides on upright.
+        var tilt = MathF.Acos(Math.Clamp(Vector3.Dot(upright, pb.Transform.Up), -1f, 1f)) * 180f / MathF.PI;
+        if (onRail)
+        {
+            Assert.True(tilt < 5f, $"tilted {tilt}° on a rail");
+        }
+        else
+        {
+            Assert.True(tilt > 60f, $"only tilted {tilt}°");
+            Assert.True(MathF.Abs(pb.Transform.Position.X) > MathF.Abs(startX), "the top does not leave the road sideways");
+        }
+
+        s.Seconds(0.4f);
         Assert.Equal(STATE.Play, s.Gm.state);
         s.Seconds(0.2f);
         Assert.Equal(onRail ? STATE.Play : STATE.Lose, s.Gm.state);
