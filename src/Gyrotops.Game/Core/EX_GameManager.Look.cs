@@ -253,7 +253,12 @@ public sealed partial class EX_GameManager
                 shop.LevelText.Text = Runtime.Store.GetInt(key, 0) == 1 ? LevelLabel() : "Locked";
             }
         }
-        else if (!GodModeOfferLevel && playerLevelText != null)
+        else
+        {
+            FeedProgressBar();
+        }
+
+        if (LevelStarted && !GodModeOfferLevel && playerLevelText != null)
         {
             FindLevelLabelParts();
             if (levelLabelText != null)

@@ -114,7 +114,8 @@ internal static class RunUi
         // The chest reward: the amount, the rewarded ×3 and the decline (shown after the delay).
         var chest = UiBuilder.Panel(canvas, "FinCompleteReward", Centre, new Vector2(0, 200), new Vector2(860, 360));
         chest.Color = StartScreenUi.Panel;
-        var chestText = UiBuilder.Text(chest, "ChestRewardText", "0", 110, TopCentre, new Vector2(0, -110), new Vector2(800, 140));
+        UiBuilder.Image(chest, "Icon", TopCentre, new Vector2(-190, -130), new Vector2(100, 100), StartScreenUi.Gold, ImageShape.Diamond).RaycastTarget = false;
+        var chestText = UiBuilder.Text(chest, "ChestRewardText", "0", 110, TopCentre, new Vector2(60, -110), new Vector2(560, 140));
         chestText.Color = StartScreenUi.Gold;
         chest.GameObject.SetActive(false);
         var chestRw = UiBuilder.Button(canvas, RunUiNames.ChestRWBtn, "x3 CLAIM", Centre, new Vector2(0, -80), new Vector2(480, 150), StartScreenUi.ButtonGreen, uiManager.ChestRWButton);

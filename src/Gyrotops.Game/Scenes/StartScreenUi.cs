@@ -46,6 +46,9 @@ internal sealed class GameUi
 internal static class StartScreenUi
 {
     public static readonly Color Gold = new(1f, 0.82f, 0.25f);
+    /// <summary>The sort order of the notice canvas: above every other canvas of the game.</summary>
+    public const int NoticeSortOrder = 1000;
+
     public static readonly Color Panel = new(0.08f, 0.1f, 0.18f, 0.82f);
     public static readonly Color ButtonBlue = new(0.22f, 0.5f, 0.95f);
     public static readonly Color ButtonGreen = new(0.2f, 0.78f, 0.36f);
@@ -97,7 +100,13 @@ internal static class StartScreenUi
         ui.ArenaNotice.SetActive(false);
 
         // Notices and offers (hidden until their moment).
-        ui.NoAdsLoadedText = UiBuilder.Text(canvas, "NoAdsLoadedText", "No video available right now", 56, Centre, new Vector2(0, 260), new Vector2(1000, 90)).GameObject;
+        // The no-video notice: an opaque card on a canvas of its own, drawn over every screen.
+        var noticeCanvas = UiBuilder.Canvas("NoticeCanvas", sortOrder: NoticeSortOrder);
+        var notice = UiBuilder.Image(noticeCanvas, "NoAdsLoadedText", Centre, new Vector2(0, 260), new Vector2(960, 150), Panel.WithAlpha(0.97f), ImageShape.Rounded);
+        notice.CornerRadius = 40;
+        notice.RaycastTarget = false;
+        UiBuilder.Text(notice, "Text", "No video available right now", 56, Centre, Vector2.Zero, new Vector2(920, 100)).Color = Gold;
+        ui.NoAdsLoadedText = notice.GameObject;
         ui.NoAdsLoadedText.SetActive(false);
         BuildLevelOffer(ui, canvas);
 
@@ -184,7 +193,15 @@ internal static class StartScreenUi
     {
         var pill = UiBuilder.Image(canvas, name, TopLeft, position, new Vector2(330, 100), Panel, ImageShape.Rounded);
         pill.CornerRadius = 50;
-        UiBuilder.Image(pill, "Icon", new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(72, 72), iconColor, iconShape);
+        if (iconShape == ImageShape.Rounded)
+        {
+            UiIcons.Ticket(pill, "Icon", new Vector2(0f, 0.5f), new Vector2(10, 0), 80, iconColor, Panel.WithAlpha(1f));
+        }
+        else
+        {
+            UiBuilder.Image(pill, "Icon", new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(72, 72), iconColor, iconShape);
+        }
+
         text = UiBuilder.Text(pill, "Text", "0", 60, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(220, 90), TextAlignment.MiddleRight);
         return pill.GameObject;
     }
@@ -193,14 +210,22 @@ internal static class StartScreenUi
     {
         var button = UiBuilder.Button(canvas, name, string.Empty, TopRight, position, new Vector2(120, 120), Panel);
         button.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
-        var on = UiBuilder.Text(button.GetComponent<UiRect>()!, "On", label, 40, Centre, Vector2.Zero, new Vector2(120, 60));
-        on.Color = Gold;
-        var off = UiBuilder.Text(button.GetComponent<UiRect>()!, "Off", label, 40, Centre, Vector2.Zero, new Vector2(120, 60));
-        off.Color = new Color(0.5f, 0.5f, 0.55f);
-        UiBuilder.Image(off, "Strike", Centre, Vector2.Zero, new Vector2(100, 8), new Color(0.9f, 0.3f, 0.3f), ImageShape.Rounded);
+        var rect = button.GetComponent<UiRect>()!;
+        var grey = new Color(0.5f, 0.5f, 0.55f);
+        var on = Icon(rect, "On", label, Gold);
+        var off = Icon(rect, "Off", label, grey);
+        var strike = UiBuilder.Image(off, "Strike", Centre, Vector2.Zero, new Vector2(96, 10), new Color(0.9f, 0.3f, 0.3f), ImageShape.Rounded);
+        strike.RaycastTarget = false;
+        on.GameObject.SetActive(true);
         off.GameObject.SetActive(false);
         return button;
     }
+
+    // The toggle's picture: a speaker for sound, a buzzing phone for vibration.
+    private static UiRect Icon(UiRect button, string name, string label, Color color) =>
+        label == "SND"
+            ? UiIcons.Speaker(button, name, 92, color)
+            : UiIcons.Vibration(button, name, 92, color, Panel.WithAlpha(1f));
 
     private static void BuildLevelOffer(GameUi ui, Canvas canvas)
     {
