@@ -35,7 +35,7 @@ public sealed record AutoplayLevel(
 /// The per-level report reads the controller's tallies (gems, level, multiplier) after the fact;
 /// the steering never does.
 /// </remarks>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
     /// <summary>How far ahead the bot looks, in road units.</summary>
     public const float LookAhead = 26f;
@@ -335,7 +335,7 @@ public sealed class AutoplayBot
         }
 
         var p = player.Position;
-        var target = ChooseLane(p);
+        var target = SkilledTarget(ChooseLane(p));
         var side = Math.Clamp((target - p.X) * 5f, -MaxSideSpeed, MaxSideSpeed);
         var wanted = anchorX + (side / Sensitivity);
         if (!holding)
