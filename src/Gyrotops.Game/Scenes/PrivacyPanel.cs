@@ -69,6 +69,12 @@ public sealed class PrivacyPanel : Component
             return;
         }
 
+        if (settings.IsOpen && !GameObject.ActiveSelf)
+        {
+            // Drawn last on its canvas, so its shade covers every screen built after it.
+            Transform.SetAsLastSibling();
+        }
+
         GameObject.SetActive(settings.IsOpen);
         var on = settings.AnalyticsConsent;
         if (state != null)

@@ -70,15 +70,15 @@ internal static class RunUi
             overBack.Color = StartScreenUi.Panel.WithAlpha(1f);
         }
 
-        var banked = UiBuilder.Group(over, "FinCollectedGemParent", Centre, new Vector2(0, 70), new Vector2(700, 130));
+        var banked = UiBuilder.Group(over, "FinCollectedGemParent", Centre, new Vector2(0, 65), new Vector2(700, 130));
         UiBuilder.Image(banked, "Icon", new Vector2(0f, 0.5f), new Vector2(120, 0), new Vector2(90, 90), StartScreenUi.Gold, ImageShape.Diamond);
         var bankedText = UiBuilder.Text(banked, "FinCollectedGemText", "0", 96, Centre, new Vector2(40, 0), new Vector2(420, 120));
         bankedText.Color = StartScreenUi.Gold;
         banked.GameObject.SetActive(false);
-        UiBuilder.Button(over, RunUiNames.ReplayButton, "REPLAY", BottomCentre, new Vector2(0, 250), new Vector2(480, 150), StartScreenUi.ButtonBlue, uiManager.ReplayButton);
+        UiBuilder.Button(over, RunUiNames.ReplayButton, "REPLAY", BottomCentre, new Vector2(0, 195), new Vector2(480, 150), StartScreenUi.ButtonBlue, uiManager.ReplayButton);
 
         // Back to the loading scene from a lost level.
-        UiBuilder.Button(over, RunUiNames.HomeButton, "HOME", BottomCentre, new Vector2(0, 85), new Vector2(480, 150), new Color(0.35f, 0.38f, 0.5f), uiManager.HomeButton);
+        UiBuilder.Button(over, RunUiNames.HomeButton, "HOME", BottomCentre, new Vector2(0, 30), new Vector2(480, 150), new Color(0.35f, 0.38f, 0.5f), uiManager.HomeButton);
 
         // The revive count-down: a ring that fills over three seconds, revive or skip.
         var revive = UiBuilder.Panel(canvas, RunUiNames.RevivePanel, Centre, Vector2.Zero, new Vector2(800, 760));

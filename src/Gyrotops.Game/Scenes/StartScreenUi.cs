@@ -76,7 +76,8 @@ internal static class StartScreenUi
         ui.SettingsButton.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
 
         // The stage title.
-        ui.StageText = UiBuilder.Text(canvas, "StageText", "STAGE 1", 96, TopCentre, new Vector2(0, -300), new Vector2(900, 130));
+        // The stage title sits under the stage bar, clear of the counters and buttons at the top.
+        ui.StageText = UiBuilder.Text(canvas, "StageText", "STAGE 1", 96, TopCentre, new Vector2(0, -470), new Vector2(600, 130));
         ui.StageText.OutlineWidth = 7;
 
         // In-run interface (hidden by the end panels); empty until the run's own UI lands.
