@@ -308,6 +308,22 @@ public sealed partial class EX_GameManager
         base.Win();
     }
 
+    /// <summary>
+    /// The stars of a won level from how far up the finish strip the top got: three for the
+    /// last block (or a level without blocks), two for half of them, else one.
+    /// </summary>
+    public static int StarsFor(int blocksCleared, int blocks)
+    {
+        if (blocks <= 0 || blocksCleared >= blocks)
+        {
+            return 3;
+        }
+
+        return blocksCleared * 2 >= blocks ? 2 : 1;
+    }
+
+    protected override int WinStars => StarsFor(finCounter, FindLevelFinish()?.Multipliers.Count ?? 0);
+
     /// <summary>Books a lost level once: the collected gems, times the income multiplier, are banked and shown on the game-over panel.</summary>
     public override void Lose()
     {

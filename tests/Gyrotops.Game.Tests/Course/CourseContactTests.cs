@@ -62,7 +62,24 @@ public sealed class CourseContactTests
         s.Seconds(2.2f);
         Assert.Equal(STATE.Win, s.Gm.state);
         Assert.False(s.Gm.LevelFailed);
+
+        // Thrown off early on the strip is one star; half-way up is two.
+        var blocks = Strip(s).Multipliers.Count;
+        Assert.Equal(k * 2 >= blocks ? 2 : 1, s.Ui.starValue);
     }
+
+    [Theory]
+    [InlineData(0, 8, 1)]
+    [InlineData(3, 8, 1)]
+    [InlineData(4, 8, 2)]
+    [InlineData(7, 8, 2)]
+    [InlineData(8, 8, 3)]
+    [InlineData(9, 8, 3)]
+    [InlineData(0, 0, 3)]
+    [InlineData(1, 3, 1)]
+    [InlineData(2, 3, 2)]
+    public void Stars_follow_how_far_up_the_finish_the_top_got(int cleared, int blocks, int stars) =>
+        Assert.Equal(stars, EX_GameManager.StarsFor(cleared, blocks));
 
     public static TheoryData<bool, bool> ClearCases => new()
     {
