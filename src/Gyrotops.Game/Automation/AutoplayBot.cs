@@ -450,14 +450,7 @@ public sealed partial class AutoplayBot
             score -= Near(b, x, p, width) * 20f;
         }
 
-        for (var i = 0; i < traps.Count; i++)
-        {
-            var t = traps[i];
-            if (t != null)
-            {
-                score -= Near(t.GameObject, x, p, 2.2f) * 20f;
-            }
-        }
+        score -= TrapDanger(x, p);
 
         // A portal gate above our level stops the top for its entry offer: go round it.
         for (var i = 0; i < portals.Count; i++)
@@ -566,6 +559,7 @@ public sealed partial class AutoplayBot
         }
 
         runtime.FindObjectsOfType(traps);
+        CollectTrapSweeps();
         runtime.FindObjectsOfType(portals);
         scratch.Clear();
     }
