@@ -187,7 +187,10 @@ public sealed partial class PlayerB
     {
         var p = Transform.Position;
         var top = CurrentPlatformY + clampY + (JumpState ? 5f : 0f) + (inPortalArea ? 500f : 0f);
-        var clamped = new Vector3(Math.Clamp(p.X, -clampValue, clampValue), MathF.Min(MathF.Max(p.Y, 0f), top), p.Z);
+        // The floor holds a top over the road; one with no road under it (off a narrow bridge's
+        // edge) drops into the fall volume below.
+        var floor = grounded || JumpState || OnSpline || inPortalArea ? 0f : float.NegativeInfinity;
+        var clamped = new Vector3(Math.Clamp(p.X, -clampValue, clampValue), MathF.Min(MathF.Max(p.Y, floor), top), p.Z);
         if (clamped != p)
         {
             Transform.Position = clamped;

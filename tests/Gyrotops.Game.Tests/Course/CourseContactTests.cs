@@ -316,4 +316,25 @@ public sealed class CourseContactTests
         Assert.True(Vector3.Distance(entered, pb.Transform.Position) < 3f, $"top at {pb.Transform.Position}, entered at {entered}");
         Assert.False(pb.OnSpline);
     }
+
+    [Theory]
+    [InlineData(200f, false)]
+    [InlineData(440f, true)]
+    public void A_top_held_at_the_road_edge_is_safe_until_the_road_narrows_under_it(float z, bool falls)
+    {
+        // The second level's road narrows to a bridge (6.3 wide) from z = 429 to 455.
+        var store = new Engine.Storage.MemorySettingsStore();
+        store.SetInt(SettingsKeys.Level, 1);
+        using var s = new RunScene(store);
+        s.TapToStart();
+        s.Seconds(0.6f);
+        var pb = Player(s);
+        pb.Transform.Position = new Vector3(-pb.clampValue, 0.05f, z);
+        s.Seconds(1.5f);
+        Assert.Equal(falls, s.Gm.LevelFailed);
+        if (!falls)
+        {
+            Assert.True(pb.Transform.Position.Y > -0.5f, $"sank to {pb.Transform.Position.Y} over the road");
+        }
+    }
 }
