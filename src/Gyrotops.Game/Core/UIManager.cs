@@ -88,6 +88,7 @@ public abstract class UIManager<T> : Singleton<T>, IUIManager
     {
         starValue = stars;
         SetShown(playUi, false);
+        BringToFront(levelCompletePanel);
         SetShown(levelCompletePanel, true);
         if (this.stars.Count > 0 && GameObject.ActiveInHierarchy)
         {
@@ -99,7 +100,17 @@ public abstract class UIManager<T> : Singleton<T>, IUIManager
     public virtual void ShowGameOverPanel()
     {
         SetShown(playUi, false);
+        BringToFront(gameOverPanel);
         SetShown(gameOverPanel, true);
+    }
+
+    // An end panel is drawn last on its canvas, over the HUD built after it (the stage bar).
+    private static void BringToFront(GameObject? panel)
+    {
+        if (panel != null)
+        {
+            panel.Transform.SetAsLastSibling();
+        }
     }
 
     /// <summary>The animation id of the revive count-down.</summary>

@@ -126,6 +126,25 @@ public sealed class ScreenLayoutTests
             }
         }
 
+        // An opaque card hides what is under it: nothing from outside it is drawn over it.
+        for (var c = 0; c < items.Count; c++)
+        {
+            var card = items[c];
+            if (!card.Card)
+            {
+                continue;
+            }
+
+            for (var k = c + 1; k < items.Count; k++)
+            {
+                var it = items[k];
+                if (!it.Go.Transform.IsChildOf(card.Go.Transform) && !AlwaysOnTop.Contains(it.Canvas) && Overlap(card, it))
+                {
+                    problems.Add($"{Describe(it)} is drawn over the card {Path(card.Go)}");
+                }
+            }
+        }
+
         Assert.True(problems.Count == 0, screen + ":\n" + string.Join("\n", problems));
     }
 
@@ -140,7 +159,7 @@ public sealed class ScreenLayoutTests
         return s;
     }
 
-    private sealed record Item(GameObject Go, Vector2 Min, Vector2 Max, bool Mark, bool Dimmer, string Canvas, Transform Layer);
+    private sealed record Item(GameObject Go, Vector2 Min, Vector2 Max, bool Mark, bool Dimmer, bool Card, string Canvas, Transform Layer);
 
     private static List<Item> DrawList(RunScene s)
     {
@@ -164,7 +183,8 @@ public sealed class ScreenLayoutTests
             var button = go.GetComponent<UiButton>();
             var mark = (text != null && text.Enabled && !string.IsNullOrWhiteSpace(text.Text)) || (button != null && button.Interactable);
             var dimmer = text == null && button == null && d.Color.A >= 0.3f && min.X <= 1f && min.Y <= 1f && max.X >= Width - 1f && max.Y >= Height - 1f;
-            list.Add(new Item(go, min, max, mark, dimmer, RootCanvas(go.Transform).Name, LayerOf(go.Transform)));
+            var card = d.Graphic is UiPanel && d.Color.A >= 0.95f;
+            list.Add(new Item(go, min, max, mark, dimmer, card, RootCanvas(go.Transform).Name, LayerOf(go.Transform)));
         }
 
         return list;
