@@ -12,7 +12,9 @@ namespace Gyrotops.Bench;
 /// <summary>
 /// The real game scene headless: the start screen of a level (built from the shipped content),
 /// or with --run the bot playing it, frames after warm-up, with the mean frame time and the
-/// bytes allocated per frame. The bytes are split by where they come from: the physics step
+/// bytes allocated per frame. Four passes in one process, each in a fresh runtime: the first
+/// is reported as cold (the code not yet optimised by the runtime), the third as warm with where
+/// its time goes, the fourth counts the bytes. The bytes are split by where they come from: the physics step
 /// (Jitter2's own simulation, our body and pair bookkeeping, the contact callbacks), frames that
 /// load a scene, the bot's own look at the screen, and the rest of the game frame.
 /// </summary>
@@ -21,20 +23,61 @@ public sealed class GameBenchmark : IBenchmark
     public string Name => "game";
 
     public string Description =>
-        "the game scene headless: the start screen of a level, or with --run the bot playing it (--level N, --top S:N, --run, --frames, --warmup)";
+        "the game scene headless: the start screen of a level, or with --run the bot playing it (--level N, --top S:N, --run, --frames, --warmup, --whole-levels: warm up over one level, measure the next)";
 
     public int Run(string[] args)
     {
         var level = BenchArgs.Int(args, "--level", 1);
         var frames = Math.Max(1, BenchArgs.Int(args, "--frames", 3000));
         var warmup = BenchArgs.Int(args, "--warmup", 300);
-        var run = args.Contains("--run");
-        if (!TryTop(args, out var selection, out var top))
+        var wholeLevels = args.Contains("--whole-levels");
+        var run = args.Contains("--run") || wholeLevels;
+        var at = Array.IndexOf(args, "--top");
+        var selection = 0;
+        var top = 0;
+        if (at >= 0 && (at + 1 >= args.Length || !TryParseTop(args[at + 1], out selection, out top)))
         {
             Console.Error.WriteLine("--top wants S:N, the selection (0 common, 1 boss) and the top's index, e.g. --top 1:3");
             return 2;
         }
 
+        var content = GameContent.Load(new Log());
+        var tops = selection == 0 ? content.Tops.Common : content.Tops.Boss;
+        if (top >= tops.Count)
+        {
+            Console.Error.WriteLine($"--top {selection}:{top}: selection {selection} has tops 0 to {tops.Count - 1}");
+            return 2;
+        }
+
+        var what = run ? "played by the bot" : "start screen";
+        Console.WriteLine(wholeLevels
+            ? $"game: top {selection}:{top}, {what}, level {level} as warm-up, level {level + 1} measured (to its end, the next load aside)"
+            : $"game: level {level}, top {selection}:{top}, {what}, {frames} frames after {warmup} warm-up frames");
+        if (wholeLevels)
+        {
+            // Whole levels: the frame counts come from the levels themselves.
+            frames = -1;
+            warmup = -1;
+        }
+
+        // Cold: the first pass of the process, JIT and all, timed from its first frame.
+        var cold = Pass(content, level, selection, top, run, frames, warmup, countAllocations: false);
+        Console.WriteLine($"  cold (first pass)  first frame {cold.FirstFrameMs:F1} ms, warm-up frames {cold.WarmupMicros:F1} us mean, measured frames {cold.MeanMicros:F1} us mean");
+
+        // Warm: the same pass again once the runtime has optimised the code it runs; then once
+        // more counting the bytes (whose counters cost time of their own).
+        Pass(content, level, selection, top, run, frames, warmup, countAllocations: false);
+        var warm = Pass(content, level, selection, top, run, frames, warmup, countAllocations: false);
+        Console.WriteLine($"  warm (third pass)  first frame {warm.FirstFrameMs:F1} ms, warm-up frames {warm.WarmupMicros:F1} us mean, measured frames {warm.MeanMicros:F1} us mean");
+        Console.WriteLine($"  mean frame time   {warm.MeanMicros:F1} us (warm)");
+        Console.Write(warm.Details);
+        Console.WriteLine(Pass(content, level, selection, top, run, frames, warmup, countAllocations: true).Details);
+        return 0;
+    }
+
+    // frames or warmup −1: to the end of the level (the next scene load), at most MaxLevelFrames.
+    private static PassResult Pass(GameContent content, int level, int selection, int top, bool run, int frames, int warmup, bool countAllocations)
+    {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.Level, Math.Max(0, level - 1));
         store.SetInt(SettingsKeys.GtSelection, selection);
@@ -44,41 +87,70 @@ public sealed class GameBenchmark : IBenchmark
         runtime.Services.Register<IAudioPort>(new HeadlessAudio());
         runtime.Services.Register<IHaptics>(new HeadlessHaptics());
         runtime.Services.Register<IPublisherSdk>(new ScriptedPublisherSdk());
-        var content = GameContent.Load(runtime.Log);
-        var tops = selection == 0 ? content.Tops.Common : content.Tops.Boss;
-        if (top >= tops.Count)
-        {
-            Console.Error.WriteLine($"--top {selection}:{top}: selection {selection} has tops 0 to {tops.Count - 1}");
-            return 2;
-        }
-
+        var firstStart = Stopwatch.GetTimestamp();
         GameScenes.Register(runtime, content);
         runtime.Scenes.LoadSceneNow(GameScenes.GameIndex);
         var host = new HeadlessHost(runtime, 1f / 60f);
-        var bot = run ? new Gyrotops.Game.Automation.AutoplayBot(runtime, host.Input, 1) : null;
-        for (var i = 0; i < warmup; i++)
+        var bot = run ? new Gyrotops.Game.Automation.AutoplayBot(runtime, host.Input, frames < 0 ? 3 : 1) : null;
+        bot?.BeforeFrame();
+        host.Step();
+        var firstFrame = Stopwatch.GetElapsedTime(firstStart);
+        var warmStart = Stopwatch.GetTimestamp();
+        var warmupFrames = 1;
+        var loadsAtStart = runtime.Scenes.LoadCount;
+        for (; warmup < 0 ? runtime.Scenes.LoadCount == loadsAtStart && warmupFrames < MaxLevelFrames : warmupFrames < warmup; warmupFrames++)
         {
             bot?.BeforeFrame();
             host.Step();
         }
 
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        if (warmup < 0)
+        {
+            // The first frame of the new level starts its components: part of its load.
+            bot?.BeforeFrame();
+            host.Step();
+            warmupFrames++;
+        }
 
+        var warmupTime = Stopwatch.GetElapsedTime(warmStart);
+        if (countAllocations)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
+
+        // One probe counts the physics stages' time and bytes; the allocation pass reads its bytes,
+        // the others its time.
         var physics = new PhysicsStageProbe(runtime.Physics);
         var physicsBefore = new PhysicsStageProbe(runtime.Physics);
         runtime.Physics.Probe = physics;
+        long botTicks = 0;
         long botBytes = 0;
         long loadBytes = 0;
         var loads = 0;
         var allocating = 0;
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
+        var untilLoad = frames < 0;
+        var measuredLoads = runtime.Scenes.LoadCount;
+        if (untilLoad)
+        {
+            frames = MaxLevelFrames;
+        }
+
         for (var i = 0; i < frames; i++)
         {
+            if (untilLoad && runtime.Scenes.LoadCount != measuredLoads)
+            {
+                frames = i;
+                break;
+            }
+
             var a = GC.GetAllocatedBytesForCurrentThread();
+            var botStart = Stopwatch.GetTimestamp();
             bot?.BeforeFrame();
+            botTicks += Stopwatch.GetTimestamp() - botStart;
             var b = GC.GetAllocatedBytesForCurrentThread();
             var loadCount = runtime.Scenes.LoadCount;
             physics.Save(physicsBefore);
@@ -102,10 +174,33 @@ public sealed class GameBenchmark : IBenchmark
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         runtime.Physics.Probe = null;
 
-        var what = run ? "played by the bot" : "start screen";
-        Console.WriteLine($"game: level {level}, top {selection}:{top}, {what}, {frames} frames after {warmup} warm-up");
-        Console.WriteLine($"  mean frame time   {elapsed.TotalMicroseconds / frames:F1} us");
-        Console.WriteLine($"  allocated / frame {PerFrame(bytes)} bytes, of which");
+        var text = new System.Text.StringBuilder();
+        if (!countAllocations)
+        {
+            // Where the time goes (this pass only; the allocation pass runs without the clocks).
+            var us = 1000.0 / frames;
+            var ms = physics.Milliseconds;
+            double own = 0;
+            for (var i = 0; i < PhysicsStageProbe.OwnStageCount; i++)
+            {
+                own += ms[i];
+            }
+
+            double Jitter(Jitter2.World.Timings t) => ms[PhysicsStageProbe.OwnStageCount + (int)t] * us;
+            text.AppendLine($"  time / frame: {elapsed.TotalMicroseconds / frames:F1} us, of which physics {own * us:F1} (Jitter2 World.Step {physics.SimulationMs * us:F1}: "
+                + $"broad phase {Jitter(Jitter2.World.Timings.BroadPhase):F1}, "
+                + $"narrow phase {Jitter(Jitter2.World.Timings.NarrowPhase):F1}, "
+                + $"solve {Jitter(Jitter2.World.Timings.Solve):F1}; "
+                + $"bodies, colliders, pairs {physics.BookkeepingMs * us:F1}, callbacks {physics.CallbackMs * us:F1}), "
+                + $"bot {Stopwatch.GetElapsedTime(0, botTicks).TotalMicroseconds / frames:F1}");
+        }
+
+        if (!countAllocations)
+        {
+            return new PassResult(firstFrame.TotalMilliseconds, warmupFrames > 1 ? warmupTime.TotalMicroseconds / (warmupFrames - 1) : 0, elapsed.TotalMicroseconds / Math.Max(1, frames), text.ToString());
+        }
+
+        text.AppendLine($"  allocated / frame {PerFrame(bytes)} bytes (warm), of which");
         Part("physics: Jitter2 World.Step", physics.SimulationBytes);
         Part("physics: bodies, colliders, pairs", physics.BookkeepingBytes);
         Part("physics: contact callbacks", physics.CallbackBytes);
@@ -116,33 +211,28 @@ public sealed class GameBenchmark : IBenchmark
         }
 
         Part("rest of the game frame", bytes - physics.TotalBytes - loadBytes - botBytes);
-        Console.WriteLine($"  frames that allocated, loads aside: {allocating} of {frames - loads}");
-        Console.WriteLine($"  physics time / frame: Jitter2 World.Step {Us(physics.SimulationMs)} us, bodies, colliders, pairs {Us(physics.BookkeepingMs)} us, contact callbacks {Us(physics.CallbackMs)} us");
-        return 0;
+        text.Append($"  frames that allocated, loads aside: {allocating} of {frames - loads}");
+        return new PassResult(
+            firstFrame.TotalMilliseconds,
+            warmupFrames > 1 ? warmupTime.TotalMicroseconds / (warmupFrames - 1) : 0,
+            elapsed.TotalMicroseconds / frames,
+            text.ToString());
 
-        void Part(string label, long b) => Console.WriteLine($"    {label,-36}{PerFrame(b),10}");
-
-        string Us(double ms) => (ms * 1000.0 / frames).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+        void Part(string label, long b) => text.AppendLine($"    {label,-36}{PerFrame(b),10}");
 
         string PerFrame(long b) => ((double)b / frames).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static bool TryTop(string[] args, out int selection, out int top)
+    private const int MaxLevelFrames = 30000;
+
+    private readonly record struct PassResult(double FirstFrameMs, double WarmupMicros, double MeanMicros, string Details);
+
+    /// <summary>Reads "S:N", a top selection (0 common, 1 boss) and index.</summary>
+    public static bool TryParseTop(string text, out int selection, out int top)
     {
         selection = 0;
         top = 0;
-        var at = Array.IndexOf(args, "--top");
-        if (at < 0)
-        {
-            return true;
-        }
-
-        if (at + 1 >= args.Length)
-        {
-            return false;
-        }
-
-        var parts = args[at + 1].Split(':');
+        var parts = text.Split(':');
         return parts.Length == 2
             && int.TryParse(parts[0], out selection) && selection is 0 or 1
             && int.TryParse(parts[1], out top) && top >= 0;

@@ -11,8 +11,9 @@ public static class Program
         new FrameBenchmark(),
         new GameBenchmark(),
         new AnimatorBenchmark(),
+        new BossFightBenchmark(),
         new CommandBenchmark("physics", "A road of 2,000 static colliders, 60 moving bodies and 40 triggers: time and allocations per physics step", PhysicsBench.Run),
-        new CommandBenchmark("render", "Demo scene with 1,000 meshes in a real window vs bare DrawMesh calls (needs a display or Xvfb)", RenderBench.Run),
+        new CommandBenchmark("render", "The game in a 540x960 window, the bot playing, against the same draw list redrawn bare in alternate frames (--level N, --top S:N, --frames, --warmup, --census; needs a display or Xvfb)", RenderBench.Run),
         new CommandBenchmark("analytics", "Analytics events into the local log, and with an unreachable collector: main-thread time, bytes, queues", AnalyticsBench.Run),
     ];
 

@@ -211,6 +211,8 @@ public static class Program
             Seed = run.Seed,
             StateHash = StateHash.Text(StateHash.Of(runtime)),
             Levels = (watcher ?? runner.Bot)?.Report() ?? [],
+            ArenaMatches = (watcher ?? runner.Bot)?.ArenaReport() ?? [],
+            BossFights = (watcher ?? runner.Bot)?.BossFightReport() ?? [],
         };
         return Finish(runtime, run, recorder, check, report, stdout, stderr);
     }
@@ -304,6 +306,8 @@ public static class Program
             SimulatedSeconds = runtime.Clock.UnscaledTime,
             WallSeconds = host.WallSeconds,
             FrameTimeMs = host.FrameTimes.Summarise(),
+            PlayFrameTimeMs = host.FrameTimes.Summarise(load: false),
+            LoadFrameTimeMs = host.FrameTimes.Summarise(load: true),
             Mode = "window",
             Seed = run.Seed,
             Width = options.Width,
@@ -311,6 +315,8 @@ public static class Program
             Audio = host.AudioAvailable,
             StateHash = StateHash.Text(StateHash.Of(runtime)),
             Levels = bot?.Report() ?? [],
+            ArenaMatches = bot?.ArenaReport() ?? [],
+            BossFights = bot?.BossFightReport() ?? [],
         };
         return Finish(runtime, run, recorder, check, report, stdout, stderr) == 0 && ok ? 0 : 1;
     }

@@ -32,6 +32,16 @@ internal sealed record HostSettings
     public string? Screenshot { get; init; }
 }
 
+/// <summary>Where a window frame's time went, in milliseconds.</summary>
+/// <param name="Update">The runtime's frame: input, game code, physics, animations, a scene load.</param>
+/// <param name="Scene">Submitting the 3D scene (culling, sorting, draw calls).</param>
+/// <param name="Ui">Submitting the UI.</param>
+/// <param name="Present">Ending the frame: the last batch, the buffer swap (the software rasteriser finishes here) and input polling.</param>
+internal readonly record struct FrameStages(double Update, double Scene, double Ui, double Present)
+{
+    public double Total => Update + Scene + Ui + Present;
+}
+
 /// <summary>
 /// The window: opens Raylib, feeds the mouse and keyboard to the runtime, steps it once per
 /// frame, draws the scene and the UI, holds the frame rate, and on the way
@@ -39,6 +49,9 @@ internal sealed record HostSettings
 /// </summary>
 internal sealed class RaylibHost : IDisposable
 {
+    // How often the window's events are read while the host waits for the next frame.
+    private const double PumpSeconds = 0.001;
+
     private readonly Runtime runtime;
     private readonly HostSettings settings;
     private Renderer? renderer;
@@ -46,6 +59,8 @@ internal sealed class RaylibHost : IDisposable
     private RaylibAudio? audio;
     private bool open;
     private bool screenshotTaken;
+    private bool loadedBefore = true;   // the first frame draws the scene loaded before the loop
+    private RaylibInput? input;
 
     public RaylibHost(Runtime runtime, HostSettings settings)
     {
@@ -58,6 +73,9 @@ internal sealed class RaylibHost : IDisposable
 
     /// <summary>When set, gives each frame's time instead of the clock on the wall (a replay repeats the recorded ones).</summary>
     public Func<float>? FrameDelta { get; set; }
+
+    /// <summary>Called after every frame is shown, before the wait for the next, with the frame's index.</summary>
+    public Action<RaylibHost, long>? AfterFrame { get; set; }
 
     /// <summary>Set from outside (Ctrl+C) to end the loop after the current frame.</summary>
     public volatile bool StopRequested;
@@ -107,7 +125,8 @@ internal sealed class RaylibHost : IDisposable
         }
 
         runtime.Services.Register<IHaptics>(new DesktopHaptics());
-        runtime.Input.Source = new RaylibInput();
+        input = new RaylibInput();
+        runtime.Input.Source = input;
         runtime.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new Renderer();
         ui = new UiRenderer(runtime);
@@ -146,26 +165,11 @@ internal sealed class RaylibHost : IDisposable
                 dt = fixedDelta();
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
-
-            Raylib.BeginDrawing();
-            runtime.Frame(dt);
-            DrawScene();
-            var last = settings.MaxFrames is { } m && Frames == m - 1;
-            if (last && settings.Screenshot is not null)
-            {
-                Capture(settings.Screenshot);
-            }
-
-            Raylib.EndDrawing();
-            Frames++;
-            FrameTimes.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+            Frame(dt);
+            FrameTimes.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0, LastFrameLoaded);
             if (budget > 0)
             {
-                Pace(clock, frameStart + budget);
+                Pace(clock, frameStart + budget, input);
             }
         }
 
@@ -178,6 +182,58 @@ internal sealed class RaylibHost : IDisposable
             Capture(settings.Screenshot);
             Raylib.EndDrawing();
         }
+    }
+
+    /// <summary>
+    /// Whether the last frame was a load frame: it built a scene (and drew it first, uploading its
+    /// meshes), or it was the next one, where the new scene's components start. The first frame of
+    /// a run counts as one too. The run report keeps these apart from play frames.
+    /// </summary>
+    public bool LastFrameLoaded { get; private set; }
+
+    /// <summary>Where the last frame's time went, in milliseconds.</summary>
+    public FrameStages LastStages { get; private set; }
+
+    /// <summary>
+    /// One frame: steps the runtime by <paramref name="dt"/> seconds, draws the scene and the UI
+    /// and presents it. <see cref="Run"/> calls it once per loop; benchmarks drive it directly.
+    /// </summary>
+    public void Frame(float dt)
+    {
+        var loads = runtime.Scenes.LoadCount;
+        var t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        runtime.Frame(dt);
+        var t1 = Stopwatch.GetTimestamp();
+
+        // F11 as the game saw it this frame (through the input queue, so a short press counts).
+        var toggleFullscreen = runtime.Input.IsKeyPressed(Key.F11);
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        renderer!.Draw(runtime, w, h);
+        var t2 = Stopwatch.GetTimestamp();
+        ui!.Draw(w, h);
+        var t3 = Stopwatch.GetTimestamp();
+        var last = settings.MaxFrames is { } m && Frames == m - 1;
+        if (last && settings.Screenshot is not null)
+        {
+            Capture(settings.Screenshot);
+        }
+
+        Raylib.EndDrawing();
+        var t4 = Stopwatch.GetTimestamp();
+        input?.Sample();
+        if (toggleFullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        AfterFrame?.Invoke(this, Frames);
+        Frames++;
+        var loaded = runtime.Scenes.LoadCount != loads;
+        LastFrameLoaded = loaded || loadedBefore;
+        loadedBefore = loaded;
+        LastStages = new FrameStages(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }
 
     /// <summary>Quits the runtime (flushing the store) and closes audio and the window.</summary>
@@ -196,6 +252,8 @@ internal sealed class RaylibHost : IDisposable
             Raylib.CloseWindow();
         }
     }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     private void DrawScene()
     {
@@ -234,8 +292,10 @@ internal sealed class RaylibHost : IDisposable
         }
     }
 
-    // Sleep most of the wait, then spin the last bit for an even frame rate.
-    private static void Pace(Stopwatch clock, double until)
+    // Sleep most of the wait in short naps, reading the window's events after each so that a
+    // press and its release a few milliseconds apart are told apart; spin the last bit for an
+    // even frame rate.
+    private static void Pace(Stopwatch clock, double until, RaylibInput? input)
     {
         while (true)
         {
@@ -247,7 +307,8 @@ internal sealed class RaylibHost : IDisposable
 
             if (left > 0.002)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(PumpSeconds, left - 0.0015)));
+                input?.Pump();
             }
             else
             {

@@ -7,27 +7,70 @@ namespace Gyrotops.Desktop;
 /// <summary>
 /// The mouse as the touch pointer and the keyboard keys, read from the Raylib window.
 /// Raylib's y axis points down; the engine's pointer has its origin at the bottom-left.
+/// The window's events are read after every frame and, through <see cref="Pump"/>, while the host
+/// waits for the next one; each reading goes into an <see cref="InputQueue"/>, which hands the
+/// engine one change per frame, so clicks and key presses shorter than a frame are not lost.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<int, Key> ByRaylib = BuildReverseMap();
 
-    public void Poll(ref InputSnapshot snapshot, HashSet<Key> heldKeys)
+    private readonly InputQueue queue = new();
+    private readonly HashSet<Key> held = [];
+    private readonly List<Key> pressed = [];
+
+    /// <summary>Reads the window's pending events now and records what changed (between frames).</summary>
+    public void Pump()
     {
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
-        var m = Raylib.GetMousePosition();
-        snapshot.ScreenWidth = w;
-        snapshot.ScreenHeight = h;
-        snapshot.Pointer = new Vector2(m.X, h - m.Y);
-        snapshot.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Raylib.PollInputEvents();
+        Sample();
+    }
+
+    /// <summary>Records the state of the events last read (Raylib reads them at the end of each frame).</summary>
+    public void Sample()
+    {
+        held.Clear();
         for (var i = 0; i < KeyMap.Length; i++)
         {
             if (Raylib.IsKeyDown(KeyMap[i].Raylib))
             {
-                heldKeys.Add(KeyMap[i].Key);
+                held.Add(KeyMap[i].Key);
             }
         }
+
+        // Raylib queues every key press of the last reading, even one already let go.
+        pressed.Clear();
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (ByRaylib.TryGetValue(code, out var key))
+            {
+                pressed.Add(key);
+            }
+        }
+
+        var h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        queue.Sample(new Vector2(m.X, h - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left), held, pressed);
+    }
+
+    public void Poll(ref InputSnapshot snapshot, HashSet<Key> heldKeys)
+    {
+        Sample();
+        snapshot.ScreenWidth = Raylib.GetScreenWidth();
+        snapshot.ScreenHeight = Raylib.GetScreenHeight();
+        queue.Deliver(ref snapshot, heldKeys);
+    }
+
+    private static Dictionary<int, Key> BuildReverseMap()
+    {
+        var map = new Dictionary<int, Key>();
+        foreach (var (key, raylib) in KeyMap)
+        {
+            map[(int)raylib] = key;
+        }
+
+        return map;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -11,8 +11,9 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Gyrotops.Desktop;
 
 /// <summary>
-/// Draws a runtime's scene with Raylib: sky, then opaque meshes, then see-through meshes
-/// far to near, then particles and trails, from the main camera. Each engine mesh is
+/// Draws a runtime's scene with Raylib: opaque meshes near to far, then the sky behind them,
+/// then see-through meshes far to near, then particles and trails, from the main camera; what
+/// lies outside the view or past the fog's end is left out. Each engine mesh is
 /// uploaded once and drawn with one shared material and the lit, fogged shader.
 /// The engine is left-handed (+z forward); Raylib is right-handed, so z is mirrored on
 /// the way in (the screen image is the same).
@@ -20,6 +21,9 @@ namespace Gyrotops.Desktop;
 internal sealed unsafe class Renderer : IDisposable
 {
     private const int EvictAfterFrames = 600;
+
+    // Below this radius on screen (pixels) a mesh's distant stand-in is drawn in its place.
+    private const float DistantPixels = 24f;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly Dictionary<EngineMesh, GpuMesh> meshes = [];
@@ -33,11 +37,26 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly int locFogEnd;
     private readonly int locFogOn;
     private readonly int locUnlit;
+    private readonly int locMvp;
+    private readonly int locModel;
+    private readonly int locNormal;
+    private readonly int locDiffuse;
     private RlMaterial material;
     private Shader shader;
-    private TransparentDraw[] transparent = new TransparentDraw[128];
+    private DeferredDraw[] opaque = new DeferredDraw[512];
+    private int opaqueCount;
+    private DeferredDraw[] transparent = new DeferredDraw[128];
     private int transparentCount;
     private int unlitState = -1;
+    private RecordedDraw[] recorded = new RecordedDraw[256];
+    private int recordedCount;
+    private Camera3D recordedCamera;
+    private Vector3 recordedViewPos;
+    private float recordedNear;
+    private float recordedFar;
+    private bool drawingTransparent;
+    private Matrix4x4 viewProjection;
+    private bool inMeshPass;
     private long frame;
     private bool disposed;
 
@@ -61,6 +80,10 @@ internal sealed unsafe class Renderer : IDisposable
         locFogEnd = Raylib.GetShaderLocation(shader, "fogEnd");
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locMvp = Raylib.GetShaderLocation(shader, "mvp");
+        locModel = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        locNormal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        locDiffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
     }
@@ -71,19 +94,65 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Renderers skipped in the last frame because they were outside the view.</summary>
     public int CulledMeshes { get; private set; }
 
+    /// <summary>Where the last frame's scene submission went, in milliseconds.</summary>
+    internal SceneStages LastStages { get; private set; }
+
     /// <summary>Engine meshes currently on the GPU.</summary>
     public int CachedMeshes => meshes.Count;
 
-    /// <summary>Draws a GPU mesh with the shared material in a colour (the benchmark's floor uses this).</summary>
-    internal void DrawRaw(RlMesh mesh, RlColor color, Matrix4x4 raylibMatrix)
+    /// <summary>
+    /// Keep a copy of each frame's mesh draws (GPU mesh, matrix, colour, shading) for
+    /// <see cref="DrawRecorded"/>: the render benchmark's floor redraws exactly that list.
+    /// </summary>
+    internal bool RecordDraws { get; set; }
+
+    /// <summary>Mesh draws recorded in the last frame.</summary>
+    internal int RecordedCount => recordedCount;
+
+    /// <summary>
+    /// Redraws the last frame's recorded mesh draws bare into the current frame: the same camera,
+    /// shader, meshes, matrices and colours, and nothing else (no sky, culling, effects or UI).
+    /// </summary>
+    internal void DrawRecorded(RenderWorld world, RenderSettings settings)
     {
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.DrawMesh(mesh, material, raylibMatrix);
+        Raylib.ClearBackground(ToRl(settings.FogColor));
+        Rlgl.SetClipPlanes(recordedNear, recordedFar);
+        Raylib.BeginMode3D(recordedCamera);
+        SetFrameUniforms(world, settings, recordedViewPos);
+        BeginMeshPass();
+        Rlgl.DisableColorBlend();
+        var depthOff = false;
+        for (var i = 0; i < recordedCount; i++)
+        {
+            ref readonly var d = ref recorded[i];
+            if (d.Transparent != depthOff)
+            {
+                depthOff = d.Transparent;
+                if (depthOff)
+                {
+                    Rlgl.EnableColorBlend();
+                    Rlgl.DisableDepthMask();
+                }
+                else
+                {
+                    Rlgl.DisableColorBlend();
+                    Rlgl.EnableDepthMask();
+                }
+            }
+
+            SubmitMesh(d.Mesh, d.Color, d.Unlit, d.Matrix);
+        }
+
+        EndMeshPass();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
     }
 
     /// <summary>Draws the runtime's scene into the current frame (between BeginDrawing and EndDrawing).</summary>
     public void Draw(Runtime runtime, int width, int height)
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         frame++;
         DrawnMeshes = 0;
         CulledMeshes = 0;
@@ -96,29 +165,33 @@ internal sealed unsafe class Renderer : IDisposable
             return;
         }
 
-        if (cam.ClearFlags == CameraClearFlags.SolidColor)
-        {
-            Raylib.ClearBackground(ToRl(cam.BackgroundColor));
-        }
-        else
-        {
-            var sky = settings.Skybox;
-            Raylib.ClearBackground(ToRl(sky.Bottom));
-            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(sky.Top), ToRl(sky.Bottom));
-        }
-
+        var skybox = cam.ClearFlags != CameraClearFlags.SolidColor;
+        Raylib.ClearBackground(ToRl(skybox ? settings.Skybox.Bottom : cam.BackgroundColor));
         var camPos = cam.Transform.Position;
         var camRot = cam.Transform.Rotation;
         var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         var right = Vector3.Transform(Vector3.UnitX, camRot);
-        var view = new View(camPos, fwd, up, right, cam.FieldOfView, width / (float)Math.Max(1, height), cam.NearClipPlane, cam.FarClipPlane);
+        var aspect = width / (float)Math.Max(1, height);
+        var view = new View(camPos, fwd, up, right, cam.FieldOfView, aspect, cam.NearClipPlane, cam.FarClipPlane);
 
         Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
         var c3 = new Camera3D(M(camPos), M(camPos + fwd), M(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(c3);
         SetFrameUniforms(world, settings, camPos);
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        recordedCount = 0;
+        recordedCamera = c3;
+        recordedViewPos = camPos;
+        recordedNear = cam.NearClipPlane;
+        recordedFar = cam.FarClipPlane;
 
+        // Past the fog's end a mesh is all fog colour, near enough the sky's behind it: not drawn.
+        var fogLimit = FogLimit(settings);
+
+        // Radius in pixels of a sphere of radius 1 at distance 1, for picking a mesh's distant stand-in.
+        var pixelsPerUnit = height * 0.5f / MathF.Max(view.TanHalfHeight, 1e-4f);
+        opaqueCount = 0;
         transparentCount = 0;
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -134,7 +207,8 @@ internal sealed unsafe class Renderer : IDisposable
             var m = r.Transform.LocalToWorldMatrix;
             var centre = Vector3.Transform(mesh.BoundsCentre, m);
             var radius = mesh.BoundsRadius * MaxScale(m);
-            if (!view.SphereVisible(centre, radius))
+            var distance = Vector3.Distance(centre, camPos);
+            if (distance - radius > fogLimit || !view.SphereVisible(centre, radius))
             {
                 CulledMeshes++;
                 continue;
@@ -146,33 +220,100 @@ internal sealed unsafe class Renderer : IDisposable
                 continue;
             }
 
-            if (color.A < 0.999f)
+            // Small on screen, a mesh with a lighter stand-in draws that instead: the same outline
+            // to within a pixel, a fraction of the vertices.
+            if (mesh.Distant is { } distant && radius * pixelsPerUnit < DistantPixels * MathF.Max(distance, 1e-3f))
             {
-                AddTransparent(r, m, Vector3.DistanceSquared(centre, camPos));
-                continue;
+                mesh = distant.Value;
             }
 
-            DrawOne(mesh, mat, m);
+            if (color.A < 0.999f)
+            {
+                Defer(ref transparent, ref transparentCount, r, mesh, m, distance);
+            }
+            else
+            {
+                Defer(ref opaque, ref opaqueCount, r, mesh, m, distance);
+            }
         }
 
+        // Opaque meshes near to far, so the depth test spares the pixels hidden behind them, and
+        // with blending off (an opaque pixel replaces what is there).
+        Array.Sort(opaque, 0, opaqueCount, NearFirst.Instance);
+        BeginMeshPass();
+        Rlgl.DisableColorBlend();
+        for (var i = 0; i < opaqueCount; i++)
+        {
+            ref var d = ref opaque[i];
+            DrawOne(d.Mesh, d.Renderer.Material!, d.Matrix);
+            d.Renderer = null!;
+            d.Mesh = null!;
+        }
+
+        Rlgl.EnableColorBlend();
+        EndMeshPass();
+        if (skybox)
+        {
+            DrawSky(settings.Skybox, view, cam.FarClipPlane);
+        }
+
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (transparentCount > 0)
         {
-            SortTransparent();
+            Array.Sort(transparent, 0, transparentCount, FarFirst.Instance);
+            BeginMeshPass();
             Rlgl.DisableDepthMask();
+            drawingTransparent = true;
             for (var i = 0; i < transparentCount; i++)
             {
                 ref var t = ref transparent[i];
-                DrawOne(t.Renderer.Mesh!, t.Renderer.Material!, t.Matrix);
+                DrawOne(t.Mesh, t.Renderer.Material!, t.Matrix);
                 t.Renderer = null!;
+                t.Mesh = null!;
             }
 
-            Rlgl.DrawRenderBatchActive();
+            drawingTransparent = false;
             Rlgl.EnableDepthMask();
+            EndMeshPass();
         }
 
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawEffects(world, settings, view);
         Raylib.EndMode3D();
+        var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastStages = new SceneStages(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
         EvictUnused();
+    }
+
+    /// <summary>The distance past which fog hides everything (infinity without linear fog).</summary>
+    internal static float FogLimit(RenderSettings settings) =>
+        settings.Fog && settings.FogEndDistance > settings.FogStartDistance ? settings.FogEndDistance : float.PositiveInfinity;
+
+    // The sky's gradient on a screen-filling quad just inside the far plane, drawn after the
+    // opaque meshes: the depth test leaves it only the pixels they did not cover.
+    private static void DrawSky(SkyMaterial sky, in View view, float far)
+    {
+        var distance = far * 0.98f;
+        var centre = view.Position + (view.Forward * distance);
+        var halfUp = view.Up * (distance * view.TanHalfHeight * 1.02f);
+        var halfRight = view.Right * (distance * view.TanHalfWidth * 1.02f);
+        var top = ToRl(sky.Top);
+        var bottom = ToRl(sky.Bottom);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Vertex(centre - halfRight + halfUp);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Vertex(centre - halfRight - halfUp);
+        Vertex(centre + halfRight - halfUp);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Vertex(centre + halfRight + halfUp);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The GPU copy of an engine mesh, uploading it on first use.</summary>
@@ -255,43 +396,85 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void DrawOne(EngineMesh mesh, Engine.Rendering.Material mat, Matrix4x4 m)
     {
-        var unlit = mat.Unlit ? 1 : 0;
+        var gpu = GetGpuMesh(mesh);
+        var color = ToRl(mat.Color);
+        var matrix = ToRaylibMatrix(m);
+        SubmitMesh(gpu, color, mat.Unlit, matrix);
+        DrawnMeshes++;
+        if (RecordDraws)
+        {
+            if (recordedCount == recorded.Length)
+            {
+                Array.Resize(ref recorded, recorded.Length * 2);
+            }
+
+            recorded[recordedCount++] = new RecordedDraw { Mesh = gpu, Matrix = matrix, Color = color, Unlit = mat.Unlit, Transparent = drawingTransparent };
+        }
+    }
+
+    // Meshes go straight to rlgl between these two: the lit shader stays bound for the whole
+    // pass and each draw sets only its own matrices and colour. (Raylib's DrawMesh switches the
+    // program and walks every texture slot on each call, which costs the software rasteriser
+    // more than the draw itself.)
+    private void BeginMeshPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(shader.Id);
+        viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        var white = stackalloc float[4] { 1f, 1f, 1f, 1f };
+        Rlgl.SetVertexAttributeDefault((int)ShaderLocationIndex.VertexColor, white, (int)ShaderAttributeDataType.Vec4, 4);
+        unlitState = -1;
+        inMeshPass = true;
+    }
+
+    private void EndMeshPass()
+    {
+        inMeshPass = false;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    private void SubmitMesh(RlMesh gpu, RlColor color, bool unlitMaterial, Matrix4x4 raylibMatrix)
+    {
+        var unlit = unlitMaterial ? 1 : 0;
         if (unlit != unlitState)
         {
             unlitState = unlit;
-            Raylib.SetShaderValue(shader, locUnlit, unlit, ShaderUniformDataType.Int);
+            Rlgl.SetUniform(locUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
         }
 
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-        Raylib.DrawMesh(GetGpuMesh(mesh), material, ToRaylibMatrix(m));
-        DrawnMeshes++;
+        var c = new Vector4(color.R, color.G, color.B, color.A) * (1f / 255f);
+        Rlgl.SetUniform(locDiffuse, &c, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniformMatrix(locModel, raylibMatrix);
+        Matrix4x4.Invert(raylibMatrix, out var inverse);
+        Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Transpose(inverse));
+        Rlgl.SetUniformMatrix(locMvp, viewProjection * raylibMatrix);
+        if (!inMeshPass || !Rlgl.EnableVertexArray(gpu.VaoId))
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            Raylib.DrawMesh(gpu, material, raylibMatrix);
+            Rlgl.EnableShader(shader.Id);
+            return;
+        }
+
+        if (gpu.Indices != null)
+        {
+            Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        }
+        else
+        {
+            Rlgl.DrawVertexArray(0, gpu.VertexCount);
+        }
     }
 
-    private void AddTransparent(MeshRenderer r, Matrix4x4 m, float distanceSquared)
+    private static void Defer(ref DeferredDraw[] list, ref int count, MeshRenderer r, EngineMesh mesh, Matrix4x4 m, float distance)
     {
-        if (transparentCount == transparent.Length)
+        if (count == list.Length)
         {
-            Array.Resize(ref transparent, transparent.Length * 2);
+            Array.Resize(ref list, list.Length * 2);
         }
 
-        transparent[transparentCount++] = new TransparentDraw { Renderer = r, Matrix = m, DistanceSquared = distanceSquared };
-    }
-
-    // Far to near; an insertion sort keeps this allocation-free and the list is short.
-    private void SortTransparent()
-    {
-        for (var i = 1; i < transparentCount; i++)
-        {
-            var item = transparent[i];
-            var j = i - 1;
-            while (j >= 0 && transparent[j].DistanceSquared < item.DistanceSquared)
-            {
-                transparent[j + 1] = transparent[j];
-                j--;
-            }
-
-            transparent[j + 1] = item;
-        }
+        list[count++] = new DeferredDraw { Renderer = r, Mesh = mesh, Matrix = m, Distance = distance };
     }
 
     private void DrawEffects(RenderWorld world, RenderSettings settings, in View view)
@@ -507,6 +690,8 @@ internal sealed unsafe class Renderer : IDisposable
         return gpu;
     }
 
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
     private static float MaxScale(in Matrix4x4 m)
     {
         var sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
@@ -529,11 +714,38 @@ internal sealed unsafe class Renderer : IDisposable
         public long LastUsed;
     }
 
-    private struct TransparentDraw
+    /// <summary>The scene's submission, in milliseconds: clear and sky, opaque meshes (with culling), see-through meshes, particles and trails.</summary>
+    internal readonly record struct SceneStages(double Sky, double Opaque, double Transparent, double Effects);
+
+    private struct RecordedDraw
+    {
+        public RlMesh Mesh;
+        public Matrix4x4 Matrix;
+        public RlColor Color;
+        public bool Unlit;
+        public bool Transparent;
+    }
+
+    private struct DeferredDraw
     {
         public MeshRenderer Renderer;
+        public EngineMesh Mesh;
         public Matrix4x4 Matrix;
-        public float DistanceSquared;
+        public float Distance;
+    }
+
+    private sealed class NearFirst : IComparer<DeferredDraw>
+    {
+        public static readonly NearFirst Instance = new();
+
+        public int Compare(DeferredDraw a, DeferredDraw b) => a.Distance.CompareTo(b.Distance);
+    }
+
+    private sealed class FarFirst : IComparer<DeferredDraw>
+    {
+        public static readonly FarFirst Instance = new();
+
+        public int Compare(DeferredDraw a, DeferredDraw b) => b.Distance.CompareTo(a.Distance);
     }
 
     /// <summary>The camera's view volume in engine space, for sphere culling.</summary>
@@ -549,6 +761,10 @@ internal sealed unsafe class Renderer : IDisposable
         private readonly float secX;
         private readonly float near;
         private readonly float far;
+
+        public float TanHalfHeight => tanY;
+
+        public float TanHalfWidth => tanX;
 
         public View(Vector3 position, Vector3 forward, Vector3 up, Vector3 right, float fovDegrees, float aspect, float near, float far)
         {

@@ -3,23 +3,56 @@ using Gyrotops.Game.Automation;
 
 namespace Gyrotops.Desktop;
 
-/// <summary>Frame times of a windowed run, kept in a growing buffer of milliseconds.</summary>
+/// <summary>
+/// Frame times of a windowed run, kept in a growing buffer of milliseconds, each marked as a play
+/// frame or a load frame (one that built a scene or first drew a freshly built one).
+/// </summary>
 internal sealed class FrameTimes
 {
     private double[] samples;
+    private bool[] loads;
 
-    public FrameTimes(int capacity = 4096) => samples = new double[Math.Max(16, capacity)];
+    public FrameTimes(int capacity = 4096)
+    {
+        samples = new double[Math.Max(16, capacity)];
+        loads = new bool[samples.Length];
+    }
 
     public int Count { get; private set; }
 
-    public void Add(double milliseconds)
+    /// <summary>How many of the frames were load frames.</summary>
+    public int LoadCount { get; private set; }
+
+    public void Add(double milliseconds, bool load = false)
     {
         if (Count == samples.Length)
         {
             Array.Resize(ref samples, samples.Length * 2);
+            Array.Resize(ref loads, samples.Length);
         }
 
+        loads[Count] = load;
         samples[Count++] = milliseconds;
+        if (load)
+        {
+            LoadCount++;
+        }
+    }
+
+    /// <summary>The statistics of the play frames (load: false) or the load frames (load: true) only, leaving out the first frames.</summary>
+    public FrameTimeStats Summarise(bool load, int skipFirst = 0)
+    {
+        skipFirst = Math.Clamp(skipFirst, 0, Count);
+        var picked = new List<double>(Count - skipFirst);
+        for (var i = skipFirst; i < Count; i++)
+        {
+            if (loads[i] == load)
+            {
+                picked.Add(samples[i]);
+            }
+        }
+
+        return Stats(picked.ToArray());
     }
 
     /// <summary>Median, 95th and 99th percentile (nearest rank) and maximum, leaving out the first frames; zeros when empty.</summary>
@@ -31,9 +64,18 @@ internal sealed class FrameTimes
             return default;
         }
 
-        var sorted = samples.AsSpan(skipFirst, Count - skipFirst).ToArray();
-        Array.Sort(sorted);
-        return new FrameTimeStats(Percentile(sorted, 50), Percentile(sorted, 95), Percentile(sorted, 99), sorted[^1]);
+        return Stats(samples.AsSpan(skipFirst, Count - skipFirst).ToArray());
+    }
+
+    private static FrameTimeStats Stats(double[] values)
+    {
+        if (values.Length == 0)
+        {
+            return default;
+        }
+
+        Array.Sort(values);
+        return new FrameTimeStats(Percentile(values, 50), Percentile(values, 95), Percentile(values, 99), values[^1], values.Length);
     }
 
     /// <summary>Nearest-rank percentile of sorted values.</summary>
@@ -52,8 +94,8 @@ internal sealed class FrameTimes
 /// <summary>What a replay found: whether it kept to its recording, and where it left it.</summary>
 internal sealed record ReplayOutcome(bool Matches, int RecordedFrames, string RecordedStateHash, int? DivergedAtFrame, int LastMatchingFrame, bool SameContent);
 
-/// <summary>Frame-time statistics in milliseconds.</summary>
-internal readonly record struct FrameTimeStats(double Median, double P95, double P99, double Max);
+/// <summary>Frame-time statistics in milliseconds, over <see cref="Frames"/> frames.</summary>
+internal readonly record struct FrameTimeStats(double Median, double P95, double P99, double Max, int Frames = 0);
 
 /// <summary>What a run did, written as JSON by --report.</summary>
 internal sealed class RunReport
@@ -69,6 +111,12 @@ internal sealed class RunReport
 
     /// <summary>Present when a window drew the frames.</summary>
     public FrameTimeStats? FrameTimeMs { get; init; }
+
+    /// <summary>The play frames' share of <see cref="FrameTimeMs"/>.</summary>
+    public FrameTimeStats? PlayFrameTimeMs { get; init; }
+
+    /// <summary>The load frames' share of <see cref="FrameTimeMs"/> (a scene built, or first drawn).</summary>
+    public FrameTimeStats? LoadFrameTimeMs { get; init; }
 
     public string Mode { get; init; } = "headless";
 
@@ -89,6 +137,12 @@ internal sealed class RunReport
     /// <summary>The levels an autoplay run played, in order.</summary>
     public IReadOnlyList<AutoplayLevel> Levels { get; init; } = [];
 
+    /// <summary>The arena matches an autoplay run played, in order.</summary>
+    public IReadOnlyList<AutoplayArenaMatch> ArenaMatches { get; init; } = [];
+
+    /// <summary>The boss fights an autoplay run played, in order.</summary>
+    public IReadOnlyList<AutoplayBossFight> BossFights { get; init; } = [];
+
     public string ToJson()
     {
         using var ms = new MemoryStream();
@@ -102,10 +156,23 @@ internal sealed class RunReport
             if (FrameTimeMs is { } f)
             {
                 w.WriteStartObject("frameTimeMs");
-                w.WriteNumber("median", Math.Round(f.Median, 3));
-                w.WriteNumber("p95", Math.Round(f.P95, 3));
-                w.WriteNumber("p99", Math.Round(f.P99, 3));
-                w.WriteNumber("max", Math.Round(f.Max, 3));
+                WriteStats(w, f);
+                if (PlayFrameTimeMs is { } play)
+                {
+                    w.WriteStartObject("play");
+                    w.WriteNumber("frames", play.Frames);
+                    WriteStats(w, play);
+                    w.WriteEndObject();
+                }
+
+                if (LoadFrameTimeMs is { } load)
+                {
+                    w.WriteStartObject("load");
+                    w.WriteNumber("frames", load.Frames);
+                    WriteStats(w, load);
+                    w.WriteEndObject();
+                }
+
                 w.WriteEndObject();
             }
 
@@ -121,7 +188,72 @@ internal sealed class RunReport
                 Finite(w, "gemsAfter", l.GemsAfter);
                 w.WriteNumber("startPlayerLevel", l.StartPlayerLevel);
                 w.WriteNumber("endPlayerLevel", l.EndPlayerLevel);
+                w.WriteNumber("upgradesBought", l.UpgradesBought);
+                w.WriteNumber("gemsSpent", Math.Round(l.GemsSpent, 3));
+                if (l.TopBought is { } bought)
+                {
+                    w.WriteString("topBought", bought);
+                }
+                else
+                {
+                    w.WriteNull("topBought");
+                }
+
+                w.WriteString("currentTop", l.CurrentTop);
                 w.WriteNumber("frames", l.Frames);
+                if (l.GlobalSkill is { } skill)
+                {
+                    w.WriteNumber("globalSkill", skill);
+                }
+                else
+                {
+                    w.WriteNull("globalSkill");
+                }
+
+                w.WriteString("portal", l.Portal);
+                if (l.OfferTopKept is { } kept)
+                {
+                    w.WriteBoolean("offerTopKept", kept);
+                }
+                else
+                {
+                    w.WriteNull("offerTopKept");
+                }
+
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+            w.WriteStartArray("arenaMatches");
+            foreach (var m in ArenaMatches)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("level", m.Level);
+                w.WriteNumber("tier", m.Tier);
+                w.WriteString("opponent", m.Opponent);
+                w.WriteNumber("playerLevel", m.PlayerLevel);
+                w.WriteNumber("opponentLevel", m.OpponentLevel);
+                w.WriteNumber("knocks", m.Knocks);
+                w.WriteString("outcome", m.Outcome);
+                w.WriteNumber("scoreBefore", m.ScoreBefore);
+                w.WriteNumber("scoreAfter", m.ScoreAfter);
+                w.WriteNumber("gemsPaid", Math.Round(m.GemsPaid, 3));
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+            w.WriteStartArray("bossFights");
+            foreach (var fight in BossFights)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("boss", fight.BossId);
+                w.WriteString("top", fight.Top);
+                w.WriteString("outcome", fight.Outcome);
+                w.WriteNumber("seconds", Math.Round(fight.Seconds, 2));
+                w.WriteNumber("damageDealt", fight.DamageDealt);
+                w.WriteNumber("heartsLeft", fight.HeartsLeft);
+                w.WriteNumber("gemsPaid", Math.Round(fight.GemsPaid, 3));
+                w.WriteBoolean("topClaimed", fight.TopClaimed);
                 w.WriteEndObject();
             }
 
@@ -156,6 +288,14 @@ internal sealed class RunReport
         }
 
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static void WriteStats(Utf8JsonWriter w, FrameTimeStats f)
+    {
+        Finite(w, "median", f.Median);
+        Finite(w, "p95", f.P95);
+        Finite(w, "p99", f.P99);
+        Finite(w, "max", f.Max);
     }
 
     // JSON has no NaN or infinity: such a value is written as null rather than failing the report.

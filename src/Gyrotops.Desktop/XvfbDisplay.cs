@@ -97,13 +97,13 @@ internal sealed partial class XvfbDisplay : IDisposable
 
             if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
             {
-                StopProcess(p);
+                StopProcess(p, n);
                 continue;
             }
 
             var display = $":{n}";
             SetDisplay(display);
-            return new XvfbDisplay(display, p, null);
+            return new XvfbDisplay(display, p, null) { number = n };
         }
 
         reason = "Xvfb did not start on any display from :90 to :189";
@@ -118,17 +118,25 @@ internal sealed partial class XvfbDisplay : IDisposable
         }
 
         SetDisplay(previous);
-        StopProcess(process);
+        StopProcess(process, number);
     }
 
-    private static void StopProcess(Process p)
+    // Asked to stop (SIGTERM), Xvfb removes its lock file and socket; killed outright it leaves
+    // them, and every display number they name stays taken until none is left. So: terminate,
+    // kill only if it lingers, and clear what a killed server left behind.
+    private static void StopProcess(Process p, int number)
     {
+        var pid = p.Id;
         try
         {
             if (!p.HasExited)
             {
-                p.Kill();
-                p.WaitForExit(5000);
+                _ = SendSignal(p.Id, SigTerm);
+                if (!p.WaitForExit(3000))
+                {
+                    p.Kill();
+                    p.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException)
@@ -136,7 +144,32 @@ internal sealed partial class XvfbDisplay : IDisposable
         }
 
         p.Dispose();
+        RemoveLeftovers(number, pid);
     }
+
+    private static void RemoveLeftovers(int number, int pid)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        try
+        {
+            if (File.Exists(lockFile) && int.TryParse(File.ReadAllText(lockFile).Trim(), out var owner) && owner == pid)
+            {
+                File.Delete(lockFile);
+                File.Delete($"/tmp/.X11-unix/X{number}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Someone else's now, or already gone: leave it.
+        }
+    }
+
+    private const int SigTerm = 15;
+
+    private int number;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
 
     private static string? FindXvfb()
     {
@@ -154,7 +187,7 @@ internal sealed partial class XvfbDisplay : IDisposable
     }
 
     // The native libraries (GLFW) read the C environment, which .NET does not update itself.
-    private static void SetDisplay(string? display)
+    internal static void SetDisplay(string? display)
     {
         Environment.SetEnvironmentVariable("DISPLAY", display);
         if (display is null)

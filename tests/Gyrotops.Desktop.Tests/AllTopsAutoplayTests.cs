@@ -17,7 +17,9 @@ public sealed class AllTopsAutoplayTests
     private const int Levels = 20;
 
     // A generous cap: a level the bot cannot finish shows as "unfinished" instead of hanging the run.
-    private const int FrameCap = 60_000;
+    // It also covers the bot's arena visits (one every few levels, about 1000 frames each) and the
+    // global skill offer every second level, which the bot declines after its delay.
+    private const int FrameCap = 100_000;
 
     public static TheoryData<int, int> Tops()
     {

@@ -13,10 +13,28 @@ public sealed class AutoplayAdsTests
         Assert.Equal(10, ready.Count);
         Assert.Equal(10, none.Count);
 
-        // Same road, same bot: the rewarded chest and claim pay more than the plain ones.
-        var readyGems = ready[^1].GetProperty("gemsAfter").GetDouble();
-        var noneGems = none[^1].GetProperty("gemsAfter").GetDouble();
+        // Same road, same bot: the rewarded chest and claim pay more than the plain ones (up to
+        // level 3: from level 4 on the run with videos plays the top it kept, whose chest rewards
+        // start again from the first).
+        var readyGems = ready[2].GetProperty("gemsAfter").GetDouble();
+        var noneGems = none[2].GetProperty("gemsAfter").GetDouble();
         Assert.True(readyGems > noneGems, $"with videos {readyGems} gems, without {noneGems}");
+
+        // The skill roulette after every second level with videos, never without; the top offer
+        // of level 4 kept with a video (without videos the bot leaves the road offer be); every
+        // level says how its portal went.
+        for (var i = 0; i < 10; i++)
+        {
+            var skillLevel = (i + 1) % 2 == 0;
+            Assert.Equal(skillLevel ? JsonValueKind.Number : JsonValueKind.Null, ready[i].GetProperty("globalSkill").ValueKind);
+            Assert.Equal(JsonValueKind.Null, none[i].GetProperty("globalSkill").ValueKind);
+            Assert.Contains(ready[i].GetProperty("portal").GetString(), new[] { "entered", "declined", "none" });
+            Assert.Contains(none[i].GetProperty("portal").GetString(), new[] { "entered", "declined", "none" });
+        }
+
+        Assert.True(ready[3].GetProperty("offerTopKept").GetBoolean());
+        Assert.Equal(JsonValueKind.Null, ready[4].GetProperty("offerTopKept").ValueKind);
+        Assert.Equal(JsonValueKind.Null, none[3].GetProperty("offerTopKept").ValueKind);
     }
 
     private static List<JsonElement> Play(string ads)

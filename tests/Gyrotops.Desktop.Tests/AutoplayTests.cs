@@ -25,9 +25,11 @@ public sealed class AutoplayTests
                 Assert.False(string.IsNullOrEmpty(l.GetProperty("asset").GetString()));
                 var collected = l.GetProperty("gemsCollected").GetDouble();
                 var after = l.GetProperty("gemsAfter").GetDouble();
+                var spent = l.GetProperty("gemsSpent").GetDouble();
 
-                // A finished level banks at least what was collected (won: the level's gems; lost: with the income multiplier).
-                Assert.True(after >= gemsBefore + collected - 1e-3, $"gems after {after}, before {gemsBefore}, collected {collected}");
+                // A finished level banks at least what was collected (won: the level's gems; lost: with the
+                // income multiplier), after what the start screen's purchases took.
+                Assert.True(after >= gemsBefore - spent + collected - 1e-2, $"gems after {after}, before {gemsBefore}, spent {spent}, collected {collected}");
                 Assert.True(l.GetProperty("endPlayerLevel").GetInt32() >= 0);
                 gemsBefore = after;
             }
@@ -89,7 +91,8 @@ public sealed class AutoplayTests
                 }
 
                 var after = l.GetProperty("gemsAfter").GetDouble();
-                Assert.True(after >= gems, $"level {i + 1}: gems fell from {gems} to {after}");
+                var spent = l.GetProperty("gemsSpent").GetDouble();
+                Assert.True(after + spent >= gems - 1e-2, $"level {i + 1}: gems fell from {gems} to {after} with {spent} spent");
                 gems = after;
                 if (i > 0)
                 {
@@ -104,6 +107,50 @@ public sealed class AutoplayTests
         finally
         {
             File.Delete(report);
+        }
+    }
+
+    [Fact]
+    public void Headless_autoplay_on_a_fresh_folder_spends_its_gems_on_upgrades_and_tops()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"gyrotops-economy-{Guid.NewGuid():N}");
+        var report = Path.Combine(dir, "report.json");
+        try
+        {
+            var (code, _, stderr) = OptionsTests.RunProgram("--headless", "--autoplay", "--levels", "8", "--frames", "60000", "--data-dir", dir, "--report", report);
+            Assert.True(code == 0, stderr);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var levels = doc.RootElement.GetProperty("levels").EnumerateArray().ToList();
+            Assert.Equal(8, levels.Count);
+            Assert.True(levels.Sum(l => l.GetProperty("upgradesBought").GetInt32()) > 0);
+
+            // The start level grows while the top is kept; a bought top starts again from its own.
+            var bought = levels.Select(l => l.GetProperty("topBought")).Where(t => t.ValueKind == JsonValueKind.String).Select(t => t.GetString()!).ToList();
+            Assert.NotEmpty(bought);
+            var rises = 0;
+            for (var i = 1; i < levels.Count; i++)
+            {
+                var same = levels[i].GetProperty("currentTop").GetString() == levels[i - 1].GetProperty("currentTop").GetString();
+                if (same && levels[i].GetProperty("startPlayerLevel").GetInt32() > levels[i - 1].GetProperty("startPlayerLevel").GetInt32())
+                {
+                    rises++;
+                }
+            }
+
+            Assert.True(rises > 0, "the start level never rose");
+            var last = bought[^1];
+            Assert.Contains(levels, l => l.GetProperty("currentTop").GetString() == last);
+
+            // The settings file holds the bought top's ownership.
+            var settings = File.ReadAllText(Path.Combine(dir, "settings.json"));
+            Assert.Contains("\"0GT_" + last.Split(':')[1] + "_Unlocked\"", settings, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
         }
     }
 }

@@ -177,7 +177,7 @@ public sealed class FrameTimesTests
             t.Add(i);
         }
 
-        Assert.Equal(new FrameTimeStats(50, 95, 99, 100), t.Summarise());
+        Assert.Equal(new FrameTimeStats(50, 95, 99, 100, 100), t.Summarise());
     }
 
     [Fact]
@@ -194,5 +194,23 @@ public sealed class FrameTimesTests
         Assert.Equal(4, s.Median);
         Assert.Equal(4, s.P99);
         Assert.Equal(40, s.Max);
+    }
+
+    [Fact]
+    public void Load_frames_are_summarised_apart_from_play_frames()
+    {
+        var t = new FrameTimes(4);
+        for (var i = 0; i < 50; i++)
+        {
+            t.Add(5);
+            t.Add(i % 25 == 0 ? 300 : 6, load: i % 25 == 0);
+        }
+
+        var play = t.Summarise(load: false);
+        var load = t.Summarise(load: true);
+        Assert.Equal((98, 6.0), (play.Frames, play.Max));
+        Assert.Equal((2, 300.0, 300.0), (load.Frames, load.Median, load.Max));
+        Assert.Equal((100, 300.0), (t.Summarise().Frames, t.Summarise().Max));
+        Assert.Equal(2, t.LoadCount);
     }
 }

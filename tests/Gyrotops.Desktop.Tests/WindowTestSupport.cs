@@ -101,3 +101,35 @@ internal sealed partial class XPointer : IDisposable
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
 }
+
+/// <summary>The private X server a test or benchmark starts gives its display number back when stopped.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class XvfbDisplayTests
+{
+    [WindowFact]
+    public void A_stopped_private_display_leaves_no_lock_file_or_socket_behind()
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb"))
+        {
+            return;   // only Linux starts a private server
+        }
+
+        try
+        {
+            XvfbDisplay.SetDisplay(null);
+            var display = XvfbDisplay.Acquire(out var reason);
+            Assert.True(display is not null, reason);
+            Assert.True(display.Started);
+            var n = display.Display.TrimStart(':');
+            Assert.True(File.Exists($"/tmp/.X{n}-lock"));
+            display.Dispose();
+            Assert.False(File.Exists($"/tmp/.X{n}-lock"), $"/tmp/.X{n}-lock is still there");
+            Assert.False(File.Exists($"/tmp/.X11-unix/X{n}"), $"/tmp/.X11-unix/X{n} is still there");
+        }
+        finally
+        {
+            XvfbDisplay.SetDisplay(saved);
+        }
+    }
+}

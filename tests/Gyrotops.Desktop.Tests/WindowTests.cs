@@ -94,6 +94,55 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void A_click_shorter_than_a_frame_reaches_the_button_once()
+    {
+        Assert.True(display.Available, display.Reason);
+        using var runtime = new Runtime();
+        var host = new RaylibHost(runtime, new HostSettings { Width = 360, Height = 640, MaxFrames = 60, TargetFps = 60, Audio = false });
+        Thread? clicker = null;
+        try
+        {
+            host.Open();
+            runtime.Scenes.LoadSceneNow(DemoScene.Register(runtime));
+            var ui = runtime.StateFor<DemoUiSlot>().Current!;
+            using var pointer = XPointer.Open();
+            var pressesSeen = 0;
+            host.BeforeFrame = (_, _) => pressesSeen += runtime.Input.PointerPressed ? 1 : 0;
+            host.AfterFrame = (_, frame) =>
+            {
+                if (frame != 10)
+                {
+                    return;
+                }
+
+                // Press and release 4 ms apart while the host waits for the next frame: both fall
+                // between two frames of the game.
+                var win = Raylib.GetWindowPosition();
+                var centre = ui.ButtonCentrePixels();
+                var (x, y) = ((int)win.X + (int)centre.X, (int)win.Y + Raylib.GetScreenHeight() - (int)centre.Y);
+                clicker = new Thread(() =>
+                {
+                    pointer.MoveTo(x, y);
+                    pointer.Button(down: true);
+                    Thread.Sleep(4);
+                    pointer.Button(down: false);
+                });
+                clicker.Start();
+            };
+            host.Run();
+            clicker?.Join();
+
+            Assert.Equal(1, ui.Clicks);
+            Assert.Equal(1, runtime.Log.Count(DemoUi.ClickedLog));
+            Assert.Equal(1, pressesSeen);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
+    [WindowFact]
     public void Command_line_opens_a_window_of_the_asked_size_and_writes_screenshot_and_report()
     {
         Assert.True(display.Available, display.Reason);
@@ -115,6 +164,11 @@ public sealed class WindowTests
             Assert.True(ft.GetProperty("max").GetDouble() >= ft.GetProperty("p99").GetDouble());
             Assert.True(ft.GetProperty("p99").GetDouble() >= ft.GetProperty("p95").GetDouble());
             Assert.True(ft.GetProperty("p95").GetDouble() >= ft.GetProperty("median").GetDouble());
+            var play = ft.GetProperty("play");
+            var load = ft.GetProperty("load");
+            Assert.True(load.GetProperty("frames").GetInt32() >= 1);   // the first frame, the start-up scene's handover
+            Assert.Equal(30, play.GetProperty("frames").GetInt32() + load.GetProperty("frames").GetInt32());
+            Assert.True(play.GetProperty("max").GetDouble() <= ft.GetProperty("max").GetDouble());
         }
         finally
         {

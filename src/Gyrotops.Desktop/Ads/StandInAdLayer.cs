@@ -27,7 +27,10 @@ internal sealed class StandInAdLayer : IAdLayer
     private readonly Runtime runtime;
     private readonly AdsMode mode;
     private bool initializeCalled;
+    private readonly Action<RewardedResult> rewardedClosed;
+    private readonly Action<RewardedResult> interstitialClosed;
     private Action<RewardedResult>? failNextFrame;
+    private Action<RewardedResult>? rewardedDone;
     private GameObject? banner;
 
     public StandInAdLayer(Runtime runtime, AdsMode mode, bool autoClose)
@@ -35,6 +38,8 @@ internal sealed class StandInAdLayer : IAdLayer
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         this.mode = mode;
         AutoClose = autoClose;
+        rewardedClosed = RewardedClosed;
+        interstitialClosed = InterstitialClosed;
         runtime.AfterLateUpdate += Pump;
     }
 
@@ -80,12 +85,8 @@ internal sealed class StandInAdLayer : IAdLayer
         }
 
         var skipAfter = mode == AdsMode.Skip ? SkipAfterSeconds : (float?)null;
-        Showing = StandInAdPanel.Open(runtime, "Rewarded video", RewardedSeconds, skipAfter, AutoClose, result =>
-        {
-            Showing = null;
-            Impression("rewarded_video");
-            done(result);
-        });
+        rewardedDone = done;
+        Showing = StandInAdPanel.Open(runtime, "Rewarded video", RewardedSeconds, skipAfter, AutoClose, rewardedClosed);
     }
 
     /// <inheritdoc/>
@@ -96,11 +97,7 @@ internal sealed class StandInAdLayer : IAdLayer
             return;
         }
 
-        Showing = StandInAdPanel.Open(runtime, "Interstitial", InterstitialSeconds, null, AutoClose, _ =>
-        {
-            Showing = null;
-            Impression("interstitial");
-        });
+        Showing = StandInAdPanel.Open(runtime, "Interstitial", InterstitialSeconds, null, AutoClose, interstitialClosed);
     }
 
     /// <inheritdoc/>
@@ -118,7 +115,22 @@ internal sealed class StandInAdLayer : IAdLayer
         strip.Rect!.Pivot = new Vector2(0.5f, 0.5f);
         UiBuilder.Text(strip, "Label", "AD banner (stand-in)", 44, new Vector2(0.5f), Vector2.Zero, new Vector2(1000f, 100f)).Color = new Color(1f, 0.85f, 0.3f);
         banner = canvas.GameObject;
-        Impression("banner");
+        Impression("banner", "stand-in banner");
+    }
+
+    private void RewardedClosed(RewardedResult result)
+    {
+        Showing = null;
+        Impression("rewarded_video", "stand-in rewarded_video");
+        var done = rewardedDone;
+        rewardedDone = null;
+        done?.Invoke(result);
+    }
+
+    private void InterstitialClosed(RewardedResult result)
+    {
+        Showing = null;
+        Impression("interstitial", "stand-in interstitial");
     }
 
     private void Pump()
@@ -136,7 +148,7 @@ internal sealed class StandInAdLayer : IAdLayer
         }
     }
 
-    private void Impression(string format) => ImpressionTracked?.Invoke(new AdImpression("stand-in", "stand-in " + format, format, 0d));
+    private void Impression(string format, string unit) => ImpressionTracked?.Invoke(new AdImpression("stand-in", unit, format, 0d));
 }
 
 /// <summary>
@@ -153,6 +165,8 @@ internal sealed class StandInAdPanel : Component
     private float? skipAfter;
     private bool autoClose;
     private float elapsed;
+    private int shownSecond = -1;
+    private int shownState = -1;
 
     /// <summary>Seconds left of the count-down.</summary>
     public float Remaining => MathF.Max(0f, seconds - elapsed);
@@ -222,22 +236,45 @@ internal sealed class StandInAdPanel : Component
         }
     }
 
+    // Touches the texts only when what they say changes (a count-down second, or done).
     private void Refresh()
     {
-        if (countdown != null)
+        var finished = CanFinish;
+        var second = finished ? 0 : (int)MathF.Ceiling(Remaining);
+        var state = finished ? 1 : 0;
+        if (countdown != null && (second != shownSecond || state != shownState))
         {
-            countdown.Text = CanFinish ? "done" : MathF.Ceiling(Remaining).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            countdown.Text = finished ? "done" : Seconds(second);
         }
 
+        shownSecond = second;
+        if (state == shownState)
+        {
+            return;
+        }
+
+        shownState = state;
         if (buttonLabel != null)
         {
-            buttonLabel.Text = CanFinish ? "Close" : "Skip";
+            buttonLabel.Text = finished ? "Close" : "Skip";
         }
 
         if (buttonImage != null)
         {
-            buttonImage.Color = CanFinish ? new Color(0.2f, 0.7f, 0.35f) : new Color(0.45f, 0.45f, 0.5f);
+            buttonImage.Color = finished ? new Color(0.2f, 0.7f, 0.35f) : new Color(0.45f, 0.45f, 0.5f);
         }
+    }
+
+    private static readonly string[] SecondTexts = new string[61];
+
+    private static string Seconds(int n)
+    {
+        if ((uint)n >= (uint)SecondTexts.Length)
+        {
+            return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return SecondTexts[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private void End(RewardedResult result)

@@ -52,6 +52,12 @@ public sealed partial class PhysicsWorld
         body.Tag = rb;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.UseGravity;
+        body.Friction = rb.Friction;
+        body.Restitution = rb.Restitution;
+        if (rb.SleepThreshold is { } sleep)
+        {
+            body.DeactivationThreshold = (sleep, sleep);
+        }
         var st = new BodyState(this, rb, body) { Index = bodies.Count, SyncedVersion = t.Version };
         bodies.Add(st);
         rb.State = st;
@@ -213,6 +219,12 @@ public sealed partial class PhysicsWorld
 
             foreach (var shape in cs.Shapes)
             {
+                // A mesh's triangles have no volume, hence no mass of their own.
+                if (shape is TriangleShape)
+                {
+                    continue;
+                }
+
                 shape.CalculateMassInertia(out var si, out _, out var sm);
                 inertia += si;
                 total += sm;

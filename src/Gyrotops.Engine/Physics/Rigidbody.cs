@@ -52,6 +52,12 @@ public sealed class Rigidbody : Component
     private Vector3 angularVelocity;
     private float drag;
     private float angularDrag = 0.05f;
+    private float friction = DefaultFriction;
+    private float restitution;
+    private float? sleepThreshold;
+
+    /// <summary>The friction a body has unless told otherwise (the physics engine's own default).</summary>
+    public const float DefaultFriction = 0.2f;
 
     internal BodyState? State;
 
@@ -170,6 +176,51 @@ public sealed class Rigidbody : Component
     {
         get => angularDrag;
         set => angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+    }
+
+    /// <summary>Friction of the body's contacts, 0 (slides freely) … 1.</summary>
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            friction = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : DefaultFriction;
+            if (State is { } s)
+            {
+                s.Body.Friction = friction;
+            }
+        }
+    }
+
+    /// <summary>Bounciness of the body's contacts, 0 (none) … 1.</summary>
+    public float Restitution
+    {
+        get => restitution;
+        set
+        {
+            restitution = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            if (State is { } s)
+            {
+                s.Body.Restitution = restitution;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Below this speed (units and radians per second) for a second the body may fall asleep;
+    /// null keeps the physics engine's own threshold. A body steered slowly by code wants a low one.
+    /// </summary>
+    public float? SleepThreshold
+    {
+        get => sleepThreshold;
+        set
+        {
+            sleepThreshold = value is { } v && float.IsFinite(v) ? MathF.Max(0f, v) : null;
+            if (State is { } s && sleepThreshold is { } t)
+            {
+                s.Body.DeactivationThreshold = (t, t);
+            }
+        }
     }
 
     /// <summary>World position of the body (its object's position).</summary>

@@ -78,6 +78,12 @@ public sealed class Mesh
 
     public string Name { get; }
 
+    /// <summary>
+    /// A lighter version of the mesh with the same size and outline, drawn instead where the mesh
+    /// covers only a few pixels on screen (built on first use); null when there is none.
+    /// </summary>
+    public Lazy<Mesh>? Distant { get; set; }
+
     public ReadOnlySpan<Vector3> Vertices => vertices;
 
     public ReadOnlySpan<Vector3> Normals => normals;

@@ -46,13 +46,13 @@ public sealed class ParticleEmitter : Component, IRenderWorldMember
         get => maxParticles;
         set
         {
+            // The buffer only grows: a smaller limit keeps it, so changing the limit back and
+            // forth on a reused effect allocates nothing.
             maxParticles = Math.Max(1, value);
-            if (pool.Length != 0 && pool.Length != maxParticles)
+            count = Math.Min(count, maxParticles);
+            if (pool.Length != 0 && pool.Length < maxParticles)
             {
-                var old = pool;
-                pool = new Particle[maxParticles];
-                count = Math.Min(count, maxParticles);
-                Array.Copy(old, pool, count);
+                Array.Resize(ref pool, maxParticles);
             }
         }
     }
@@ -128,7 +128,7 @@ public sealed class ParticleEmitter : Component, IRenderWorldMember
     public void Emit(int n)
     {
         EnsurePool();
-        for (var i = 0; i < n && count < pool.Length; i++)
+        for (var i = 0; i < n && count < maxParticles; i++)
         {
             Spawn();
         }
@@ -172,7 +172,7 @@ public sealed class ParticleEmitter : Component, IRenderWorldMember
             while (emitDebt >= 1f)
             {
                 emitDebt -= 1f;
-                if (count < pool.Length)
+                if (count < maxParticles)
                 {
                     Spawn();
                 }
@@ -198,10 +198,9 @@ public sealed class ParticleEmitter : Component, IRenderWorldMember
 
     private void EnsurePool()
     {
-        if (pool.Length != maxParticles)
+        if (pool.Length < maxParticles)
         {
-            pool = new Particle[maxParticles];
-            count = 0;
+            Array.Resize(ref pool, maxParticles);
         }
     }
 

@@ -22,6 +22,18 @@ public sealed class UiButton : Component
     /// <summary>Visual scale while held down.</summary>
     public float PressedScale { get; set; } = 0.93f;
 
+    /// <summary>
+    /// Click when the pointer goes down on the button instead of when it comes up over it (a
+    /// full-screen "tap to start" that answers the first touch).
+    /// </summary>
+    public bool ClickOnPress { get; set; }
+
+    /// <summary>
+    /// A press on this button still goes on to the game as a press on no UI (so the touch that
+    /// starts a run is also the first steer); a press on any other element stays the UI's.
+    /// </summary>
+    public bool PassPressToGame { get; set; }
+
     /// <summary>True while a press that started here is held over the button.</summary>
     public bool IsPressed { get; internal set; }
 

@@ -264,8 +264,13 @@ public sealed class UiSystem
         if (input.PointerPressed)
         {
             ReleasePressVisual();
-            pressStartedOverUi = overUi;
+            pressStartedOverUi = overUi && handler is not UiButton { PassPressToGame: true };
             pressTarget = handler;
+            if (handler is UiButton { ClickOnPress: true } onPress)
+            {
+                pendingClick = onPress;
+                pressTarget = null;
+            }
         }
 
         if (pressTarget is UiButton button)

@@ -24,7 +24,7 @@ public sealed partial class AutoplayBot
         for (var i = 0; i < traps.Count; i++)
         {
             var t = traps[i];
-            if (t == null)
+            if (t == null || t.GameObject.Tag == CourseTags.Fall)
             {
                 continue;
             }
@@ -59,13 +59,13 @@ public sealed partial class AutoplayBot
         }
     }
 
-    private float TrapDanger(float x, Vector3 p)
+    // Once a frame: each trap ahead adds a band piece over the whole stretch it sweeps.
+    private void GatherTrapSweeps(Vector3 p)
     {
-        var danger = 0f;
         for (var i = 0; i < trapSweeps.Count; i++)
         {
             var s = trapSweeps[i];
-            if (s.Trap == null || !s.Trap.GameObject.ActiveInHierarchy || x < s.MinX || x > s.MaxX)
+            if (s.Trap == null || !s.Trap.GameObject.ActiveInHierarchy)
             {
                 continue;
             }
@@ -76,10 +76,8 @@ public sealed partial class AutoplayBot
                 continue;
             }
 
-            danger += (1f - (MathF.Max(dz, 0f) / (LookAhead * 1.5f))) * TrapWeight;
+            ahead.Add(new Piece(0f, 0f, 1f - (MathF.Max(dz, 0f) / (LookAhead * 1.5f)), -TrapWeight) { Band = true, MinX = s.MinX, MaxX = s.MaxX });
         }
-
-        return danger;
     }
 
     private readonly record struct TrapSweep(Traps Trap, float MinX, float MaxX);

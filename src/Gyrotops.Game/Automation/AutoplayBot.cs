@@ -22,7 +22,23 @@ public sealed record AutoplayLevel(
     float GemsAfter,
     int StartPlayerLevel,
     int EndPlayerLevel,
-    long Frames);
+    long Frames,
+    int? GlobalSkill = null,
+    string Portal = "none",
+    bool? OfferTopKept = null)
+{
+    /// <summary>Upgrades (start level and income, paid or rewarded) bought on the start screen before the run.</summary>
+    public int UpgradesBought { get; init; }
+
+    /// <summary>Gems the start screen's purchases took before the run.</summary>
+    public float GemsSpent { get; init; }
+
+    /// <summary>The top bought before the run, as "selection:id", or null.</summary>
+    public string? TopBought { get; init; }
+
+    /// <summary>The top the run was played with, as "selection:id".</summary>
+    public string CurrentTop { get; init; } = "0:0";
+}
 
 /// <summary>
 /// A bot that plays the game the way a player does: it looks at the screen's world (the road's
@@ -43,6 +59,12 @@ public sealed partial class AutoplayBot
     /// <summary>The steering's sideways speed limit (units per second).</summary>
     public const float MaxSideSpeed = 22f;
 
+    // How close to a deadly trap's band a lane may come (the top's radius and a little air).
+    private const float HazardMargin = 1f;
+
+    // A trap part lower than this over the road can touch the top.
+    private const float TouchHeight = 1.4f;
+
     private const float Sensitivity = 90f;
     private const float LaneStep = 0.5f;
     private const int WaitFrames = 25;
@@ -58,8 +80,10 @@ public sealed partial class AutoplayBot
     private readonly List<GameObject> miniBosses = [];
     private readonly List<GameObject> bumps = [];
     private readonly List<Traps> traps = [];
+    private readonly List<Hazard> hazards = [];
     private readonly List<PortalGate> portals = [];
     private readonly List<GameObject> scratch = [];
+    private readonly List<Piece> ahead = [];
 
     private int seenLoad = -1;
     private int framesInScene;
@@ -169,6 +193,17 @@ public sealed partial class AutoplayBot
             return;
         }
 
+        if (BossFrame())
+        {
+            return;
+        }
+
+        WatchOffers();
+        if (OfferScreens())
+        {
+            return;
+        }
+
         ReadPlayerLevel();
         if (!gm.LevelStarted)
         {
@@ -202,6 +237,12 @@ public sealed partial class AutoplayBot
 
     private void OnSceneLoaded()
     {
+        CloseArenaVisit();
+
+        // A reload with no level result (back from the arena or a boss fight) goes on with the same
+        // level entry: what its start screen already spent stays counted.
+        var sameEntry = recording && !ended;
+        BossSceneLoaded();
         if (recording && ended)
         {
             finished.Add(Snapshot(outcome));
@@ -209,6 +250,7 @@ public sealed partial class AutoplayBot
         }
 
         framesInScene = 0;
+        ResetOffers();
         claimPressedAt = -1;
         rewardedTried = null;
         plainClaimPressed = false;
@@ -221,6 +263,7 @@ public sealed partial class AutoplayBot
         }
 
         CollectScene();
+        ResetEconomy(sameEntry);
         recording = !Done;
         ended = false;
         outcome = "unfinished";
@@ -259,7 +302,23 @@ public sealed partial class AutoplayBot
             return;
         }
 
+        if (SpendGems())
+        {
+            return;
+        }
+
+        if (TryEnterBossFight())
+        {
+            return;
+        }
+
+        if (ArenaTurn())
+        {
+            return;
+        }
+
         startPlayerLevel = gm.playerLevel;
+        currentTop = TopName(gm.CurrentGyrotopSelection, gm.CurrentGyrotopId);
         BeginPress(new Vector2(0.5f, 0.7f));
     }
 
@@ -367,11 +426,12 @@ public sealed partial class AutoplayBot
             return centre;
         }
 
+        GatherAhead(p);
         var best = p.X;
         var bestScore = float.NegativeInfinity;
         for (var x = centre - half; x <= centre + half + 1e-3f; x += LaneStep)
         {
-            var score = LaneScore(x, p) - (MathF.Abs(x - p.X) * 0.05f);
+            var score = LaneScore(x) - (MathF.Abs(x - p.X) * 0.05f);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -382,13 +442,15 @@ public sealed partial class AutoplayBot
         return best;
     }
 
-    private float LaneScore(float x, Vector3 p)
+    // The pieces that matter this frame, once for all the lanes tried: where each stands, how far
+    // to the side it reaches, how near it is and what it is worth (negative: keep away).
+    private void GatherAhead(Vector3 p)
     {
-        var score = 0f;
+        ahead.Clear();
         var playerLevel = playerLevelSeen;
         for (var i = 0; i < gems.Count; i++)
         {
-            score += Near(gems[i], x, p, 1.1f) * 1f;
+            Consider(gems[i], p, 1.1f, 1f);
         }
 
         for (var i = 0; i < gates.Count; i++)
@@ -401,41 +463,27 @@ public sealed partial class AutoplayBot
 
             var gate = g.GetComponent<Gates>();
             var width = g.GetComponent<BoxCollider>() is { } box ? box.Size.X / 2f : 1.5f;
-            score += Near(g, x, p, width) * (gate != null && gate.SizeGate ? 6f : 2f);
+            Consider(g, p, width, gate != null && gate.SizeGate ? 6f : 2f);
         }
 
         for (var i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (e == null || e.destroyed)
-            {
-                continue;
-            }
-
-            var w = Near(e.GameObject, x, p, 1.6f);
-            if (w == 0f)
+            if (e == null || e.destroyed || Nearness(e.GameObject, p) == 0f)
             {
                 continue;
             }
 
             var enemyLevel = ReadLevel(e.LevelText, "LV ", e.enemyLevel);
-            if (enemyLevel == 1 || enemyLevel < playerLevel - 20)
-            {
-                score += w * 4f; // beaten at once: its level is ours
-            }
-            else if (enemyLevel >= playerLevel + 20)
-            {
-                score -= w * 60f; // knocks us back
-            }
-            else
-            {
-                score -= w * 3f;
-            }
+            var worth = enemyLevel == 1 || enemyLevel < playerLevel - 20
+                ? 4f     // beaten at once: its level is ours
+                : enemyLevel >= playerLevel + 20 ? -60f : -3f;   // knocks us back; three hits
+            Consider(e.GameObject, p, 1.6f, worth);
         }
 
         for (var i = 0; i < miniBosses.Count; i++)
         {
-            score -= Near(miniBosses[i], x, p, 2f) * 8f;
+            Consider(miniBosses[i], p, 2f, -8f);
         }
 
         for (var i = 0; i < bumps.Count; i++)
@@ -447,35 +495,84 @@ public sealed partial class AutoplayBot
             }
 
             var width = b.GetComponent<BoxCollider>() is { } box ? (box.Size.X * b.Transform.LossyScale.X / 2f) + 0.8f : 1.5f;
-            score -= Near(b, x, p, width) * 20f;
+            Consider(b, p, width, -20f);
         }
 
-        score -= TrapDanger(x, p);
+        GatherTrapSweeps(p);
 
-        // A portal gate above our level stops the top for its entry offer: go round it.
+        // A trap that ends the level (its warning stripes tell it): keep out of the whole band
+        // its low parts sweep, wherever in its cycle it is now.
+        for (var i = 0; i < hazards.Count; i++)
+        {
+            var h = hazards[i];
+            if (h.Trap == null || !h.Trap.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var dz = h.Z - p.Z;
+            if (dz < -1.5f || dz > LookAhead)
+            {
+                continue;
+            }
+
+            ahead.Add(new Piece(0f, 0f, 1f - (MathF.Max(dz, 0f) / (LookAhead * 1.5f)), -400f) { Band = true, MinX = h.MinX - HazardMargin, MaxX = h.MaxX + HazardMargin });
+        }
+
+        // The road offer's top draws a bot that takes offers (it can keep the top for a video);
+        // the others leave it be. A portal gate above our level stops the top for its entry offer:
+        // a bot that takes offers buys the entry, the others go round it.
+        for (var i = 0; i < roadOffers.Count; i++)
+        {
+            Consider(roadOffers[i], p, 1.4f, AcceptRewardedOffers ? 10f : -10f);
+        }
+
         for (var i = 0; i < portals.Count; i++)
         {
             var g = portals[i];
             if (g != null && g.PortalLevel > playerLevel)
             {
-                score -= Near(g.GameObject, x, p, 2.6f) * 60f;
+                Consider(g.GameObject, p, 2.6f, AcceptRewardedOffers ? 8f : -60f);
+            }
+        }
+    }
+
+    private void Consider(GameObject? go, Vector3 p, float reach, float worth)
+    {
+        var near = Nearness(go, p);
+        if (near > 0f)
+        {
+            ahead.Add(new Piece(go!.Transform.Position.X, reach, near, worth));
+        }
+    }
+
+    // What lane x is worth: the pieces within their reach of it, nearer ones counting more.
+    private float LaneScore(float x)
+    {
+        var score = 0f;
+        for (var i = 0; i < ahead.Count; i++)
+        {
+            var piece = ahead[i];
+            if (piece.Band ? x >= piece.MinX && x <= piece.MaxX : MathF.Abs(piece.X - x) <= piece.Reach)
+            {
+                score += piece.Near * piece.Worth;
             }
         }
 
         return score;
     }
 
-    // How much a piece ahead within its reach of lane x matters: nearer pieces count more.
-    private static float Near(GameObject? go, float x, Vector3 p, float reach)
+    // How much a piece ahead matters: 0 when it is gone, behind or beyond the look-ahead, else
+    // more the nearer it is.
+    private static float Nearness(GameObject? go, Vector3 p)
     {
         if (go == null || !go.ActiveInHierarchy)
         {
             return 0f;
         }
 
-        var q = go.Transform.Position;
-        var dz = q.Z - p.Z;
-        if (dz < -0.5f || dz > LookAhead || MathF.Abs(q.X - x) > reach)
+        var dz = go.Transform.Position.Z - p.Z;
+        if (dz < -0.5f || dz > LookAhead)
         {
             return 0f;
         }
@@ -559,9 +656,88 @@ public sealed partial class AutoplayBot
         }
 
         runtime.FindObjectsOfType(traps);
+        hazards.Clear();
+        for (var i = 0; i < traps.Count; i++)
+        {
+            if (traps[i].GameObject.Tag == CourseTags.Fall && SweepOf(traps[i]) is { } h)
+            {
+                hazards.Add(h);
+            }
+        }
+
         CollectTrapSweeps();
         runtime.FindObjectsOfType(portals);
+        Find(CourseTags.GtOffer, roadOffers);
         scratch.Clear();
+    }
+
+    // The band of x that a deadly trap's low parts (those a top can touch) cover over its cycle:
+    // its collider's corners followed through the moves and the turns about the road's axis.
+    private Hazard? SweepOf(Traps trap)
+    {
+        var box = trap.GetComponent<BoxCollider>();
+        if (box == null)
+        {
+            return null;
+        }
+
+        var t = trap.Transform;
+        var pivot = t.Position;
+        var roadY = runtime.Physics.Raycast(pivot + (Vector3.UnitY * 0.5f), -Vector3.UnitY, out var hit, 40f, 1 << LevelLayers.Ground)
+            ? hit.Point.Y
+            : 0f;
+        var scale = t.LossyScale;
+        var half = new Vector2(box.Size.X * scale.X / 2f, box.Size.Y * scale.Y / 2f);
+        var centre = new Vector2(box.Center.X * scale.X, box.Center.Y * scale.Y);
+        var angle = t.EulerAngles.Z * Mathx.Deg2Rad;
+        var offset = 0f;
+        var min = float.PositiveInfinity;
+        var max = float.NegativeInfinity;
+        Sample(pivot, roadY, centre, half, offset, angle, ref min, ref max);
+        for (var i = 0; i < trap.Phases.Count; i++)
+        {
+            var phase = trap.Phases[i];
+            const int Steps = 12;
+            for (var k = 1; k <= Steps; k++)
+            {
+                var f = (float)k / Steps;
+                var (o, a) = phase.mode switch
+                {
+                    mode.move => (offset + (phase.vector.X * f), angle),
+                    mode.rotate => (offset, angle + (phase.vector.Z * Mathx.Deg2Rad * f)),
+                    _ => (offset, angle),
+                };
+                Sample(pivot, roadY, centre, half, o, a, ref min, ref max);
+            }
+
+            if (phase.mode == mode.move)
+            {
+                offset += phase.vector.X;
+            }
+            else if (phase.mode == mode.rotate)
+            {
+                angle += phase.vector.Z * Mathx.Deg2Rad;
+            }
+        }
+
+        return min <= max ? new Hazard(trap, pivot.Z, min, max) : null;
+    }
+
+    // Widens [min, max] by the corners of the trap's box that are low enough to touch a top.
+    private static void Sample(Vector3 pivot, float roadY, Vector2 centre, Vector2 half, float offset, float angle, ref float min, ref float max)
+    {
+        var (sin, cos) = MathF.SinCos(angle);
+        for (var c = 0; c < 4; c++)
+        {
+            var local = centre + new Vector2((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y);
+            var x = pivot.X + offset + (local.X * cos) - (local.Y * sin);
+            var y = pivot.Y + (local.X * sin) + (local.Y * cos);
+            if (y - roadY < TouchHeight)
+            {
+                min = MathF.Min(min, x);
+                max = MathF.Max(max, x);
+            }
+        }
     }
 
     private void Find(string tag, List<GameObject> into)
@@ -680,7 +856,29 @@ public sealed partial class AutoplayBot
         gm != null ? gm.gemCount : runtime.Store.GetFloat(SettingsKeys.GemCount, 0f),
         startPlayerLevel,
         endPlayerLevel,
-        levelFrames);
+        levelFrames,
+        pickedSkill,
+        PortalWord(portal),
+        offerTopKept)
+    {
+        UpgradesBought = upgradesBought,
+        GemsSpent = gemsSpent,
+        TopBought = topBought,
+        CurrentTop = currentTop,
+    };
 
     private readonly record struct Slab(float MinZ, float MaxZ, float CentreX, float HalfWidth);
+
+    // A piece ahead: lanes within Reach of X (or, for a band, from MinX to MaxX) count Near × Worth.
+    private readonly record struct Piece(float X, float Reach, float Near, float Worth)
+    {
+        public bool Band { get; init; }
+
+        public float MinX { get; init; }
+
+        public float MaxX { get; init; }
+    }
+
+    // A deadly trap at road distance Z and the band of x its low parts sweep.
+    private readonly record struct Hazard(Traps Trap, float Z, float MinX, float MaxX);
 }

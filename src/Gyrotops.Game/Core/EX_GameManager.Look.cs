@@ -246,6 +246,9 @@ public sealed partial class EX_GameManager
 
         if (!LevelStarted)
         {
+            // The label over the top on its stand reads the current top's level; a shop label
+            // written next (the same label or its own) has the last word.
+            WriteLevelLabel();
             var shop = GyrotopSelectionSc;
             if (shop != null && shop.LevelText != null)
             {
@@ -258,13 +261,9 @@ public sealed partial class EX_GameManager
             FeedProgressBar();
         }
 
-        if (LevelStarted && !GodModeOfferLevel && playerLevelText != null)
+        if (LevelStarted && !GodModeOfferLevel)
         {
-            FindLevelLabelParts();
-            if (levelLabelText != null)
-            {
-                levelLabelText.Text = LevelLabel();
-            }
+            WriteLevelLabel();
         }
 
         if (Runtime.Input.IsKeyHeld(Key.Space))
@@ -295,6 +294,21 @@ public sealed partial class EX_GameManager
         float.IsFinite(value) && MathF.Abs(value) < 7.9e27f
             ? ((decimal)value).ToString("F1", CultureInfo.InvariantCulture)
             : value.ToString("F1", CultureInfo.InvariantCulture);
+
+    /// <summary>Writes "Lv " and the player level into the label over the top.</summary>
+    private void WriteLevelLabel()
+    {
+        if (playerLevelText == null)
+        {
+            return;
+        }
+
+        FindLevelLabelParts();
+        if (levelLabelText != null)
+        {
+            levelLabelText.Text = LevelLabel();
+        }
+    }
 
     // "Lv " and the player level, rebuilt only when the level changed.
     private string LevelLabel()

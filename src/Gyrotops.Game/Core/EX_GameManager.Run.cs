@@ -197,6 +197,11 @@ public sealed partial class EX_GameManager
 
         t.ScaleTo(0.01f, 0.35f).SetDelay(0.3f);
         var look = gem.GetComponent<MeshRenderer>();
+        if (look != null)
+        {
+            look.Visible = true;   // pieces wait unseen inside their gem until they burst
+        }
+
         if (look?.Material is { } shared)
         {
             var own = FadeMaterialFor(gem, shared);
@@ -355,12 +360,15 @@ public sealed partial class EX_GameManager
     /// <summary>On to the next stage of the level, or the win after the last one.</summary>
     public void NextStage()
     {
+        var bar = Runtime.FindObjectOfType<StageUIManager>();
         if (currentStageIndex + 1 < stageCount)
         {
             currentStageIndex += 1;
+            bar?.NextStage();
             return;
         }
 
+        bar?.Finish();
         Win();
     }
 
@@ -594,7 +602,7 @@ public sealed partial class EX_GameManager
         SetShown(ChestNothanksBtn, false);
         gemCount += FindChestReward() * (float)factor;
         SetGem();
-        CallWin(1f, 1.1f + (finCounter * 0.1f));
+        CallWin(1f, Finish.PaidMultiplier(finCounter));
     }
 
     private void ShowChestNoThanks()

@@ -63,6 +63,7 @@ public sealed partial class EX_GameManager
         SetHapticUI();
         SetGem();
         SetLevel(0);
+        WriteLevelLabel();
         SetArenaNoticeImage();
         SetTutorials();
         ShowLevelOffer();

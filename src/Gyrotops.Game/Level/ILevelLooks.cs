@@ -106,6 +106,15 @@ public interface ILevelLooks
     /// <summary>The shared material of traps.</summary>
     Material TrapMaterial { get; }
 
+    /// <summary>
+    /// A trap that ends the level (its touch is a fall): the shape of <see cref="Trap"/> painted in
+    /// yellow and black warning bands, so it never looks like one that only costs a level.
+    /// </summary>
+    Mesh DeadlyTrap(TrapShape shape, Vector3 size);
+
+    /// <summary>The shared material of deadly traps (it lets the bands' colours show).</summary>
+    Material DeadlyTrapMaterial { get; }
+
     /// <summary>A shared decoration material of that colour (null: the default).</summary>
     Material DecorationMaterial(Color? color);
 }

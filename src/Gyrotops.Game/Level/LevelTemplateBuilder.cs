@@ -244,13 +244,14 @@ public sealed class LevelTemplateBuilder
         sphere.Radius = 0.6f;
         sphere.IsTrigger = true;
 
-        // First child: the pieces the gem bursts into, tucked inside its body.
+        // First child: the pieces the gem bursts into, tucked inside its body. Out of sight in
+        // there, they are not drawn until they burst out (four draws a gem saved each frame).
         var burst = Child(gem, "Pieces", Vector3.Zero);
         for (var i = 0; i < 4; i++)
         {
             var a = i * MathF.PI / 2;
             var shard = Child(burst, "Shard", new Vector3(MathF.Cos(a) * 0.12f, -0.05f, MathF.Sin(a) * 0.12f));
-            Render(shard, Looks.Piece(PieceLook.GemShard), Looks.PieceMaterial(PieceLook.GemShard));
+            shard.AddComponent(new MeshRenderer(Looks.Piece(PieceLook.GemShard), Looks.PieceMaterial(PieceLook.GemShard)) { Visible = false });
         }
     }
 
@@ -298,7 +299,10 @@ public sealed class LevelTemplateBuilder
         var enemy = new FinEnemyB { enemyLevel = level };
         go.AddComponent(enemy);
         enemy.enemyRb = EnemyBody(go);
-        var spin = Child(go, "Spin", Vector3.Zero);
+
+        // The idle sway tilts the first child; the spin turns the model inside it.
+        var tilt = Child(go, "Tilt", Vector3.Zero);
+        var spin = Child(tilt, "Spin", Vector3.Zero);
         Render(spin, Looks.Piece(PieceLook.FinEnemyTop), Looks.PieceMaterial(PieceLook.FinEnemyTop));
         enemy.SpinTransform = spin.Transform;
         var label = Label(go, "LV " + level.ToString(CultureInfo.InvariantCulture), 2.3f, healthBar: false);
@@ -563,7 +567,16 @@ public sealed class LevelTemplateBuilder
             Box(go, new Vector3(0, size.Y / 2, 0), size, trigger: true);
         }
 
-        Render(go, Looks.Trap(piece.Shape, size), Looks.TrapMaterial);
+        // A trap that ends the level wears warning stripes; one that costs a level stays red.
+        if (piece.ColliderTag == CourseTags.Fall)
+        {
+            Render(go, Looks.DeadlyTrap(piece.Shape, size), Looks.DeadlyTrapMaterial);
+        }
+        else
+        {
+            Render(go, Looks.Trap(piece.Shape, size), Looks.TrapMaterial);
+        }
+
         var traps = new Traps { startDelay = piece.StartDelay };
         foreach (var p in piece.Phases)
         {
@@ -665,7 +678,10 @@ public sealed class LevelTemplateBuilder
         RoadSlab(group, "FinishFloor", Vector3.Zero, length, width, y - lowest + RoadThickness);
         EdgeFalls(falls, 0, start, start + length, width, y);
 
-        var trigger = Child(group, "FinishTrigger", new Vector3(0, 0, 0.5f));
+        // The trigger stands far enough before the strip that every block has risen and settled
+        // before the top reaches the first one, so no block is ever up between camera and top.
+        var lead = FinishTriggerLead(road, def);
+        var trigger = Child(group, "FinishTrigger", new Vector3(0, road.HeightAt(start - lead) - y, -lead));
         trigger.Tag = CourseTags.Finish;
         Box(trigger, new Vector3(0, 2f, 0), new Vector3(width, 4f, 0.6f), trigger: true);
         var line = Child(trigger, "Line", Vector3.Zero);
@@ -679,9 +695,19 @@ public sealed class LevelTemplateBuilder
             var z = FinishLead + ((i + 0.5f) * def.BlockLength);
             var block = Child(blocks, "Block " + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector3(0, 0.01f, z));
 
-            // First child: the label's parent, hidden until the top reaches the block.
-            var label = Label(block, Finish.BlockLabel(i, 1), 1.2f, healthBar: false);
+            // First child: the label's parent, hidden until the top reaches the block. It lies on
+            // the block's near left corner, beside the top's path, so it never covers the top.
+            var label = Label(block, Finish.BlockLabel(i), 0.35f, healthBar: false);
             label.Canvas.SetActive(false);
+            label.Text.FontSize = 76f;
+            label.Text.OutlineWidth = 6f;
+            label.Text.Rect!.Size = new Vector2(260, 100);
+            if (label.Text.GetComponent<UiWorldAnchor>() is { } anchor)
+            {
+                anchor.WorldOffset = new Vector3(-MathF.Max(0f, (width / 2f) - 1.6f), 0.35f, -(def.BlockLength / 2f) + 0.8f);
+            }
+
+            // A solid block: it rises out of the road (from below the strip) rather than floating up.
             var slab = Child(block, "Slab", Vector3.Zero);
             slab.Transform.LocalScale = new Vector3(width - 0.4f, 1, def.BlockLength - 0.3f);
             Render(slab, Looks.Piece(PieceLook.Block), new Material(finish.M_Colors.Evaluate(i % 6 / 6f), "Block"));
@@ -709,6 +735,20 @@ public sealed class LevelTemplateBuilder
 
         BuildClaimArena(group, finish, length + 25f);
         return finish;
+    }
+
+    /// <summary>
+    /// How far before the strip the "Finish" trigger stands: the distance the top covers at its
+    /// road speed while the last block rises and settles, less the way to the first block; never
+    /// off the road's last solid segment.
+    /// </summary>
+    internal static float FinishTriggerLead(RoadDefinition road, FinishDefinition finish)
+    {
+        var rise = (Finish.RiseStep * Math.Max(0, finish.Blocks - 1)) + Finish.RiseSeconds + Finish.SettleSeconds;
+        var lead = (rise * Runner.PlayerB.GroundSpeed) - (FinishLead + (finish.BlockLength / 2f)) + 2f;
+        var last = road.Segments.Count > 0 ? road.Segments[^1] : null;
+        var room = last is null ? 0.5f : MathF.Max(0.5f, last.EndZ - last.StartZ - 2f);
+        return Math.Clamp(lead, 0.5f, room);
     }
 
     private void BuildClaimArena(GameObject parent, Finish finish, float z)

@@ -25,6 +25,17 @@ public sealed class PrimitiveLevelLooks : ILevelLooks
 
     public Material TrapMaterial { get; } = new(new Color(0.9f, 0.3f, 0.32f), "Trap");
 
+    public Material DeadlyTrapMaterial { get; } = new(Color.White, "DeadlyTrap");
+
+    /// <summary>The bright band of a deadly trap's warning stripes.</summary>
+    public static readonly Color WarningYellow = new(1f, 0.82f, 0.08f);
+
+    /// <summary>The dark band of a deadly trap's warning stripes.</summary>
+    public static readonly Color WarningBlack = new(0.08f, 0.08f, 0.09f);
+
+    // Width of one warning band along the part it paints.
+    private const float BandWidth = 0.34f;
+
     public Mesh RoadSegment(float length, float width, float thickness) =>
         Cached($"road:{length}:{width}:{thickness}", () =>
         {
@@ -101,6 +112,69 @@ public sealed class PrimitiveLevelLooks : ILevelLooks
 
             return b.ToMesh("Trap " + shape);
         });
+
+    public Mesh DeadlyTrap(TrapShape shape, Vector3 size) =>
+        Cached($"deadly:{shape}:{size.X}:{size.Y}:{size.Z}", () =>
+        {
+            var b = new MeshBuilder();
+            switch (shape)
+            {
+                case TrapShape.Hammer:
+                    StripedBox(b, new Vector3(0, -size.Y / 2, 0), new Vector3(size.X * 0.25f, size.Y, size.Z * 0.25f));
+                    StripedBox(b, new Vector3(0, -size.Y + (size.X * 0.5f), 0), new Vector3(size.X * 2f, size.X, size.Z));
+                    b.AddSphere(Vector3.Zero, size.X * 0.3f, 12, 8, WarningBlack);
+                    break;
+                case TrapShape.Saw:
+                    StripedFrustum(b, size.X / 2, size.Y);
+                    for (var i = 0; i < 8; i++)
+                    {
+                        var a = i * MathF.PI / 4;
+                        var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                        b.AddBox((dir * size.X * 0.5f) + new Vector3(0, size.Y / 2, 0), new Vector3(size.X * 0.12f, size.Y * 0.8f, size.X * 0.12f), WarningBlack);
+                    }
+
+                    break;
+                case TrapShape.Blade:
+                    StripedBox(b, new Vector3(0, size.Y / 2, 0), new Vector3(size.X, size.Y, size.Z * 0.3f));
+                    b.AddFrustum(Vector3.Zero, size.Z * 0.3f, size.Z * 0.3f, size.Y * 1.2f, 10, WarningBlack);
+                    break;
+                case TrapShape.Pillar:
+                    StripedFrustum(b, size.X / 2, size.Y);
+                    break;
+                default:
+                    StripedBox(b, new Vector3(0, size.Y / 2, 0), size);
+                    break;
+            }
+
+            return b.ToMesh("Deadly trap " + shape);
+        });
+
+    // A box in alternating yellow and black bands across its longest side.
+    private static void StripedBox(MeshBuilder b, Vector3 centre, Vector3 size)
+    {
+        var axis = size.X >= size.Y ? (size.X >= size.Z ? 0 : 2) : (size.Y >= size.Z ? 1 : 2);
+        var length = axis == 0 ? size.X : axis == 1 ? size.Y : size.Z;
+        var bands = Math.Max(3, (int)MathF.Round(length / BandWidth));
+        var step = length / bands;
+        for (var i = 0; i < bands; i++)
+        {
+            var offset = (-length / 2) + (step * (i + 0.5f));
+            var at = centre + (axis == 0 ? new Vector3(offset, 0, 0) : axis == 1 ? new Vector3(0, offset, 0) : new Vector3(0, 0, offset));
+            var part = axis == 0 ? size with { X = step } : axis == 1 ? size with { Y = step } : size with { Z = step };
+            b.AddBox(at, part, i % 2 == 0 ? WarningYellow : WarningBlack);
+        }
+    }
+
+    // A round post in alternating yellow and black rings up its height.
+    private static void StripedFrustum(MeshBuilder b, float radius, float height)
+    {
+        var bands = Math.Max(3, (int)MathF.Round(height / BandWidth));
+        var step = height / bands;
+        for (var i = 0; i < bands; i++)
+        {
+            b.AddFrustum(new Vector3(0, step * i, 0), radius, radius, step, 16, i % 2 == 0 ? WarningYellow : WarningBlack);
+        }
+    }
 
     public Mesh Decoration(DecorationShape shape) =>
         Cached($"deco:{shape}", () =>
@@ -258,7 +332,8 @@ public sealed class PrimitiveLevelLooks : ILevelLooks
 
                     break;
                 case PieceLook.Block:
-                    b.AddBox(new Vector3(0, -0.2f, 0), new Vector3(1f, 0.4f, 1f), Color.White);
+                    // Solid down to below the rise's start, so a rising block grows out of the road.
+                    b.AddBox(new Vector3(0, -2.2f, 0), new Vector3(1f, 4.4f, 1f), Color.White);
                     break;
                 case PieceLook.TrophyBase:
                     b.AddFrustum(Vector3.Zero, 2.2f, 1.9f, 1f, 28, Color.White);

@@ -76,6 +76,10 @@ public abstract class RoadEnemyTop : Component
 
     private protected EX_GameManager? gm;
 
+    // The player's collider while it overlaps this top, and this top's own trigger.
+    private Collider? touchingPlayer;
+    private Collider? ownTrigger;
+
     /// <summary>The highest y the top may stand at.</summary>
     private protected abstract float HeightClamp { get; }
 
@@ -84,6 +88,7 @@ public abstract class RoadEnemyTop : Component
     {
         StartIdle(this, Runtime.Random.NextSingle() * 0.4f);
         enemyRb = GetComponent<Rigidbody>();
+        ownTrigger = GetComponent<Collider>();
         gm = RunnerRefs.Controller(Runtime);
     }
 
@@ -183,6 +188,12 @@ public abstract class RoadEnemyTop : Component
     /// <summary>A top that drops into a fall volume vanishes with a hit effect and pays nothing.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
+        if (other.GameObject.Tag == CourseTags.Player)
+        {
+            touchingPlayer = other;
+            return;
+        }
+
         if (other.GameObject.Tag != CourseTags.Fall)
         {
             return;
@@ -191,6 +202,14 @@ public abstract class RoadEnemyTop : Component
         gm ??= RunnerRefs.Controller(Runtime);
         gm?.InsParticle(gm.HitParticle, Transform.Position, 2f);
         GameObject.Destroy(GameObject);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (ReferenceEquals(other, touchingPlayer))
+        {
+            touchingPlayer = null;
+        }
     }
 
     /// <summary>Levels the player gains for beating this top.</summary>
@@ -292,7 +311,21 @@ public abstract class RoadEnemyTop : Component
             }
 
             StartIdle(this, 0f);
+            TouchAgain();
         }
+    }
+
+    // A top that comes to rest against the player was met while it still flew, when the contact
+    // does not count; the two still overlap, so no new contact would ever begin: count it now.
+    private void TouchAgain()
+    {
+        var player = touchingPlayer;
+        if (player == null || ownTrigger == null || !player.Enabled || !ownTrigger.Enabled || !player.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        player.GameObject.GetComponent<PlayerB>()?.OnContact(ownTrigger);
     }
 
     private float PlayerSpeed()
@@ -559,6 +592,7 @@ public sealed class FinEnemyB : Component
     public void DestroyGyrotop()
     {
         RoadEnemyTop.FlyAway(this, enemyRb, -1f);
+        spinSpeed = 0f;
         gm ??= RunnerRefs.Controller(Runtime);
         if (gm != null)
         {

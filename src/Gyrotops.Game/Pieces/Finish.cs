@@ -88,9 +88,9 @@ public sealed class Finish : Component
     }
 
     /// <summary>
-    /// Level start: reads the current top's finish count c (default 1); block i reads
-    /// "x" + (1 + (i + 1) × c × 0.1) with one decimal, is coloured from the gradient at
-    /// (i mod 6) / 6 and hidden with its label; every finish enemy's level is multiplied by c.
+    /// Level start: reads the current top's finish count c (default 1); block i reads what stopping
+    /// there pays (<see cref="BlockLabel"/>), is coloured from the gradient at (i mod 6) / 6 and
+    /// hidden with its label; every finish enemy's level is multiplied by c.
     /// </summary>
     public void setFinish()
     {
@@ -101,7 +101,6 @@ public sealed class Finish : Component
         var c = store.GetInt(SettingsKeys.FinCount(s, n), 1);
         currentGyrotopFinCompleteCount = c;
 
-        var v = 1.0f;
         for (var i = 0; i < Multipliers.Count; i++)
         {
             var block = Multipliers[i];
@@ -111,7 +110,6 @@ public sealed class Finish : Component
                 continue;
             }
 
-            v += c * 0.1f;
             var t = block.Transform;
             if (t.ChildCount > 0)
             {
@@ -119,7 +117,7 @@ public sealed class Finish : Component
                 var label = labelParent.GetComponentInChildren<UiText>(includeInactive: true);
                 if (label != null)
                 {
-                    label.Text = "x" + v.ToString("F1", CultureInfo.InvariantCulture);
+                    label.Text = BlockLabel(i);
                 }
 
                 labelParent.SetActive(false);
@@ -176,17 +174,15 @@ public sealed class Finish : Component
         Runtime.Timers.After(delay, rise.Start, owner: this);
     }
 
-    /// <summary>The label text of block i for finish count c: "x" + (1 + (i + 1) × c × 0.1) with one decimal.</summary>
-    public static string BlockLabel(int index, int count)
-    {
-        var v = 1.0f;
-        for (var i = 0; i <= index; i++)
-        {
-            v += count * 0.1f;
-        }
+    /// <summary>
+    /// The level multiplier paid when the top is stopped at block <paramref name="block"/>
+    /// (0-based; the number of finish enemies beaten): 1.1 + 0.1 × block. A cleared strip pays the
+    /// step after its last block.
+    /// </summary>
+    public static float PaidMultiplier(int block) => 1.1f + (0.1f * block);
 
-        return "x" + v.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
-    }
+    /// <summary>The label of block <paramref name="index"/>: "x" and what stopping there pays, with one decimal.</summary>
+    public static string BlockLabel(int index) => "x" + PaidMultiplier(index).ToString("F1", CultureInfo.InvariantCulture);
 
     // One block's rise: the block and the height it settles back to.
     private sealed class BlockRise(GameObject block, float y0)

@@ -120,3 +120,54 @@ public sealed class StageUIManager : Singleton<StageUIManager>
         }
     }
 }
+
+/// <summary>
+/// Moves the stage bar on as the top runs: the road up to the finish strip is shared evenly
+/// between the level's stages, and passing the end of one (but the last) is the controller's
+/// <see cref="EX_GameManager.NextStage"/>. The last stage ends at the finish strip, where the bar
+/// shows it finished (the finish itself decides the win). Portal bonus areas do not count.
+/// </summary>
+public sealed class StageProgress : Component
+{
+    /// <summary>Length of road of one stage (the road up to the finish ÷ the stage count).</summary>
+    public float StageLength;
+
+    /// <summary>The player top.</summary>
+    public Transform? Top;
+
+    private EX_GameManager? gm;
+    private Runner.PlayerB? player;
+    private bool finished;
+
+    protected override void Start()
+    {
+        gm = Runner.RunnerRefs.Controller(Runtime);
+        player = Top != null ? Top.GetComponent<Runner.PlayerB>() : null;
+    }
+
+    protected override void Update()
+    {
+        if (finished || gm == null || Top == null || StageLength <= 0f || gm.stageCount < 2
+            || !gm.LevelStarted || gm.LevelFailed || gm.state != STATE.Play || (player != null && player.inPortalArea))
+        {
+            return;
+        }
+
+        var z = Top.Position.Z;
+        if (gm.currentStageIndex + 1 < gm.stageCount)
+        {
+            if (z >= StageLength * (gm.currentStageIndex + 1))
+            {
+                gm.NextStage();
+            }
+
+            return;
+        }
+
+        if (z >= StageLength * gm.stageCount)
+        {
+            finished = true;
+            Runtime.FindObjectOfType<StageUIManager>()?.Finish();
+        }
+    }
+}

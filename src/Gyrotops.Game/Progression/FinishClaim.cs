@@ -22,7 +22,7 @@ namespace Gyrotops.Game.Progression;
 /// ring), the no-thanks button pays <see cref="TotalGemCount"/>; both fly 15 gem icons to the gem
 /// counter and go on to the next level.
 /// </summary>
-public sealed class FinishClaim : Component
+public sealed partial class FinishClaim : Component
 {
     /// <summary>Id of the delayed call that shows the no-thanks button.</summary>
     public const string NoThanksIntervalId = "noThanksInterval";
@@ -177,7 +177,7 @@ public sealed class FinishClaim : Component
     /// <summary>
     /// The factor under the top: a ray from one unit above the top along its down vector, 3 units
     /// long, against the "ClaimPart" layer. A miss pays 1.5. A hit on another segment than last
-    /// frame lights the new one up and puts the old one back.
+    /// frame (the first hit included) lights the new one up and puts the old one back.
     /// </summary>
     public float FindClaimMultiplier()
     {
@@ -200,9 +200,14 @@ public sealed class FinishClaim : Component
         }
 
         currentPart = part.GameObject;
-        if (currentPart != prevPart && prevPart != null)
+        if (currentPart != prevPart)
         {
-            prevPart.GetComponent<ClaimArenaParts>()?.ResetColor();
+            // The first segment under the top lights up too: it is the one a claim would pay.
+            if (prevPart != null)
+            {
+                prevPart.GetComponent<ClaimArenaParts>()?.ResetColor();
+            }
+
             part.GreenColor();
         }
 
@@ -210,10 +215,11 @@ public sealed class FinishClaim : Component
         return part.Multiplier;
     }
 
-    /// <summary>Start of the end-of-level sequence (the controller calls it after the finish). No top offer is built yet: straight on.</summary>
-    public void OfferSpinnerUI() => SkillIncrementalUI();
-
-    /// <summary>Between the global skill pick and the claim. No skill pick is built yet: the level is booked and the claim shows.</summary>
+    /// <summary>
+    /// Between the top offer and the claim: every "GlobalIncLevelGap" levels (the 1-based level a
+    /// multiple of it), unless every global skill is full, the skill offer shows and books the
+    /// level itself when it ends; otherwise the level is booked and the claim shows.
+    /// </summary>
     public void SkillIncrementalUI()
     {
         var gm = Gm;
@@ -223,8 +229,24 @@ public sealed class FinishClaim : Component
             return;
         }
 
+        var skills = gm.GlobalSkillsManagerSc;
+        if (skills != null && skills.Phase == GlobalSkillPhase.Hidden && !skills.CheckSkillsFull() && IsSkillLevel())
+        {
+            skills.ShowGlobalIncUI();
+            return;
+        }
+
         gm.Win();
         ActivateClaimUI();
+    }
+
+    // The level just won, 1-based, against the gap (a gap below 1 never offers).
+    private bool IsSkillLevel()
+    {
+        var gap = new TuningReader(Runtime.Store, Dp).GlobalIncLevelGap;
+        var levels = Runtime.FindObjectOfType<EX_LevelManager>();
+        var level = (levels != null ? levels.currentLevelNumber : Runtime.Store.GetInt(SettingsKeys.Level, 0)) + 1;
+        return gap > 0 && level % gap == 0;
     }
 
     /// <summary>
@@ -354,28 +376,6 @@ public sealed class FinishClaim : Component
         Runtime.Animations.Kill(FinClaimId);
         StopGyrotop();
         NoThankBtn();
-    }
-
-    // ----- The top offer's screens (they come with the top offer) -----
-
-    /// <summary>The top offer's video was watched: the offered top is granted (with the top offer).</summary>
-    public void OfferSpinnerRwComplete()
-    {
-    }
-
-    /// <summary>The top offer was declined or its video failed (with the top offer).</summary>
-    public void OfferSpinnerRwNothanks()
-    {
-    }
-
-    /// <summary>The offer shop's video was watched (with the top offer).</summary>
-    public void OfferSpinnerShopRwComplete()
-    {
-    }
-
-    /// <summary>The offer shop goes on without the top (with the top offer).</summary>
-    public void OfferShopContinue()
-    {
     }
 
     // ----- Inside -----

@@ -40,7 +40,7 @@ public sealed partial class GyrotopSelection
             return;
         }
 
-        Sdk?.LogEvent("btn_UnlockGt", gm.LevelNumber1Based);
+        ReportBuyGyrotop();
         if (!LockedCommonShown(out var record) || UnlockPending)
         {
             return;
@@ -139,9 +139,10 @@ public sealed partial class GyrotopSelection
     // The shown model fades from dark to white; the figure takes its own colours and strikes.
     private void BrightenShown()
     {
-        var record = Player?.Record(pendingKind == UnlockKind.None ? ShowingGyrotopSelectionID : pendingSelection, pendingKind == UnlockKind.None ? ShowingGyrotopID : pendingId);
-        var selection = pendingKind == UnlockKind.None ? ShowingGyrotopSelectionID : pendingSelection;
-        var id = pendingKind == UnlockKind.None ? ShowingGyrotopID : pendingId;
+        // The top of the last unlock (its commit may already have run if its hop was completed early).
+        var selection = pendingSelection;
+        var id = pendingId;
+        var record = Player?.Record(selection, id);
         if (record is not null)
         {
             foreach (var m in ModelMaterials(record))

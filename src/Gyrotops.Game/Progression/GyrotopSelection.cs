@@ -8,6 +8,7 @@ using Gyrotops.Engine.Ui;
 using Gyrotops.Game.Audio;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Runner;
+using Gyrotops.Game.Services;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Progression;
@@ -27,8 +28,8 @@ public sealed partial class GyrotopSelection : Component
     /// <summary>Colour of a locked top's model.</summary>
     public static readonly Color LockedModelColor = new(0.2f, 0.2f, 0.2f);
 
-    /// <summary>Local height of the lowered upgrades panel.</summary>
-    public const float LoweredPanelY = -400f;
+    /// <summary>Local height of the lowered upgrades panel: far enough down to leave the screen from where the panel rests.</summary>
+    public const float LoweredPanelY = -480f;
 
     /// <summary>The upgrades controller.</summary>
     public Incrementals? IncrementalsSc;
@@ -137,10 +138,10 @@ public sealed partial class GyrotopSelection : Component
     private bool ShowsBoss => ShowingGyrotopSelectionID == 1;
 
     /// <summary>The right arrow: the next top of the shown collection (clamped at the last).</summary>
-    public void SelectNextGyrotop() => Browse(+1, "btn_RightBtnClick");
+    public void SelectNextGyrotop() => Browse(+1, AnalyticsEvents.ShopRight);
 
     /// <summary>The left arrow: the previous top of the shown collection (clamped at the first).</summary>
-    public void SelectPrevGyrotop() => Browse(-1, "btn_LeftBtnClick");
+    public void SelectPrevGyrotop() => Browse(-1, AnalyticsEvents.ShopLeft);
 
     /// <summary>Shows the skill caption of the shown top alone.</summary>
     public void SetSkillText()
@@ -191,6 +192,7 @@ public sealed partial class GyrotopSelection : Component
         if (!owned)
         {
             gm?.CloseUp100LvButton();
+            SetShown(gm?.Up100LvlButton, false);
             Hide(PlayButton);
             Hide(TapToStartArea);
             SetShown(starBar, false);
@@ -224,6 +226,7 @@ public sealed partial class GyrotopSelection : Component
             return;
         }
 
+        SetShown(gm?.Up100LvlButton, true);
         gm?.ActivateUp100LvButton();
         Show(PlayButton);
         Show(TapToStartArea);
@@ -269,7 +272,7 @@ public sealed partial class GyrotopSelection : Component
         }
 
         var store = Runtime.Store;
-        Sdk?.LogEvent("btn_SwtBtn", gm.LevelNumber1Based);
+        ReportSelectionBtn();
         CloseGyrotops();
         if (ShowsBoss)
         {
@@ -398,8 +401,6 @@ public sealed partial class GyrotopSelection : Component
 
     private GameObject? EvolveBadge => EvolveText != null && EvolveText.Transform.Parent is { } p ? p.GameObject : null;
 
-    private IPublisherSdk? Sdk => Runtime.Services.Get<IPublisherSdk>();
-
     private TuningReader Tuning => new(Runtime.Store, Singleton<DPManager>.Instance ?? new DPManager());
 
     private static bool Priceable(float cost) => float.IsFinite(cost) && cost < PlayerB.MissingUnlockCost;
@@ -497,7 +498,7 @@ public sealed partial class GyrotopSelection : Component
             return;
         }
 
-        Sdk?.LogEvent(analyticsEvent, gm.LevelNumber1Based);
+        AnalyticsEvents.Send(Runtime, analyticsEvent);
         var s = ShowsBoss ? 1 : 0;
         var count = s == 1 ? pb.bossGyrotops.Count : pb.gyrotops.Count;
         if (count == 0)

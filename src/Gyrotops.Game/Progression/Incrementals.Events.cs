@@ -2,7 +2,7 @@ using Gyrotops.Game.Services;
 
 namespace Gyrotops.Game.Progression;
 
-// Analytics of the upgrades: StartLevelUpgrade and IncomeUpgrade call these once a purchase went through.
+// Analytics of the upgrades: StartLevelUpgrade and IncomeUpgrade call these when their button is pressed.
 public sealed partial class Incrementals
 {
     /// <summary>Reports a bought start-level upgrade ("btn_StartUpgradeClick").</summary>

@@ -99,12 +99,6 @@ public sealed partial class Incrementals : Component
     /// <summary>A rewarded upgrade was taken in this scene while it was unaffordable: no more ad offers for unaffordable upgrades.</summary>
     public bool RwClicked;
 
-    /// <summary>
-    /// How the boss selection screen redraws itself after an upgrade taken on it (which boss
-    /// opens, its buttons, the top's upgrade badge); set by that screen. Used instead of the
-    /// shop's redraw while <see cref="EX_GameManager.inBossFightSelectionScene"/> is set.
-    /// </summary>
-    public Action? BossSelectionRefresh;
 
     private readonly CachedText levelCount = new();
     private readonly CachedText levelPrice = new();
@@ -161,7 +155,7 @@ public sealed partial class Incrementals : Component
             return;
         }
 
-        Sdk?.LogEvent("btn_StartUpgradeClick", gm.LevelNumber1Based);
+        ReportStartLevelUpgrade();
         var store = Runtime.Store;
         var tuning = Tuning;
         store.SetInt(SettingsKeys.IncrementalFirstBuy, 1);
@@ -205,7 +199,7 @@ public sealed partial class Incrementals : Component
             return;
         }
 
-        Sdk?.LogEvent("btn_IncUpgradeClick", gm.LevelNumber1Based);
+        ReportIncomeUpgrade();
         var store = Runtime.Store;
         var tuning = Tuning;
         store.SetInt(SettingsKeys.IncrementalFirstBuy, 1);
@@ -336,8 +330,6 @@ public sealed partial class Incrementals : Component
 
     private TuningReader Tuning => new(Runtime.Store, Singleton<DPManager>.Instance ?? new DPManager());
 
-    private IPublisherSdk? Sdk => Runtime.Services.Get<IPublisherSdk>();
-
     private void LoadSaved()
     {
         var store = Runtime.Store;
@@ -449,9 +441,11 @@ public sealed partial class Incrementals : Component
     // The shop (or the boss selection screen while it is open) and these buttons show the new values.
     private void RefreshScreen(EX_GameManager gm, bool hideUp100 = false)
     {
-        if (gm.inBossFightSelectionScene)
+        if (gm.inBossFightSelectionScene && gm.BossFightSelectionSc is { } bosses)
         {
-            BossSelectionRefresh?.Invoke();
+            bosses.CheckUnlockBoss();
+            bosses.SetButtons();
+            bosses.CheckForGyrotopUpgrade();
         }
         else
         {

@@ -136,7 +136,7 @@ internal static class ShopUi
         p.Right = Arrow(canvas, ShopUiNames.RightArrow, RightMiddle, new Vector2(-30, -240), ">");
 
         // Stars of the evolution and the next threshold, over the level label.
-        var bar = UiBuilder.Group(canvas, ShopUiNames.StarBar, BottomCentre, new Vector2(-90, 1090), new Vector2(456, 76));
+        var bar = UiBuilder.Group(canvas, ShopUiNames.StarBar, BottomCentre, new Vector2(-90, 1078), new Vector2(456, 76));
         for (var i = 0; i < 6; i++)
         {
             var slot = UiBuilder.Image(bar, "Star" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), LeftMiddle, new Vector2(38 + (i * 76), 0), new Vector2(64, 64), new Color(0f, 0f, 0f, 0.45f), ImageShape.Diamond);
@@ -147,7 +147,7 @@ internal static class ShopUi
             p.Stars.Add(slot.GameObject);
         }
 
-        var badge = UiBuilder.Image(canvas, ShopUiNames.EvolveBadge, BottomCentre, new Vector2(250, 1093), new Vector2(230, 70), Dark, ImageShape.Rounded);
+        var badge = UiBuilder.Image(canvas, ShopUiNames.EvolveBadge, BottomCentre, new Vector2(260, 1081), new Vector2(230, 70), Dark, ImageShape.Rounded);
         badge.CornerRadius = 35;
         badge.RaycastTarget = false;
         p.EvolveText = UiBuilder.Text(badge, "EvolveText", "at Lv 100", 40, Centre, Vector2.Zero, new Vector2(220, 64));
@@ -155,7 +155,7 @@ internal static class ShopUi
 
         // The collection switch, under the counters on the left (clear of the tap over the road):
         // common tops on its left, boss tops on its right.
-        p.Switch = UiBuilder.Button(canvas, ShopUiNames.SelectionSwitch, string.Empty, new Vector2(0f, 1f), new Vector2(40, -350), new Vector2(380, 110), Dark);
+        p.Switch = UiBuilder.Button(canvas, ShopUiNames.SelectionSwitch, string.Empty, new Vector2(0f, 1f), new Vector2(40, -480), new Vector2(380, 110), Dark);
         p.Switch.PressedScale = 0.97f;
         var track = p.Switch.GetComponent<UiRect>()!;
         p.Slider = UiBuilder.Slider(track, "GtSelectionSlider", Centre, Vector2.Zero, new Vector2(200, 44), new Color(0.95f, 0.45f, 0.3f));
@@ -192,7 +192,7 @@ internal static class ShopUi
         s.Rewarded.GameObject.SetActive(false);
 
         // Shared words over whichever button shows: the title, what it buys, the count, the price or the ad mark.
-        var t = UiBuilder.Text(s.Root, "Title", title, 46, TopCentre, new Vector2(0, -14), new Vector2(440, 56));
+        var t = UiBuilder.Text(s.Root, "UpgradeTitle", title, 46, TopCentre, new Vector2(0, -14), new Vector2(440, 56));
         t.OutlineWidth = 5;
         s.Effect = UiBuilder.Text(s.Root, "Effect", effect, 44, Centre, new Vector2(0, 6), new Vector2(440, 54));
         s.Effect.Color = Gold;
@@ -205,9 +205,7 @@ internal static class ShopUi
         bubble.BorderWidth = 4;
         s.Count = UiBuilder.Text(bubble, count, "1", 38, Centre, Vector2.Zero, new Vector2(70, 56));
         s.Price = PriceText(s.Root, price, BottomCentre, new Vector2(0, 12), 48);
-        var rw = UiBuilder.Text(s.Root, ad + "Text", "AD  FREE", 46, BottomCentre, new Vector2(0, 12), new Vector2(400, 60));
-        rw.OutlineWidth = 5;
-        UiBuilder.Image(rw, "PlayMark", LeftMiddle, new Vector2(60, 0), new Vector2(40, 40), Color.White, ImageShape.Circle).RaycastTarget = false;
+        var rw = AdMark(s.Root, ad + "Text", new Vector2(0, -56), 46);
         s.RewardedText = rw.GameObject;
         rw.GameObject.SetActive(false);
         return s;
@@ -227,10 +225,24 @@ internal static class ShopUi
     {
         var b = UiBuilder.Button(canvas, name, string.Empty, BottomCentre, position, size, Ad);
         Label(b, label, 46, new Vector2(0, 26));
-        var free = Label(b, "AD  FREE", 38, new Vector2(12, -34));
-        free.Color = Gold;
-        UiBuilder.Image(free, "PlayMark", LeftMiddle, new Vector2(size.X / 2f - 80, 0), new Vector2(30, 30), Color.White, ImageShape.Circle).RaycastTarget = false;
+        AdMark(b.GetComponent<UiRect>()!, "AdMark", new Vector2(0, -34), 38);
         return b;
+    }
+
+    // "FREE" after a small "AD" tag: the mark of an offer paid by watching a video.
+    private static UiRect AdMark(UiRect parent, string name, Vector2 centre, float size)
+    {
+        var mark = UiBuilder.Group(parent, name, Centre, centre, new Vector2(size * 4.6f, size * 1.2f));
+        var tag = UiBuilder.Image(mark, "AdTag", LeftMiddle, Vector2.Zero, new Vector2(size * 1.7f, size * 1.05f), Color.White, ImageShape.Rounded);
+        tag.RaycastTarget = false;
+        tag.CornerRadius = size * 0.25f;
+        var word = UiBuilder.Text(tag, "Word", "AD", size * 0.75f, Centre, Vector2.Zero, new Vector2(size * 1.7f, size));
+        word.Color = Ad;
+        word.OutlineWidth = 0;
+        var free = UiBuilder.Text(mark, "Free", "FREE", size, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(size * 2.8f, size * 1.2f));
+        free.Color = Gold;
+        free.OutlineWidth = 5;
+        return mark;
     }
 
     private static UiText Label(UiButton button, string text, float size, Vector2 at)

@@ -127,7 +127,7 @@ public sealed partial class PlayerB
         Transform.RotateBy(new Vector3(360f, 0f, 0f), 1f).SetLoops(-1, LoopType.Incremental);
         var p = Transform.Position;
         Transform.JumpTo(new Vector3(p.X + 7f, p.Y + 3f, p.Z - 5f), 1.2f, 1, 2f).OnComplete(DropOffCourse);
-        gm.CallWin(2f, 1.1f + (0.1f * gm.finCounter));
+        gm.CallWin(2f, Finish.PaidMultiplier(gm.finCounter));
     }
 
     private void DropOffCourse()
@@ -152,6 +152,7 @@ public sealed partial class PlayerB
 
         var cam = Camera.Main;
         cam?.Transform.LocalMoveTo(TrophyCameraPosition, 1.5f).SetDelay(0.25f);
+        cam?.Transform.LocalRotateTo(Scenes.GameScenes.PlayCamRot, 1.5f).SetDelay(0.25f);
 
         clampY = 40f;
         finStop = true;

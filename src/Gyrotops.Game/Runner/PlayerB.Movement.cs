@@ -37,6 +37,9 @@ public sealed partial class PlayerB
 
     private const float AirFall = 25f;
 
+    /// <summary>The drag (in screen widths) that holding A or D stands for.</summary>
+    public const float KeySteerDrag = 0.12f;
+
     /// <summary>
     /// The price of common top <paramref name="i"/> + 1: the i-th entry (0-based) of the
     /// comma-separated "GtUnlockCosts" list, falling back to the tunable default. An index past
@@ -325,7 +328,13 @@ public sealed partial class PlayerB
             holding = false;
         }
 
-        if (!input.PointerHeld)
+        // A and D steer like a steady drag to that side, easing in and out as a let-go pointer does.
+        var keys = KeySteer(input);
+        if (keys != 0 && !(input.PointerHeld && holding))
+        {
+            delta = Mathx.Lerp(delta, new Vector3(-keys * KeySteerDrag, 0f, 0f), 0.125f);
+        }
+        else if (!input.PointerHeld)
         {
             delta = Mathx.Lerp(delta, Vector3.Zero, 0.125f);
         }
@@ -436,6 +445,11 @@ public sealed partial class PlayerB
         var cam = Camera.Main;
         var rig = cam != null ? cam.Transform.Parent : null;
         rig?.LocalRotateTo(new Vector3(0f, -15f, 0f), 0.5f);
+
+        // Up and steeper over the strip: the finish enemies the top beats jump up and back, and
+        // from the run's lower pose they would pass between the camera and the top.
+        cam?.Transform.LocalMoveTo(Scenes.GameScenes.FinishCamPos, 0.5f);
+        cam?.Transform.LocalRotateTo(Scenes.GameScenes.FinishCamRot, 0.5f);
         rb.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotation;
         Transform.MoveXTo(0f, 0.15f);
         // Down to the road under the top: our finish strips may stand on a raised last stretch.
@@ -443,6 +457,10 @@ public sealed partial class PlayerB
         GroundRotateTransform!.Up = Vector3.UnitY;
         gm.LevelCompleted = true;
     }
+
+    /// <summary>−1 for A (left), +1 for D (right), 0 for neither or both (the boss fight's top steers by it too).</summary>
+    internal static int KeySteer(InputState input) =>
+        (input.IsKeyHeld(Key.D) ? 1 : 0) - (input.IsKeyHeld(Key.A) ? 1 : 0);
 
     private static Vector3 Pointer(EX_GameManager gm)
     {

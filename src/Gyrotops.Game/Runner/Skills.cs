@@ -18,7 +18,7 @@ namespace Gyrotops.Game.Runner;
 /// enemies, gems and bumps feed. What runs is the current top slot's skill kind; the cooldown
 /// lists are filled from the top catalogue (the built-in one until the composer gives the loaded one).
 /// </summary>
-public sealed partial class Skills : Component, IAttackSkills
+public sealed partial class Skills : Component, IAttackSkills, ISkillLauncher
 {
     public Skills() => SkillDispatch.UseCooldowns(this, FallbackContent.Tops);
 
@@ -246,7 +246,9 @@ public sealed partial class Skills : Component, IAttackSkills
         Runtime.Timers.After(delay, () => Release(pro, speed, drop), owner: this);
     }
 
-    /// <summary>Detaches, arms and sends a projectile at once.</summary>
+    void ISkillLauncher.Release(GameObject pro, float speed, bool drop) => Release(pro, speed, drop);
+
+    /// <summary>Detaches, arms and sends a projectile at once (its throw behaviour switched on).</summary>
     public static void Release(GameObject pro, float speed, bool drop)
     {
         if (pro == null)
@@ -254,192 +256,40 @@ public sealed partial class Skills : Component, IAttackSkills
             return;
         }
 
-        var t = pro.Transform;
-        t.SetParent(null, true);
-        var col = pro.GetComponent<Collider>();
-        if (col != null)
-        {
-            col.Enabled = true;
-        }
-
+        SkillVolleys.Arm(pro);
         var thrown = pro.GetComponent<ThrowObjectB>();
         if (thrown != null)
         {
             thrown.Enabled = true;
         }
 
-        var rb = pro.GetComponent<Rigidbody>();
-        if (rb != null)
-        {
-            rb.IsKinematic = false;
-            rb.Velocity = drop ? t.Up * -speed : t.Forward * speed;
-        }
+        SkillVolleys.Send(pro, speed, drop);
     }
 
     // ---- volleys ----
 
     /// <summary>The fire ball volley.</summary>
-    public void FireBall() => Volley(FireBallTemplate, FireBallPos);
+    public void FireBall() => SkillVolleys.Volley(this, FireBallTemplate, FireBallPos);
 
     /// <summary>The rock volley.</summary>
-    public void ThrowRock() => Volley(RockTemplate, RockPos);
-
-    private void Volley(GameObject? template, Transform? anchor)
-    {
-        if (template == null || anchor == null)
-        {
-            return;
-        }
-
-        var volley = GameObject.Instantiate(template, anchor);
-        volley.SetActive(true);
-        var t = volley.Transform;
-        var n = t.ChildCount;
-        var balls = new GameObject[n];
-        for (var k = 0; k < n; k++)
-        {
-            balls[k] = t.GetChild(k).GameObject;
-        }
-
-        for (var k = 0; k < n; k++)
-        {
-            var grow = balls[k].Transform.ScaleTo(0.4f, 0.1f);
-            if (k > 0)
-            {
-                grow.SetDelay(0.05f);
-            }
-
-            ThrowPro(balls[k], 0.35f + (0.45f * k), 100f);
-        }
-
-        GameObject.Destroy(volley, 0.35f + (0.45f * n) + 0.5f);
-    }
+    public void ThrowRock() => SkillVolleys.Volley(this, RockTemplate, RockPos);
 
     /// <summary>The area burst.</summary>
-    public void ThrowMagica()
-    {
-        if (MagicaAOETemplate == null || MagicaPos == null)
-        {
-            return;
-        }
-
-        var burst = GameObject.Instantiate(MagicaAOETemplate, MagicaPos);
-        burst.SetActive(true);
-        if (burst.Transform.ChildCount > 0)
-        {
-            burst.Transform.GetChild(0).ScaleTo(1f, 0.5f);
-        }
-
-        ThrowPro(burst, 0.5f, 75f);
-        Runtime.Timers.After(1.25f, () => Stop(burst), owner: burst);
-        GameObject.Destroy(burst, 3f);
-    }
-
-    private static void Stop(GameObject go)
-    {
-        var rb = go == null ? null : go.GetComponent<Rigidbody>();
-        if (rb != null)
-        {
-            rb.IsKinematic = true;
-        }
-    }
+    public void ThrowMagica() => SkillVolleys.Burst(this, MagicaAOETemplate, MagicaPos);
 
     /// <summary>The poison slice.</summary>
-    public void ThrowPoisonSlice()
-    {
-        if (PoisonSliceTemplate == null || PoisonPos == null)
-        {
-            return;
-        }
-
-        var level = Gm?.gyrotopLevel ?? 0;
-        var slice = GameObject.Instantiate(PoisonSliceTemplate, PoisonPos);
-        slice.SetActive(true);
-        var s = slice.Transform.LocalScale;
-        slice.Transform.LocalScale = new Vector3(0.75f + (level * 0.05f), s.Y, s.Z);
-        var image = slice.GetComponentInChildren<UiImage>();
-        if (image != null)
-        {
-            image.FillAmount = 0f;
-            Runtime.Animations.To(() => image.FillAmount, v => image.FillAmount = v, 1f, 0.15f);
-        }
-
-        var particle = slice.GetComponentInChildren<Engine.Rendering.ParticleEmitter>();
-        if (particle != null)
-        {
-            particle.ShapeRadius = 1f + (level * 0.25f);
-        }
-
-        ThrowPro(slice, 0f, 75f);
-    }
+    public void ThrowPoisonSlice() => SkillVolleys.PoisonSlice(this, PoisonSliceTemplate, PoisonPos, Gm?.gyrotopLevel ?? 0);
 
     /// <summary>The flower spikes: every spike flies at once.</summary>
-    public void ThrowFlowerSpikes()
-    {
-        var template = ForLevel(FlowerSpikeTemplates);
-        if (template == null || FlowerSpikePos == null)
-        {
-            return;
-        }
-
-        var spikes = GameObject.Instantiate(template, FlowerSpikePos);
-        spikes.SetActive(true);
-        var n = spikes.Transform.ChildCount;
-        var list = new GameObject[n];
-        for (var k = 0; k < n; k++)
-        {
-            list[k] = spikes.Transform.GetChild(k).GameObject;
-        }
-
-        for (var k = 0; k < n; k++)
-        {
-            ThrowPro(list[k], 0f, 45f);
-        }
-
-        GameObject.Destroy(spikes, 1f);
-    }
+    public void ThrowFlowerSpikes() => SkillVolleys.FlowerSpikes(this, SkillVolleys.ForLevel(FlowerSpikeTemplates, Gm?.gyrotopLevel ?? 0), FlowerSpikePos);
 
     /// <summary>The dragon spikes: they rain down 30 units ahead of the top.</summary>
     public void DragonSpikes()
     {
-        var template = ForLevel(DragonSpikeTemplates);
-        if (template == null || DragonSpikePos == null)
+        if (DragonSpikePos != null)
         {
-            return;
+            SkillVolleys.DragonSpikes(this, SkillVolleys.ForLevel(DragonSpikeTemplates, Gm?.gyrotopLevel ?? 0), DragonSpikePos.Position + (Vector3.UnitZ * 30f));
         }
-
-        var spikes = GameObject.Instantiate(template, DragonSpikePos.Position + (Vector3.UnitZ * 30f), Quaternion.Identity);
-        spikes.SetActive(true);
-        var n = spikes.Transform.ChildCount;
-        var list = new GameObject[n];
-        for (var k = 0; k < n; k++)
-        {
-            list[k] = spikes.Transform.GetChild(k).GameObject;
-        }
-
-        for (var k = 0; k < n; k++)
-        {
-            var grow = list[k].Transform.ScaleTo(1f, 0.15f);
-            if (k > 0)
-            {
-                grow.SetDelay(0.05f);
-            }
-
-            SpikeFall(list[k], 0.25f + (0.05f * k), 20f);
-        }
-
-        GameObject.Destroy(spikes, 0.25f + (0.05f * n) + 0.5f);
-    }
-
-    private GameObject? ForLevel(List<GameObject?> templates)
-    {
-        if (templates.Count == 0)
-        {
-            return null;
-        }
-
-        var level = Math.Clamp(Gm?.gyrotopLevel ?? 0, 0, templates.Count - 1);
-        return templates[level];
     }
 
     // ---- turret ----
@@ -461,33 +311,9 @@ public sealed partial class Skills : Component, IAttackSkills
         }
 
         CurrentSkillTimer = 0f;
-        Runtime.Animations.Kill(TurretResetId);
-        var aim = target.Transform.Position;
-        Vector3 muzzle = Transform.Position;
-        if (turret != null)
-        {
-            turret.Transform.LookAtTo(aim, 0.1f, verticalAxisOnly: true);
-            muzzle = turret.Transform.ChildCount > 0 ? turret.Transform.GetChild(0).Position : turret.Transform.Position;
-        }
-
         ShotsFired++;
         LastTarget = target;
-        if (BulletTemplate != null)
-        {
-            var bullet = GameObject.Instantiate(BulletTemplate, muzzle, Quaternion.Identity);
-            bullet.SetActive(true);
-            var dir = aim - muzzle;
-            dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.UnitZ;
-            bullet.Transform.LookAt(aim);
-            Release(bullet, 0f, false);
-            var rb = bullet.GetComponent<Rigidbody>();
-            if (rb != null)
-            {
-                rb.Velocity = dir * 75f;
-            }
-        }
-
-        FireParticle();
+        SkillVolleys.TurretShot(this, turret, BulletTemplate, target.Transform.Position, Transform.Position, 75f, TurretResetId, Runtime);
     }
 
     /// <summary>Turret shots so far this level.</summary>
@@ -497,48 +323,10 @@ public sealed partial class Skills : Component, IAttackSkills
     public GameObject? LastTarget { get; private set; }
 
     /// <summary>The muzzle flash: a copy of the turret's second child under the turret, gone after 2 s.</summary>
-    public void FireParticle()
-    {
-        var turret = CurrentTurent;
-        if (turret == null || turret.Transform.ChildCount < 2)
-        {
-            return;
-        }
-
-        var flash = turret.Transform.GetChild(1).GameObject;
-        var copy = GameObject.Instantiate(flash, turret.Transform);
-        copy.Transform.LocalPosition = flash.Transform.LocalPosition;
-        copy.SetActive(true);
-        GameObject.Destroy(copy, 2f);
-    }
+    public void FireParticle() => SkillVolleys.FireParticle(CurrentTurent);
 
     /// <summary>Shows the turret of the current evolution level.</summary>
-    public void FindCurrentTurrent()
-    {
-        if (MechaTurrets.Count == 0)
-        {
-            return;
-        }
-
-        var level = Math.Clamp(Gm?.gyrotopLevel ?? 0, 0, MechaTurrets.Count - 1);
-        if (CurrentTurent == null)
-        {
-            CurrentTurent = MechaTurrets[0];
-        }
-
-        if (CurrentTurent != null && CurrentTurent == MechaTurrets[0] && !CurrentTurent.ActiveSelf)
-        {
-            CurrentTurent.SetActive(true);
-        }
-
-        var wanted = MechaTurrets[level];
-        if (CurrentTurent != wanted)
-        {
-            CurrentTurent?.SetActive(false);
-            wanted?.SetActive(true);
-            CurrentTurent = wanted;
-        }
-    }
+    public void FindCurrentTurrent() => CurrentTurent = SkillVolleys.FindCurrentTurret(MechaTurrets, CurrentTurent, Gm?.gyrotopLevel ?? 0);
 
     // ---- displays ----
 

@@ -16,7 +16,12 @@ public sealed class ConsentPanel : Component
     public const string AllowButtonName = "ConsentAllowButton";
     public const string NotNowButtonName = "ConsentNotNowButton";
 
+    /// <summary>Above the main canvas and the claim screen, under the ad stand-ins.</summary>
+    public const int ConsentSortOrder = 4;
+
     private PrivacySettings? settings;
+    private GameObject? card;
+    private Core.EX_GameManager? game;
 
     /// <summary>The model the answer goes to.</summary>
     public PrivacySettings Settings => settings ?? throw new InvalidOperationException("The consent panel is not built.");
@@ -27,15 +32,19 @@ public sealed class ConsentPanel : Component
     /// <summary>The player declines for now (the privacy screen can still allow it).</summary>
     public void NotNow() => Settings.SetAnalyticsConsent(false);
 
-    /// <summary>Builds the panel on <paramref name="canvas"/>, shown only while the question is open.</summary>
-    internal static ConsentPanel Build(Canvas canvas, PrivacySettings settings)
+    /// <summary>Builds the panel on a canvas of its own, shown only while the question is open.</summary>
+    internal static ConsentPanel Build(PrivacySettings settings)
     {
-        // Between the skill caption and the buttons under the top; only the two buttons take taps.
-        var card = UiBuilder.Panel(canvas, "ConsentPanel", new Vector2(0.5f), new Vector2(0, 5), new Vector2(940, 420));
-        card.Color = StartScreenUi.Panel;
+        // Its own canvas, drawn over the start screen's widgets (the shop's stars and badge come
+        // later on the main canvas); between the skill caption and the buttons under the top, and
+        // only the two buttons take taps.
+        var own = UiBuilder.Canvas("ConsentCanvas", sortOrder: ConsentSortOrder);
+        var card = UiBuilder.Panel(own, "ConsentPanel", new Vector2(0.5f), new Vector2(0, 5), new Vector2(940, 420));
+        card.Color = StartScreenUi.Panel with { A = 0.97f };
         card.RaycastTarget = false;
-        var panel = card.GameObject.AddComponent<ConsentPanel>();
+        var panel = own.GameObject.AddComponent<ConsentPanel>();
         panel.settings = settings;
+        panel.card = card.GameObject;
         var top = new Vector2(0.5f, 1f);
         UiBuilder.Text(card, "ConsentTitle", "Help us improve Gyrotops?", 60, top, new Vector2(0, -25), new Vector2(900, 75));
         UiBuilder.Text(card, "ConsentBody", "Send anonymous play statistics.", 44, top, new Vector2(0, -105), new Vector2(900, 55));
@@ -50,12 +59,35 @@ public sealed class ConsentPanel : Component
 
     private void Refresh()
     {
-        if (settings is null || IsDestroyed)
+        if (settings is null || IsDestroyed || card == null)
         {
             return;
         }
 
-        GameObject.SetActive(!settings.Asked && !settings.IsOpen);
+        card.SetActive(!settings.Asked && !settings.IsOpen && OnStartScreen());
+    }
+
+    // The question waits on the start screen: a run, the boss screens or the arena put it away
+    // until the player is back (it draws over everything, so it must not cover their buttons).
+    protected override void Update()
+    {
+        var shown = card != null && card.ActiveSelf;
+        if (settings is not null && !settings.Asked && !settings.IsOpen && shown != OnStartScreen())
+        {
+            Refresh();
+        }
+    }
+
+    private bool OnStartScreen()
+    {
+        if (game == null)
+        {
+            game = Runtime.FindObjectOfType<Core.EX_GameManager>();
+        }
+
+        return game == null
+            || (!game.LevelStarted && !game.inBossFightSelectionScene && !game.inArenaScene
+                && !(game.BossFightManagerSc != null && game.BossFightManagerSc.FightStarted));
     }
 
     protected override void OnDestroy()

@@ -10,10 +10,13 @@ internal static class FallbackContent
 {
     private static readonly Lazy<TopCatalog> TopsLazy = new(() => Load("tops.json", TopCatalog.Parse));
     private static readonly Lazy<ThemeCatalog> ThemesLazy = new(() => Load("themes.json", ThemeCatalog.Parse));
+    private static readonly Lazy<ArenaCatalog> ArenaLazy = new(() => Load("arena.json", ArenaCatalog.Parse));
 
     public static TopCatalog Tops => TopsLazy.Value;
 
     public static ThemeCatalog Themes => ThemesLazy.Value;
+
+    public static ArenaCatalog Arena => ArenaLazy.Value;
 
     private static T Load<T>(string name, Func<string, string, ContentResult<T>> parse)
         where T : class

@@ -7,18 +7,19 @@ namespace Gyrotops.Game.Scenes;
 
 /// <summary>
 /// Everything the game scene is built from, loaded once per game: the level files, the top,
-/// boss and theme catalogues, and the level templates built from the levels. A broken file is
+/// boss, theme and arena catalogues, and the level templates built from the levels. A broken file is
 /// reported with its place and replaced by a working fallback, so the game always has a road,
 /// tops and themes.
 /// </summary>
 public sealed class GameContent
 {
-    private GameContent(LevelCatalog levels, TopCatalog tops, BossCatalog? bosses, ThemeCatalog themes)
+    private GameContent(LevelCatalog levels, TopCatalog tops, BossCatalog? bosses, ThemeCatalog themes, ArenaCatalog arena)
     {
         Levels = levels;
         Tops = tops;
         Bosses = bosses;
         Themes = themes;
+        Arena = arena;
         LevelLooks = new GameLevelLooks(tops);
         LevelAssets = Level.LevelAssets.FromCatalog(levels, LevelLooks);
     }
@@ -31,6 +32,9 @@ public sealed class GameContent
     public BossCatalog? Bosses { get; }
 
     public ThemeCatalog Themes { get; }
+
+    /// <summary>The arena's opponent tiers.</summary>
+    public ArenaCatalog Arena { get; }
 
     /// <summary>Meshes and the shared road materials every level is built with (the theme recolours them).</summary>
     public ILevelLooks LevelLooks { get; }
@@ -46,7 +50,8 @@ public sealed class GameContent
         var tops = Report(TopCatalog.Load(Path.Combine(root, "tops.json")), log, "tops");
         var bosses = Report(BossCatalog.Load(Path.Combine(root, "bosses.json")), log, "bosses");
         var themes = Report(ThemeCatalog.Load(Path.Combine(root, "themes.json")), log, "themes");
-        return new GameContent(levels, tops ?? FallbackContent.Tops, bosses, themes ?? FallbackContent.Themes);
+        var arena = Report(ArenaCatalog.Load(Path.Combine(root, "arena.json")), log, "arena");
+        return new GameContent(levels, tops ?? FallbackContent.Tops, bosses, themes ?? FallbackContent.Themes, arena ?? FallbackContent.Arena);
     }
 
     private static T? Report<T>(ContentResult<T> result, Log log, string what)

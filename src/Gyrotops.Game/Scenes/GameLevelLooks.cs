@@ -50,6 +50,8 @@ public sealed class GameLevelLooks : ILevelLooks
 
     public Material TrapMaterial => primitive.TrapMaterial;
 
+    public Material DeadlyTrapMaterial => primitive.DeadlyTrapMaterial;
+
     public Mesh RoadSegment(float length, float width, float thickness) => primitive.RoadSegment(length, width, thickness);
 
     public Mesh RoadLine(float length) => primitive.RoadLine(length);
@@ -61,6 +63,8 @@ public sealed class GameLevelLooks : ILevelLooks
     public Mesh Rail(IReadOnlyList<Vector3> points) => primitive.Rail(points);
 
     public Mesh Trap(TrapShape shape, Vector3 size) => primitive.Trap(shape, size);
+
+    public Mesh DeadlyTrap(TrapShape shape, Vector3 size) => primitive.DeadlyTrap(shape, size);
 
     public Mesh Decoration(DecorationShape shape) => primitive.Decoration(shape);
 

@@ -28,6 +28,10 @@ public static class GameScenes
     public static readonly Vector3 PlayCamPos = new(0f, 7.5f, -10.5f);
     public static readonly Vector3 PlayCamRot = new(24f, 0f, 0f);
 
+    /// <summary>The camera's local pose over the finish strip: higher and steeper than the run's.</summary>
+    public static readonly Vector3 FinishCamPos = new(0f, 9.5f, -9.5f);
+    public static readonly Vector3 FinishCamRot = new(33f, 0f, 0f);
+
     /// <summary>Radius of the player top's collision sphere at scale 1 (it stands on its lowest point).</summary>
     public const float PlayerRadius = 0.5f;
 
@@ -100,6 +104,10 @@ public static class GameScenes
         // Subsystems the controller must see when it wakes (boss stage, arena, shop and upgrade
         // screens, offers) build here, between wiring and waking.
         var shop = ShopBuilder.Build(scene, content, player, managers, screen, controller);
+        var arena = ArenaBuilder.Build(scene, content, player, camera, screen, controller);
+        var bossStage = BossStageBuilder.Build(scene, content, player, camera, managers, screen, controller);
+        var bossSelection = BossSelectionBuilder.Build(scene, content, player, camera, managers, screen, controller);
+        var offers = OffersBuilder.Build(scene, content, camera, managers, screen, controller);
         ControllerBuilder.Wake(controller);
 
         var level = LevelBuilder.Build(scene, content, player, controller);
@@ -115,7 +123,11 @@ public static class GameScenes
             Controller = controller,
             Shop = shop,
             Cheats = cheats,
+            Arena = arena,
+            BossSelection = bossSelection,
+            Offers = offers,
             Level = level,
+            BossStage = bossStage,
         };
         GameParts.Remember(scene.Runtime, parts);
         return parts;

@@ -50,7 +50,7 @@ public sealed class PrivacyPanel : Component
         UiBuilder.Button(box, "Close", "CLOSE", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(380, 120), StartScreenUi.ButtonBlue, panel.Close);
         panel.settings.Changed += panel.Refresh;
         panel.Refresh();
-        panel.Consent = ConsentPanel.Build(canvas, panel.settings);
+        panel.Consent = ConsentPanel.Build(panel.settings);
         return panel;
     }
 

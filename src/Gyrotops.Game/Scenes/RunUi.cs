@@ -50,8 +50,11 @@ internal static class RunUi
         var tapCanvas = UiBuilder.Canvas("TapToStartCanvas", sortOrder: -5);
         var tapImage = UiBuilder.Image(tapCanvas, RunUiNames.TapToStart, Centre, Vector2.Zero, Vector2.Zero, Clear);
         tapImage.Rect!.Stretch();
+        // It answers the press, and that same press is the run's first steer.
         var tap = tapImage.GameObject.AddComponent<UiButton>();
         tap.PressedScale = 1f;
+        tap.ClickOnPress = true;
+        tap.PassPressToGame = true;
         tap.AddListener(gm.StartLevel);
 
         // The run's gem counter, in the in-run interface.

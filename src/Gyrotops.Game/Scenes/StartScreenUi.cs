@@ -110,7 +110,7 @@ internal static class StartScreenUi
         UiBuilder.Text(notice, "Text", "No video available right now", 56, Centre, Vector2.Zero, new Vector2(920, 100)).Color = Gold;
         ui.NoAdsLoadedText = notice.GameObject;
         ui.NoAdsLoadedText.SetActive(false);
-        BuildLevelOffer(ui, canvas);
+        BuildLevelOffer(ui);
 
         ui.BannerImage = UiBuilder.Image(canvas, "bannerImage", BottomCentre, Vector2.Zero, new Vector2(1080, 0), Color.Clear).GameObject;
 
@@ -229,17 +229,23 @@ internal static class StartScreenUi
             ? UiIcons.Speaker(button, name, 92, color)
             : UiIcons.Vibration(button, name, 92, color, Panel.WithAlpha(1f));
 
-    private static void BuildLevelOffer(GameUi ui, Canvas canvas)
+    // The level offer is modal: its own canvas over the start screen (under the claim screen and
+    // the ads), and a dimmer over the whole screen that takes every tap outside the panel, so
+    // neither the tap to start nor a start-screen button can be reached while it is open.
+    private static void BuildLevelOffer(GameUi ui)
     {
-        var panel = UiBuilder.Panel(canvas, "LevelOfferPopUp", Centre, new Vector2(0, 120), new Vector2(860, 560));
-        panel.Color = Panel;
-        ui.LevelOfferPopUp = panel.GameObject;
+        var layer = UiBuilder.Canvas("LevelOfferCanvas", sortOrder: 1);
+        var dimmer = UiBuilder.Image(layer, "LevelOfferPopUp", Centre, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.08f, 0.6f));
+        dimmer.Rect!.Stretch();
+        ui.LevelOfferPopUp = dimmer.GameObject;
+        var panel = UiBuilder.Panel(dimmer, "LevelOfferPanel", Centre, new Vector2(0, 120), new Vector2(860, 560));
+        panel.Color = new Color(Panel.R, Panel.G, Panel.B, 1f);
         ui.LevelOfferTexts.Add(UiBuilder.Text(panel, "OfferTitle", "+100 Levels", 88, TopCentre, new Vector2(0, -70), new Vector2(800, 120)));
         ui.LevelOfferTexts.Add(UiBuilder.Text(panel, "OfferBubble", "+100 Lv", 64, Centre, new Vector2(0, 20), new Vector2(800, 90)));
         ui.LevelOfferClaim = UiBuilder.Button(panel, "LevelOfferPopUpClaimBtn", "CLAIM", BottomCentre, new Vector2(0, 130), new Vector2(460, 130), ButtonGreen).GameObject;
         ui.LevelOfferNoThanks = UiBuilder.Button(panel, "LevelOfferPopUpNoThanksBtn", "no thanks", BottomCentre, new Vector2(0, 30), new Vector2(360, 80), new Color(0, 0, 0, 0)).GameObject;
         ui.LevelOfferNoThanks.SetActive(false);
-        panel.GameObject.SetActive(false);
+        dimmer.GameObject.SetActive(false);
     }
 
     private static GameObject EndPanel(Canvas canvas, string name, string title, Color color)

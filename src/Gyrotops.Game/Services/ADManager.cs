@@ -165,6 +165,13 @@ public sealed class ADManager : Component
         var state = Runtime.StateFor<Slot>();
         if ((EngineObject?)state.Instance != null && state.Instance != this)
         {
+            // Back in the start-up scene (the game-over panel's HOME): the living manager has
+            // already started the layer and left once, so nothing else would move on again.
+            if (state.Instance.sceneloaded)
+            {
+                Runtime.Scenes.LoadScene(GameObject.Scene!.BuildIndex + 1);
+            }
+
             GameObject.Destroy(GameObject);
             return;
         }

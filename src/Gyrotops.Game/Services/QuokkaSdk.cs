@@ -8,7 +8,10 @@ namespace Gyrotops.Game.Services;
 /// <summary>
 /// Bridges the publisher SDK and the tunable parameters: from its first activation it listens to the SDK,
 /// logs "Quokka SDK Initialized" when it starts, and copies the remote configuration into the
-/// settings store each time the SDK reports it loaded (while this component is alive).
+/// settings store each time the SDK reports it loaded (while this component is alive). An SDK that
+/// started or loaded its configuration before any bridge listened (while the start-up scene was
+/// up) is caught up with when the first bridge of the launch wakes: the line is logged and the copy
+/// made once, so the copy is never missed and a reload of the game scene does not repeat it.
 /// </summary>
 public sealed class QuokkaSdk : Component
 {
@@ -37,7 +40,11 @@ public sealed class QuokkaSdk : Component
     public int Copies { get; private set; }
 
     /// <summary>Logs the SDK's start.</summary>
-    public void OnInitialized() => Runtime.Log.Info("Quokka SDK Initialized");
+    public void OnInitialized()
+    {
+        Runtime.StateFor<CaughtUp>().Logged = sdk ?? Sdk ?? Runtime.Services.Get<IPublisherSdk>();
+        Runtime.Log.Info("Quokka SDK Initialized");
+    }
 
     /// <summary>Copies every remote parameter into the settings store and resets "BannerActive".</summary>
     public void OnRemoteConfigLoaded()
@@ -49,6 +56,7 @@ public sealed class QuokkaSdk : Component
         }
 
         RemoteConfigCopy.Copy(source, Runtime.Store, ResolveDP());
+        Runtime.StateFor<CaughtUp>().Copied = source;
         Copies++;
     }
 
@@ -80,6 +88,23 @@ public sealed class QuokkaSdk : Component
         {
             sdk.Initialized += OnInitialized;
             sdk.RemoteConfigLoaded += OnRemoteConfigLoaded;
+            CatchUpWith(sdk);
+        }
+    }
+
+    // The events this launch has not yet seen a bridge answer: an SDK that is already started or
+    // loaded raises nothing more, so its state is taken as reported now.
+    private void CatchUpWith(IPublisherSdk source)
+    {
+        var seen = Runtime.StateFor<CaughtUp>();
+        if (source.IsInitialized && !ReferenceEquals(seen.Logged, source))
+        {
+            OnInitialized();
+        }
+
+        if (source.IsRemoteConfigLoaded && !ReferenceEquals(seen.Copied, source))
+        {
+            OnRemoteConfigLoaded();
         }
     }
 
@@ -92,5 +117,12 @@ public sealed class QuokkaSdk : Component
         }
 
         return DP;
+    }
+
+    // Which SDK this launch has logged as started and copied from (kept per runtime, across loads).
+    private sealed class CaughtUp
+    {
+        public IPublisherSdk? Logged;
+        public IPublisherSdk? Copied;
     }
 }

@@ -10,7 +10,11 @@ namespace Gyrotops.Game.Visuals;
 /// cap and handle, coloured per vertex) and, when the look has an emissive accent, the parts
 /// that glow (drawn unlit with <see cref="TopModelFactory.GlowMaterial"/>).
 /// </summary>
-public sealed record TopModel(Mesh Body, Mesh? Glow);
+public sealed record TopModel(Mesh Body, Mesh? Glow)
+{
+    /// <summary>The scale that fits the built parts to the look's size.</summary>
+    public float Fit { get; init; } = 1f;
+}
 
 /// <summary>
 /// Builds spinning-top meshes from evolution looks. A model stands on its point at y = 0;
@@ -20,7 +24,10 @@ public sealed record TopModel(Mesh Body, Mesh? Glow);
 /// </summary>
 public static class TopModelFactory
 {
-    private const int BodySegments = 32;
+    // The distant stand-in goes round every round part in 3/8 of the steps (32 → 12: under a pixel
+    // off the circle at the size it is drawn).
+    private static readonly Detail Full = new(false);
+    private static readonly Detail Distant = new(true);
     private static readonly object Gate = new();
     private static readonly Dictionary<EvolutionLook, TopModel> Cache = [];
 
@@ -35,7 +42,15 @@ public static class TopModelFactory
         {
             if (!Cache.TryGetValue(look, out var model))
             {
-                model = Build(look);
+                model = Build(look, Full, null);
+                var fit = model.Fit;
+                var distant = new Lazy<TopModel>(() => Build(look, Distant, fit), LazyThreadSafetyMode.ExecutionAndPublication);
+                model.Body.Distant = new Lazy<Mesh>(() => distant.Value.Body, LazyThreadSafetyMode.ExecutionAndPublication);
+                if (model.Glow is { } glow)
+                {
+                    glow.Distant = new Lazy<Mesh>(() => distant.Value.Glow ?? glow, LazyThreadSafetyMode.ExecutionAndPublication);
+                }
+
                 Cache[look] = model;
             }
 
@@ -46,7 +61,8 @@ public static class TopModelFactory
     /// <summary>The body mesh of a look (shorthand for <c>Get(look).Body</c>).</summary>
     public static Mesh GetMesh(EvolutionLook look) => Get(look).Body;
 
-    private static TopModel Build(EvolutionLook look)
+    // The model at a level of detail; the distant one takes the full one's fit, so both are the same size.
+    private static TopModel Build(EvolutionLook look, Detail d, float? fitScale)
     {
         var p = new Proportions(look);
         var body = new MeshBuilder(4096, 16384);
@@ -57,26 +73,26 @@ public static class TopModelFactory
 
         // Point: a steel tip.
         var steel = Shapes.Mix(new Color(0.78f, 0.8f, 0.86f), pal.Spike, 0.25f);
-        body.AddFrustum(Vector3.Zero, 0.012f, p.TipRadius, p.TipHeight, 12, steel);
+        body.AddFrustum(Vector3.Zero, 0.012f, p.TipRadius, p.TipHeight, d.N(12), steel);
 
         // Underside cone, rim band and shoulder.
         var under = Shapes.Shade(pal.Body, -0.28f);
         var rim = pal.Body;
         var shoulder = Shapes.Shade(pal.Body, 0.14f);
-        body.AddFrustum(new Vector3(0, p.TipHeight, 0), p.UnderRadius, p.Radius, p.UnderHeight, BodySegments, under);
-        body.AddFrustum(new Vector3(0, p.RimBottom, 0), p.Radius, p.Radius, p.RimHeight, BodySegments, rim);
-        body.AddFrustum(new Vector3(0, p.RimTop, 0), p.Radius, p.ShoulderTopRadius, p.ShoulderHeight, BodySegments, shoulder);
+        body.AddFrustum(new Vector3(0, p.TipHeight, 0), p.UnderRadius, p.Radius, p.UnderHeight, d.N(32), under);
+        body.AddFrustum(new Vector3(0, p.RimBottom, 0), p.Radius, p.Radius, p.RimHeight, d.N(32), rim);
+        body.AddFrustum(new Vector3(0, p.RimTop, 0), p.Radius, p.ShoulderTopRadius, p.ShoulderHeight, d.N(32), shoulder);
 
         // The accent band round the rim: glowing once the look has an emissive strength.
         if (strength > 0f)
         {
             var bandHeight = p.RimHeight * (0.22f + (0.2f * Math.Min(strength, 1.5f)));
-            glow.AddFrustum(new Vector3(0, p.RimMid - (bandHeight / 2f), 0), p.Radius * 1.012f, p.Radius * 1.012f, bandHeight, BodySegments, glowColor);
+            glow.AddFrustum(new Vector3(0, p.RimMid - (bandHeight / 2f), 0), p.Radius * 1.012f, p.Radius * 1.012f, bandHeight, d.N(32), glowColor);
         }
 
         AddPattern(body, look, p);
-        AddRings(body, glow, look, p, strength, glowColor);
-        AddCap(body, glow, look, p, strength, glowColor);
+        AddRings(body, glow, look, p, strength, glowColor, d);
+        AddCap(body, glow, look, p, strength, glowColor, d);
 
         // Fit: height and body width within one scale.
         var extent = Extent(body.ToMesh("raw"));
@@ -85,9 +101,9 @@ public static class TopModelFactory
             extent = MathF.Max(extent, Extent(glow.ToMesh("raw glow")));
         }
 
-        var k = look.Scale / MathF.Max(extent, 1e-3f);
+        var k = fitScale ?? (look.Scale / MathF.Max(extent, 1e-3f));
 
-        AddSpikes(body, look, p, strength, glowColor, glow);
+        AddSpikes(body, look, p, strength, glowColor, glow, d);
 
         var fit = Matrix4x4.CreateScale(k);
         var name = $"Top {look.Cap} r{look.Rings} s{look.Spikes} x{look.Scale:0.##}";
@@ -101,7 +117,7 @@ public static class TopModelFactory
             glowMesh = g.ToMesh(name + " glow");
         }
 
-        return new TopModel(final.ToMesh(name), glowMesh);
+        return new TopModel(final.ToMesh(name), glowMesh) { Fit = k };
     }
 
     /// <summary>
@@ -175,7 +191,7 @@ public static class TopModelFactory
     /// <summary>Perceived brightness of a colour (0 … 1).</summary>
     internal static float Luma(Color c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
 
-    private static void AddRings(MeshBuilder body, MeshBuilder glow, EvolutionLook look, Proportions p, float strength, Color glowColor)
+    private static void AddRings(MeshBuilder body, MeshBuilder glow, EvolutionLook look, Proportions p, float strength, Color glowColor, Detail d)
     {
         var n = Math.Clamp(look.Rings, 0, 6);
         if (n == 0)
@@ -194,7 +210,7 @@ public static class TopModelFactory
             var y = p.RimMid + (i == 0 ? 0f : sign * k * step);
             var r = p.ProfileRadius(y) + (tube * 0.55f);
             var c = i % 2 == 0 ? ringColor : Shapes.Shade(ringColor, -0.18f);
-            body.AddTorus(new Vector3(0, y, 0), r, tube, BodySegments, 8, c);
+            body.AddTorus(new Vector3(0, y, 0), r, tube, d.N(32), d.N(8), c);
         }
 
         // Studs on the outer ring glow at higher strengths; more of them as it grows.
@@ -205,12 +221,12 @@ public static class TopModelFactory
             for (var s = 0; s < studs; s++)
             {
                 var a = (2f * MathF.PI * (s + 0.5f)) / studs;
-                Shapes.Ellipsoid(glow, new Vector3(MathF.Cos(a) * r, p.RimMid, MathF.Sin(a) * r), new Vector3(tube * 0.75f), 8, glowColor);
+                Shapes.Ellipsoid(glow, new Vector3(MathF.Cos(a) * r, p.RimMid, MathF.Sin(a) * r), new Vector3(tube * 0.75f), d.N(8), glowColor);
             }
         }
     }
 
-    private static void AddSpikes(MeshBuilder body, EvolutionLook look, Proportions p, float strength, Color glowColor, MeshBuilder glow)
+    private static void AddSpikes(MeshBuilder body, EvolutionLook look, Proportions p, float strength, Color glowColor, MeshBuilder glow, Detail d)
     {
         var n = Math.Clamp(look.Spikes, 0, 32);
         if (n == 0)
@@ -231,18 +247,18 @@ public static class TopModelFactory
             dir = Vector3.Normalize(dir);
             var start = new Vector3(MathF.Cos(a) * p.Radius * 0.9f, p.RimMid, MathF.Sin(a) * p.Radius * 0.9f);
             var inner = length * 0.62f;
-            Shapes.Frustum(body, start, dir, baseRadius, baseRadius * 0.55f, inner, 8, color);
-            Shapes.Cone(body, start + (dir * inner), dir, baseRadius * 0.55f, length - inner + (p.Radius * 0.08f), 8, tip);
+            Shapes.Frustum(body, start, dir, baseRadius, baseRadius * 0.55f, inner, d.N(8), color);
+            Shapes.Cone(body, start + (dir * inner), dir, baseRadius * 0.55f, length - inner + (p.Radius * 0.08f), d.N(8), tip);
         }
 
         if (strength >= 1.2f)
         {
             // The fiercest looks carry a glowing collar where the spikes leave the rim.
-            glow.AddTorus(new Vector3(0, p.RimMid, 0), p.Radius * 1.0f, baseRadius * 0.6f, BodySegments, 6, glowColor);
+            glow.AddTorus(new Vector3(0, p.RimMid, 0), p.Radius * 1.0f, baseRadius * 0.6f, d.N(32), d.N(6), glowColor);
         }
     }
 
-    private static void AddCap(MeshBuilder body, MeshBuilder glow, EvolutionLook look, Proportions p, float strength, Color glowColor)
+    private static void AddCap(MeshBuilder body, MeshBuilder glow, EvolutionLook look, Proportions p, float strength, Color glowColor, Detail d)
     {
         var pal = look.Palette;
         var cap = pal.Cap;
@@ -254,21 +270,21 @@ public static class TopModelFactory
         switch (look.Cap)
         {
             case CapShape.Flat:
-                body.AddFrustum(new Vector3(0, y, 0), r * 1.04f, r * 0.96f, p.Radius * 0.08f, BodySegments, cap);
-                Handle(body, y + (p.Radius * 0.08f), hr, p.Radius * 0.42f, handle, Shapes.Shade(cap, 0.2f));
+                body.AddFrustum(new Vector3(0, y, 0), r * 1.04f, r * 0.96f, p.Radius * 0.08f, d.N(32), cap);
+                Handle(body, y + (p.Radius * 0.08f), hr, p.Radius * 0.42f, handle, Shapes.Shade(cap, 0.2f), d);
                 break;
 
             case CapShape.Dome:
-                Shapes.Ellipsoid(body, new Vector3(0, y, 0), new Vector3(r * 1.02f, r * 0.85f, r * 1.02f), 24, cap);
-                Handle(body, y + (r * 0.7f), hr, p.Radius * 0.3f, handle, Shapes.Shade(cap, 0.25f));
+                Shapes.Ellipsoid(body, new Vector3(0, y, 0), new Vector3(r * 1.02f, r * 0.85f, r * 1.02f), d.N(24), cap);
+                Handle(body, y + (r * 0.7f), hr, p.Radius * 0.3f, handle, Shapes.Shade(cap, 0.25f), d);
                 break;
 
             case CapShape.Spike:
-                body.AddTorus(new Vector3(0, y + (p.Radius * 0.03f), 0), r * 0.8f, p.Radius * 0.06f, 24, 8, Shapes.Shade(cap, -0.15f));
-                body.AddFrustum(new Vector3(0, y, 0), r * 0.75f, 0f, p.Radius * 0.95f, 20, cap);
+                body.AddTorus(new Vector3(0, y + (p.Radius * 0.03f), 0), r * 0.8f, p.Radius * 0.06f, d.N(24), d.N(8), Shapes.Shade(cap, -0.15f));
+                body.AddFrustum(new Vector3(0, y, 0), r * 0.75f, 0f, p.Radius * 0.95f, d.N(20), cap);
                 if (shine)
                 {
-                    Shapes.Cone(glow, new Vector3(0, y + (p.Radius * 0.62f), 0), Vector3.UnitY, r * 0.26f, p.Radius * 0.36f, 12, glowColor);
+                    Shapes.Cone(glow, new Vector3(0, y + (p.Radius * 0.62f), 0), Vector3.UnitY, r * 0.26f, p.Radius * 0.36f, d.N(12), glowColor);
                 }
 
                 break;
@@ -276,37 +292,37 @@ public static class TopModelFactory
             case CapShape.Crown:
                 {
                     var band = p.Radius * 0.14f;
-                    body.AddFrustum(new Vector3(0, y, 0), r * 1.05f, r * 1.05f, band, BodySegments, cap);
+                    body.AddFrustum(new Vector3(0, y, 0), r * 1.05f, r * 1.05f, band, d.N(32), cap);
                     var points = 6 + (look.Rings % 3);
                     for (var i = 0; i < points; i++)
                     {
                         var a = (2f * MathF.PI * i) / points;
                         var at = new Vector3(MathF.Cos(a) * r * 0.86f, y + band, MathF.Sin(a) * r * 0.86f);
                         var dir = Vector3.Normalize(new Vector3(MathF.Cos(a) * 0.25f, 1f, MathF.Sin(a) * 0.25f));
-                        Shapes.Cone(body, at, dir, r * 0.2f, p.Radius * 0.34f, 8, Shapes.Shade(cap, 0.15f));
+                        Shapes.Cone(body, at, dir, r * 0.2f, p.Radius * 0.34f, d.N(8), Shapes.Shade(cap, 0.15f));
                         if (shine)
                         {
-                            Shapes.Ellipsoid(glow, at + (dir * p.Radius * 0.36f), new Vector3(p.Radius * 0.045f), 8, glowColor);
+                            Shapes.Ellipsoid(glow, at + (dir * p.Radius * 0.36f), new Vector3(p.Radius * 0.045f), d.N(8), glowColor);
                         }
                     }
 
-                    Handle(body, y + band, hr, p.Radius * 0.3f, handle, shine ? glowColor : Shapes.Shade(cap, 0.3f));
+                    Handle(body, y + band, hr, p.Radius * 0.3f, handle, shine ? glowColor : Shapes.Shade(cap, 0.3f), d);
                     break;
                 }
 
             case CapShape.Orb:
                 {
-                    body.AddFrustum(new Vector3(0, y, 0), hr * 1.6f, hr * 1.2f, p.Radius * 0.16f, 16, handle);
+                    body.AddFrustum(new Vector3(0, y, 0), hr * 1.6f, hr * 1.2f, p.Radius * 0.16f, d.N(16), handle);
                     var orbR = r * 0.72f;
                     var centre = new Vector3(0, y + (p.Radius * 0.16f) + (orbR * 0.85f), 0);
-                    body.AddTorus(centre - new Vector3(0, orbR * 0.45f, 0), orbR * 0.9f, p.Radius * 0.045f, 24, 8, Shapes.Shade(cap, -0.1f));
+                    body.AddTorus(centre - new Vector3(0, orbR * 0.45f, 0), orbR * 0.9f, p.Radius * 0.045f, d.N(24), d.N(8), Shapes.Shade(cap, -0.1f));
                     if (shine)
                     {
-                        Shapes.Ellipsoid(glow, centre, new Vector3(orbR), 20, glowColor);
+                        Shapes.Ellipsoid(glow, centre, new Vector3(orbR), d.N(20), glowColor);
                     }
                     else
                     {
-                        Shapes.Ellipsoid(body, centre, new Vector3(orbR), 20, Shapes.Shade(cap, 0.25f));
+                        Shapes.Ellipsoid(body, centre, new Vector3(orbR), d.N(20), Shapes.Shade(cap, 0.25f));
                     }
 
                     break;
@@ -315,19 +331,19 @@ public static class TopModelFactory
             default:
                 {
                     // Horn: two horns sweeping out and up, with a short handle between them.
-                    body.AddFrustum(new Vector3(0, y, 0), r, r * 0.8f, p.Radius * 0.07f, BodySegments, cap);
+                    body.AddFrustum(new Vector3(0, y, 0), r, r * 0.8f, p.Radius * 0.07f, d.N(32), cap);
                     var top = y + (p.Radius * 0.07f);
                     for (var side = -1; side <= 1; side += 2)
                     {
                         var root = new Vector3(side * r * 0.55f, top, 0);
                         var d1 = Vector3.Normalize(new Vector3(side * 0.8f, 1f, 0));
                         var l1 = p.Radius * 0.32f;
-                        Shapes.Frustum(body, root, d1, r * 0.3f, r * 0.2f, l1, 10, cap);
+                        Shapes.Frustum(body, root, d1, r * 0.3f, r * 0.2f, l1, d.N(10), cap);
                         var d2 = Vector3.Normalize(new Vector3(side * 0.25f, 1f, 0));
-                        Shapes.Cone(body, root + (d1 * l1 * 0.95f), d2, r * 0.2f, p.Radius * 0.38f, 10, Shapes.Shade(cap, 0.3f));
+                        Shapes.Cone(body, root + (d1 * l1 * 0.95f), d2, r * 0.2f, p.Radius * 0.38f, d.N(10), Shapes.Shade(cap, 0.3f));
                     }
 
-                    Handle(body, top, hr, p.Radius * 0.28f, handle, shine ? glowColor : Shapes.Shade(cap, 0.25f));
+                    Handle(body, top, hr, p.Radius * 0.28f, handle, shine ? glowColor : Shapes.Shade(cap, 0.25f), d);
                     break;
                 }
         }
@@ -340,13 +356,20 @@ public static class TopModelFactory
         return MathF.Max(m.BoundsMax.Y, 2f * half);
     }
 
-    private static void Handle(MeshBuilder b, float y, float radius, float height, Color color, Color knob)
+    private static void Handle(MeshBuilder b, float y, float radius, float height, Color color, Color knob, Detail d)
     {
-        b.AddFrustum(new Vector3(0, y, 0), radius, radius, height, 12, color);
-        Shapes.Ellipsoid(b, new Vector3(0, y + height, 0), new Vector3(radius * 1.35f), 12, knob);
+        b.AddFrustum(new Vector3(0, y, 0), radius, radius, height, d.N(12), color);
+        Shapes.Ellipsoid(b, new Vector3(0, y + height, 0), new Vector3(radius * 1.35f), d.N(12), knob);
     }
 
     /// <summary>The body's proportions in look units, before the fit to the scale.</summary>
+    /// <summary>How finely round parts are built: in full, or for the distant stand-in.</summary>
+    private readonly record struct Detail(bool Coarse)
+    {
+        /// <summary>The steps round a part built with <paramref name="full"/> steps in full.</summary>
+        public int N(int full) => Coarse ? Math.Max(3, (full * 3) / 8) : full;
+    }
+
     private readonly struct Proportions
     {
         public Proportions(EvolutionLook look)

@@ -49,6 +49,29 @@ public sealed class AdLaunchTests
     }
 
     [Fact]
+    public void Home_on_the_game_over_panel_goes_through_the_start_up_scene_back_to_a_fresh_start_screen()
+    {
+        using var game = new AdsGame().Launched();
+        var scenes = new List<int>();
+        game.Runtime.Scenes.SceneLoaded += s => scenes.Add(s.BuildIndex);
+        var firstRun = game.Gm;
+        game.TapToStart();
+        game.Gm.Lose();
+        game.WaitUntil("the game-over panel is up", () => game.Named(RunUiNames.HomeButton).ActiveInHierarchy, 2f);
+
+        game.Press(RunUiNames.HomeButton);
+        game.WaitUntil("a fresh game scene shows its start screen", () => game.InGame && game.Gm != firstRun, 3f);
+        game.Step();
+
+        Assert.Equal([GameScenes.StartupIndex, GameScenes.GameIndex], scenes);
+        Assert.False(game.Gm.LevelStarted);
+        Assert.Equal(STATE.Play, game.Gm.state);
+        Assert.Same(game.Ad, Gyrotops.Game.Services.ADManager.Instance);
+        game.Until(game.Runtime.Clock.UnscaledTime + 8);
+        Assert.Equal(2, game.GameLoads); // and it stays there
+    }
+
+    [Fact]
     public void The_banner_is_asked_for_once_per_launch_even_across_reloads()
     {
         using var game = new AdsGame();

@@ -121,24 +121,68 @@ public sealed class AnalyticsCatalogueTests
         Assert.Equal([expected + " 12"], game.Named());
     }
 
-    [Fact(Skip = "Waits for the upgrade buttons on the start screen: buying each upgrade must send btn_StartUpgradeClick / btn_IncUpgradeClick through Incrementals' reports")]
+    [Fact]
     public void Buying_upgrades_through_their_buttons_sends_their_events()
     {
+        var store = OnLevel(4);
+        store.SetFloat(SettingsKeys.GemCount, 1000f);
+        using var game = new AnalyticsGame(store);
+        game.Sdk.ClearCalls();
+        game.Press(ShopUiNames.StartLevelButton);
+        game.Press(ShopUiNames.IncomeButton);
+        Assert.Equal(["btn_StartUpgradeClick 5", "btn_IncUpgradeClick 5"], game.Named());
     }
 
-    [Fact(Skip = "Waits for the shop screen: its switch, arrows and buy button must send btn_SwtBtn, btn_RightBtnClick, btn_LeftBtnClick and btn_UnlockGt through GyrotopSelection's reports")]
+    [Fact]
     public void The_shop_buttons_send_their_events()
     {
+        var store = OnLevel(4);
+        store.SetFloat(SettingsKeys.GemCount, 5000f);
+        using var game = new AnalyticsGame(store);
+        game.Sdk.ClearCalls();
+        game.Press(ShopUiNames.RightArrow);
+        game.Host.Step(30);
+        game.Press(ShopUiNames.BuyButton);
+        game.Host.Step(60);
+        game.Press(ShopUiNames.LeftArrow);
+        game.Host.Step(30);
+        game.Press(ShopUiNames.SelectionSwitch);
+        Assert.Equal(["btn_RightBtnClick 5", "btn_UnlockGt 5", "btn_LeftBtnClick 5", "btn_SwtBtn 5"], game.Named());
     }
 
-    [Fact(Skip = "Waits for the boss selection screen: opening, leaving, both browsers and the fight button must send the btn_BF… events through BossFightSelection's reports")]
+    [Fact]
     public void The_boss_selection_buttons_send_their_events()
     {
+        var names = new[] { "btn_BossFightBtn", "btn_BFBRightBtnClick", "btn_BFBLeftBtnClick", "btn_BFPRightBtnClick", "btn_BFPLeftBtnClick", "btn_BFReturnBtn", "btn_BFBattleBtn" };
+        using (var game = new BossFight.BossScene(stage: 5, topLevel: 100, tickets: 1))
+        {
+            game.Own(0, 1);
+            game.OpenSelection();
+            game.Press(Gyrotops.Game.Scenes.BossSelectionBuilder.BossRightName);
+            game.Press(Gyrotops.Game.Scenes.BossSelectionBuilder.BossLeftName);
+            game.Press(Gyrotops.Game.Scenes.BossSelectionBuilder.PlayerRightName);
+            game.Press(Gyrotops.Game.Scenes.BossSelectionBuilder.PlayerLeftName);
+            game.Press(Gyrotops.Game.Scenes.BossSelectionBuilder.ReturnButtonName);
+            Assert.Equal([1, 1, 1, 1, 1, 1, 0], names.Select(game.Events));
+        }
+
+        using var fight = new BossFight.BossScene(stage: 5, topLevel: 100, tickets: 1);
+        fight.OpenSelection();
+        fight.Press(Gyrotops.Game.Scenes.BossSelectionBuilder.FightButtonName);
+        Assert.Equal(1, fight.Events("btn_BFBattleBtn"));
     }
 
-    [Fact(Skip = "Waits for the arena: opening, leaving and a match's end must send btn_Arena, btn_ArenaBack and ArenaWin/ArenaLose through ArenaManager's reports")]
+    [Fact]
     public void The_arena_sends_its_events()
     {
+        using var game = new Arena.ArenaFixture(Arena.ArenaFixture.StoreWith(level: 300));
+        game.Enter();
+        game.Seconds(0.6f);
+        game.Press(Gyrotops.Game.Scenes.ArenaUiNames.BackButton);
+        game.WaitUntil("the arena is left", () => !game.Gm.inArenaScene, 2f);
+        game.Seconds(1f);
+        game.PlayMatch();
+        Assert.Equal((2, 1, 1, 0), (game.Events("btn_Arena"), game.Events("btn_ArenaBack"), game.Events("ArenaWin"), game.Events("ArenaLose")));
     }
 
     [Theory]
@@ -155,6 +199,6 @@ public sealed class AnalyticsCatalogueTests
         }
 
         using var game = new AnalyticsGame(store);
-        Assert.Equal(tracked is null ? [] : [tracked], game.Attribution.Tokens);
+        Assert.Equal(tracked is null ? [] : [tracked], game.Attribution.Tracked);
     }
 }

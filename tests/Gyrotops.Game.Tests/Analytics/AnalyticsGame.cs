@@ -1,11 +1,7 @@
-using Gyrotops.Engine;
-using Gyrotops.Engine.Hosting;
 using Gyrotops.Engine.Services;
 using Gyrotops.Engine.Storage;
-using Gyrotops.Engine.Ui;
-using Gyrotops.Game.Core;
-using Gyrotops.Game.Scenes;
 using Gyrotops.Game.Services;
+using Gyrotops.Game.Tests.Harness;
 
 namespace Gyrotops.Game.Tests.Analytics;
 
@@ -14,55 +10,34 @@ namespace Gyrotops.Game.Tests.Analytics;
 /// analytics port scripted: the publisher SDK, attribution, the social app-events SDK, the
 /// analytics SDK (whose dependency check waits for the test) and the consent transport.
 /// </summary>
-internal sealed class AnalyticsGame : IDisposable
+internal sealed class AnalyticsGame : GameHarness
 {
-    private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(new Log()));
-
     public AnalyticsGame(MemorySettingsStore? store = null, ScriptedSocialAppEvents? social = null, bool launch = true)
+        : this(store, social ?? new ScriptedSocialAppEvents(), new ScriptedAnalyticsSdk(), new ConsentTransport())
     {
-        Store = store ?? new MemorySettingsStore();
-        Social = social ?? new ScriptedSocialAppEvents();
-        Runtime = new Runtime(Store, 5);
-        Runtime.Services.Register<IAudioPort>(new HeadlessAudio());
-        Runtime.Services.Register<IHaptics>(new HeadlessHaptics());
-        Runtime.Services.Register<IPublisherSdk>(Sdk);
-        Runtime.Services.Register<IAdLayer>(Ads.Attach(Runtime));
-        Runtime.Services.Register<IAttribution>(Attribution);
-        Runtime.Services.Register<ISocialAppEvents>(Social);
-        Runtime.Services.Register<IAnalyticsSdk>(Analytics);
-        Runtime.Services.Register<IAnalyticsConsentListener>(Consent);
-        GameScenes.Register(Runtime, Content.Value);
-        Runtime.Scenes.LoadSceneNow(GameScenes.StartupIndex);
-        Host = new HeadlessHost(Runtime, 1f / 50f);
         if (launch)
         {
-            Launched();
+            LaunchFromStartup();
+        }
+        else
+        {
+            LoadStartup();
         }
     }
 
-    public MemorySettingsStore Store { get; }
-
-    public Runtime Runtime { get; }
-
-    public HeadlessHost Host { get; }
-
-    public ScriptedPublisherSdk Sdk { get; } = new();
-
-    public ScriptedAdLayer Ads { get; } = new();
-
-    public ScriptedAttribution Attribution { get; } = new();
+    private AnalyticsGame(MemorySettingsStore? store, ScriptedSocialAppEvents social, ScriptedAnalyticsSdk analytics, ConsentTransport consent)
+        : base(store, 5, 1f / 50f, HarnessPorts.Default with { Social = social, Analytics = analytics, Consent = consent })
+    {
+        Social = social;
+        Analytics = analytics;
+        Consent = consent;
+    }
 
     public ScriptedSocialAppEvents Social { get; }
 
-    public ScriptedAnalyticsSdk Analytics { get; } = new();
+    public ScriptedAnalyticsSdk Analytics { get; }
 
-    public ConsentTransport Consent { get; } = new();
-
-    public EX_GameManager Gm => Runtime.FindObjectOfType<EX_GameManager>()!;
-
-    public EX_UIManager Ui => Runtime.FindObjectOfType<EX_UIManager>()!;
-
-    public bool InGame => Runtime.Scenes.ActiveScene.BuildIndex == GameScenes.GameIndex;
+    public ConsentTransport Consent { get; }
 
     /// <summary>The publisher's named events, in order, as "name level".</summary>
     public List<string> Named()
@@ -78,32 +53,6 @@ internal sealed class AnalyticsGame : IDisposable
 
         return names;
     }
-
-    public AnalyticsGame Launched()
-    {
-        for (var i = 0; i < 400 && !InGame; i++)
-        {
-            Host.Step();
-        }
-
-        Host.Step();
-        Assert.True(InGame);
-        return this;
-    }
-
-    /// <summary>Presses and releases the pointer over the middle of a shown button, as a player does.</summary>
-    public void Press(string buttonName)
-    {
-        var button = Runtime.FindByName(buttonName) ?? throw new InvalidOperationException("no object " + buttonName);
-        Assert.True(button.ActiveInHierarchy, buttonName + " is not shown");
-        var input = Runtime.Input;
-        Assert.True(UiSystem.TrySpaceOf(button.Transform, input.ScreenWidth, input.ScreenHeight, out var space));
-        var centre = (space.Min + space.Max) / 2f;
-        Host.Tap(centre.X / input.ScreenWidth, centre.Y / input.ScreenHeight);
-        Host.Step();
-    }
-
-    public void Dispose() => Runtime.Dispose();
 
     internal sealed class ConsentTransport : IAnalyticsConsentListener
     {

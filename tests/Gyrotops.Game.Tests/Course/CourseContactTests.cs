@@ -279,44 +279,6 @@ public sealed class CourseContactTests
         Assert.False(pb.playerRb.IsKinematic);
     }
 
-    [Fact]
-    public void Until_the_portal_screens_exist_an_entry_offer_is_declined_after_a_second_and_the_gate_let_by()
-    {
-        using var s = new RunScene();
-        s.TapToStart();
-        var pb = Player(s);
-        var gate = Piece(s, "PortalEnter", pb.Transform.Position, new PortalGate { PortalLevel = s.Gm.playerLevel + 50 });
-        pb.OnContact(gate);
-        Assert.True(pb.OnSpline);
-        s.Seconds(0.8f);
-        Assert.True(pb.OnSpline);
-        s.Seconds(0.4f);
-        Assert.False(pb.OnSpline);
-        Assert.False(pb.playerRb!.IsKinematic);
-        Assert.False(gate.Enabled);
-    }
-
-    [Fact]
-    public void Until_the_claim_screens_exist_a_bonus_area_exit_returns_the_top_with_the_areas_gems_once()
-    {
-        using var s = new RunScene();
-        s.TapToStart();
-        var pb = Player(s);
-        var entered = pb.Transform.Position + new Vector3(0f, 0f, 5f);
-        s.Gm.PlatformEnterPos = entered;
-        pb.inPortalArea = true;
-        pb.OnSpline = true; // held at the exit, as the exit contact leaves it
-        pb.playerRb!.IsKinematic = true;
-        s.Gm.portalCollectedGemCount = 12f;
-        var before = s.Gm.collectedGemCount;
-        s.Gm.PortalClaimSc!.ActivateGemClaimUI();
-        s.Seconds(0.5f);
-        Assert.False(pb.inPortalArea);
-        Assert.Equal(before + 12f, s.Gm.collectedGemCount, 3);
-        Assert.True(Vector3.Distance(entered, pb.Transform.Position) < 3f, $"top at {pb.Transform.Position}, entered at {entered}");
-        Assert.False(pb.OnSpline);
-    }
-
     [Theory]
     [InlineData(200f, false)]
     [InlineData(440f, true)]

@@ -93,16 +93,22 @@ public sealed class FinishClaimTests
     }
 
     [Fact]
-    public void The_segment_under_the_top_lights_up_and_the_one_before_goes_back()
+    public void The_segment_under_the_top_lights_up_from_the_first_one_and_the_one_before_goes_back()
     {
         using var g = Scene();
         g.WinRun(Collected, Income, LevelMultiplier);
 
-        // The first segment the ray finds is only remembered: the light follows the first change.
+        var ring = new List<ClaimArenaParts>();
+        g.Finish.ClaimArena!.GetComponentsInChildren(ring);
+        var built = ring[0].Transform.GetChild(0).LocalScale;
+
+        // The first segment the ray finds is the one a claim pays: it lights up at once.
         g.HoldPivot(16f, 0f);
         var first = g.SegmentUnderTop();
         Assert.Same(first.GameObject, g.Claim.currentPart);
-        Assert.False(first.Highlighted);
+        Assert.True(first.Highlighted);
+        Assert.Same(first.SelectedColor[0], first.GetComponentInChildren<MeshRenderer>()!.Material);
+        Assert.Single(ring, p => p.Highlighted);
 
         var seen = new List<ClaimArenaParts> { first };
         foreach (var yaw in new[] { 45f, 90f })
@@ -123,7 +129,6 @@ public sealed class FinishClaimTests
         // The popped segment grows to 1.3 of its built size; the one left behind settles back.
         var popped = seen[^1].Transform.GetChild(0);
         var settled = seen[^2].Transform.GetChild(0);
-        var built = seen[0].Transform.GetChild(0).LocalScale;
         g.Host.StepSeconds(0.3f);
         Assert.Equal(built.X * 1.3f, popped.LocalScale.X, 3);
         Assert.Equal(built, settled.LocalScale);

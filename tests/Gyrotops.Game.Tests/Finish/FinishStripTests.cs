@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Ui;
@@ -16,9 +17,104 @@ public sealed class FinishStripTests
     {
         // The current top is common 0; a count stored for another top must not count.
         { 0, 0, 1, ["x1.1", "x1.2", "x1.3", "x1.4", "x1.5", "x1.6", "x1.7"] },
-        { 0, 3, 3, ["x1.3", "x1.6", "x1.9", "x2.2", "x2.5", "x2.8", "x3.1"] },
+        // The labels read what stopping there pays, whatever the count (the enemies grow with it).
+        { 0, 3, 3, ["x1.1", "x1.2", "x1.3", "x1.4", "x1.5", "x1.6", "x1.7"] },
         { 1, 5, 1, ["x1.1", "x1.2", "x1.3", "x1.4", "x1.5", "x1.6", "x1.7"] },
     };
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 0)]
+    [InlineData(3, 2)]
+    [InlineData(5, 4)]
+    public void The_block_where_a_stronger_finish_enemy_stops_the_top_reads_the_multiplier_paid(int count, int stopAt)
+    {
+        using var g = new FinishScene(SevenBlockLevel, s => s.SetInt(SettingsKeys.FinCount(0, 0), count));
+        g.TapToStart();
+        var player = g.Player;
+        var enemies = g.Finish.Enemies.Select(e => e.GetComponent<FinEnemyB>()!).ToArray();
+        for (var i = 0; i < stopAt; i++)
+        {
+            g.Gm.playerLevel = enemies[i].enemyLevel;
+            player.OnContact(enemies[i].GetComponent<Gyrotops.Engine.Physics.Collider>()!);
+        }
+
+        g.Gm.playerLevel = enemies[stopAt].enemyLevel - 1;
+        player.OnContact(enemies[stopAt].GetComponent<Gyrotops.Engine.Physics.Collider>()!);
+
+        var block = g.Finish.Multipliers[stopAt].Transform.GetChild(0).GameObject;
+        Assert.True(block.ActiveSelf, "the block reached shows its label");
+        var label = block.GetComponentInChildren<UiText>(true)!.Text;
+        Assert.Equal(label, "x" + g.Gm.levelM.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(SevenBlockLevel)]
+    public void Every_block_has_risen_and_settled_before_the_running_top_reaches_it(int level)
+    {
+        using var g = new FinishScene(level);
+        g.TapToStart();
+        var finish = g.Finish;
+        var blocks = finish.Multipliers;
+        var rest = blocks.Select(b => b.Transform.LocalPosition.Y).ToArray();
+        var trigger = finish.Transform.Find("FinishTrigger")!;
+
+        // Straight to a little before the trigger, then on at road speed.
+        var top = g.Player.Transform;
+        top.Position = new Vector3(0f, top.Position.Y, trigger.Position.Z - 12f);
+        var seenUp = false;
+        g.WaitUntil("the top is past the last block or stopped", () =>
+        {
+            for (var i = 0; i < blocks.Count; i++)
+            {
+                var b = blocks[i].Transform;
+                seenUp |= b.GameObject.ActiveSelf && b.LocalPosition.Y > rest[i] + 1f;
+                if (top.Position.Z >= b.Position.Z - 3f)
+                {
+                    Assert.True(b.GameObject.ActiveSelf, $"block {i} is not up when the top reaches it");
+                    Assert.True(MathF.Abs(b.LocalPosition.Y - rest[i]) < 0.01f, $"block {i} is still moving ({b.LocalPosition.Y}) when the top reaches it");
+                }
+            }
+
+            return g.Player.finStop || top.Position.Z > blocks[^1].Transform.Position.Z + 3f;
+        }, 12f);
+        Assert.True(seenUp, "the blocks rise out of the road");
+    }
+
+    [Fact]
+    public void Finish_enemies_sway_and_spin_while_they_stand_and_stop_spinning_once_beaten()
+    {
+        using var g = new FinishScene();
+        var enemy = g.Finish.Enemies[0].GetComponent<FinEnemyB>()!;
+        var spin = enemy.SpinTransform!;
+        var tilt = enemy.Transform.GetChild(0);
+
+        var turns = new List<float>();
+        var tilts = new List<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            var before = spin.LocalRotation;
+            g.Step();
+            turns.Add(AngleBetween(before, spin.LocalRotation));
+            tilts.Add(tilt.LocalEulerAngles.Z);
+        }
+
+        Assert.All(turns, t => Assert.Equal(enemy.spinSpeed, t, 0.5f));
+        Assert.True(tilts.Max() - tilts.Min() > 1f, "the idle sway tilts the top");
+
+        enemy.DestroyGyrotop();
+        g.Step();
+        var still = spin.LocalRotation;
+        g.Step(10);
+        Assert.Equal(0f, AngleBetween(still, spin.LocalRotation), 0.01f);
+    }
+
+    private static float AngleBetween(System.Numerics.Quaternion a, System.Numerics.Quaternion b)
+    {
+        var dot = Math.Clamp(MathF.Abs(System.Numerics.Quaternion.Dot(a, b)), 0f, 1f);
+        return 2f * MathF.Acos(dot) * 180f / MathF.PI;
+    }
 
     [Theory]
     [MemberData(nameof(Counts))]

@@ -57,4 +57,28 @@ public sealed class StageBarTests
         bar.NextStage();
         Assert.All(looks, l => Assert.Equal(bar.completedSprite.Color, l.Color));
     }
+
+    [Fact]
+    public void The_bar_moves_on_as_the_running_top_passes_the_end_of_the_first_stage()
+    {
+        // Level 10 (index 9): two stages over 970 units of road, so the first ends at 485.
+        using var g = new FinishScene(9);
+        var bar = g.Runtime.FindObjectOfType<StageUIManager>()!;
+        var looks = bar.stageInds.Select(i => i.GetComponent<UiImage>()!).ToArray();
+        var roadLength = g.Runtime.FindObjectOfType<Gyrotops.Game.Level.LevelRoot>()!.RoadLength;
+        g.Seconds(2.1f);
+        g.Press("LevelOfferPopUpNoThanksBtn");
+        g.TapToStart();
+        Assert.True(g.Gm.LevelStarted);
+
+        var top = g.Player.Transform;
+        g.WaitUntil("the top reaches the first stage's end", () => top.Position.Z >= (roadLength / 2f) - 20f, 40f);
+        Assert.Equal(0, g.Gm.currentStageIndex);
+        Assert.Equal(bar.currentSprite!.Color, looks[0].Color);
+
+        g.WaitUntil("the bar moves on to stage 2", () => g.Gm.currentStageIndex == 1, 3f);
+        Assert.InRange(top.Position.Z, roadLength / 2f, (roadLength / 2f) + 2f);
+        Assert.Equal([bar.completedSprite!.Color, bar.currentSprite.Color], looks.Select(l => l.Color));
+        Assert.Equal(Gyrotops.Game.Core.STATE.Play, g.Gm.state);
+    }
 }

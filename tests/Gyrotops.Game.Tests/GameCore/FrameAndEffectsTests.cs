@@ -13,8 +13,8 @@ public sealed class FrameAndEffectsTests
     {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.TopLevel(0, 0), 42);
-        using var game = new GameCoreScene(store);
-        var shop = game.Parts.Shop;
+        using var game = new CoreGame(store);
+        var shop = game.Parts.Managers.Shop;
         game.Host.Step();
         Assert.Equal("Lv 42", shop.LevelText!.Text);
 
@@ -30,34 +30,36 @@ public sealed class FrameAndEffectsTests
     [Fact]
     public void During_the_run_the_label_follows_the_top_and_shows_its_level_unless_god_mode_or_a_boss_fight()
     {
-        using var game = new GameCoreScene();
+        using var game = new CoreGame();
         var gm = game.Gm;
         gm.LevelStarted = true;
-        game.Parts.Player.Transform.Position = new Vector3(3, 0, 20);
+        game.Parts.Player.Root.Transform.Position = new Vector3(3, 0, 20);
         gm.SetLevel(7);
         game.Host.Step();
-        Assert.Equal("Lv 7", game.Parts.LevelLabelText.Text);
-        Assert.Equal(new Vector3(3, 2.1f, 20), game.Parts.LevelLabel.Transform.Position);
+        Assert.Equal("Lv 7", game.LevelLabelText.Text);
+        var label = game.Screen.LevelLabel.Transform.Position;
+        Assert.Equal(game.Parts.Player.LabelAnchor.Position + new Vector3(0, 0.1f, 0), label);
+        Assert.True(MathF.Abs(label.X - 3f) < 0.5f && MathF.Abs(label.Z - 20f) < 0.5f, "the label is over the top where it was put: " + label);
 
         gm.GodModeOfferLevel = true;
         gm.SetLevel(1);
         game.Host.Step();
-        Assert.Equal("Lv 7", game.Parts.LevelLabelText.Text);
+        Assert.Equal("Lv 7", game.LevelLabelText.Text);
 
         gm.GodModeOfferLevel = false;
-        game.Parts.BossFight.FightStarted = true;
+        game.Parts.Managers.BossFight.FightStarted = true;
         game.Host.Step();
-        Assert.Equal("Lv 7", game.Parts.LevelLabelText.Text);
+        Assert.Equal("Lv 7", game.LevelLabelText.Text);
 
-        game.Parts.BossFight.FightStarted = false;
+        game.Parts.Managers.BossFight.FightStarted = false;
         game.Host.Step();
-        Assert.Equal("Lv 8", game.Parts.LevelLabelText.Text);
+        Assert.Equal("Lv 8", game.LevelLabelText.Text);
     }
 
     [Fact]
     public void The_pitch_counters_reset_when_their_timer_runs_out()
     {
-        using var game = new GameCoreScene();
+        using var game = new CoreGame();
         var gm = game.Gm;
         gm.SoundPitchCounterGem_Finish = 7;
         gm.SoundPitchCounterEnemy = 3;
@@ -72,8 +74,8 @@ public sealed class FrameAndEffectsTests
     [Fact]
     public void Holding_space_shows_the_no_ads_notice_once_with_a_buzz_then_it_shrinks_away()
     {
-        using var game = new GameCoreScene();
-        var notice = game.Parts.Named("NoAdsLoadedText");
+        using var game = new CoreGame();
+        var notice = game.Screen.NoAdsLoadedText;
         game.Host.Input.Hold(Key.Space);
         game.Host.Step(5);
         game.Host.Input.Release(Key.Space);
@@ -91,7 +93,7 @@ public sealed class FrameAndEffectsTests
     [Fact]
     public void An_effect_is_spawned_shown_at_the_position_and_hidden_after_its_lifetime()
     {
-        using var game = new GameCoreScene();
+        using var game = new CoreGame();
         var template = new GameObject("Spark", null);
         template.SetActive(false);
         template.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
@@ -112,8 +114,8 @@ public sealed class FrameAndEffectsTests
     [Fact]
     public void A_camera_shake_completes_the_running_one_and_ends_where_it_started()
     {
-        using var game = new GameCoreScene();
-        var camera = game.Parts.Camera.Transform;
+        using var game = new CoreGame();
+        var camera = game.Parts.Camera.Camera.Transform;
         camera.LocalPosition = new Vector3(0, 5, -10);
         game.Gm.CameraShake(1f);
         game.Host.StepSeconds(0.1f);

@@ -7,10 +7,10 @@ namespace Gyrotops.Game.Tests.GameCore;
 
 public sealed class LevelOrderTests
 {
-    private static string Played(MemorySettingsStore store, int stored, IEnumerable<string>? names = null)
+    private static string Played(MemorySettingsStore store, int stored)
     {
         store.SetInt(SettingsKeys.Level, stored);
-        using var game = new GameCoreScene(store, levelNames: names);
+        using var game = new CoreGame(store);
         return game.BuiltLevel!;
     }
 
@@ -31,7 +31,7 @@ public sealed class LevelOrderTests
     {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.Level, 6);
-        using var game = new GameCoreScene(store);
+        using var game = new CoreGame(store);
         game.Runtime.Clock.TimeScale = 0.3f;
         game.Runtime.Clock.FixedDeltaTime = 0.006f;
         game.Reload();
@@ -40,10 +40,12 @@ public sealed class LevelOrderTests
         Assert.Equal(0.02f, game.Runtime.Clock.FixedDeltaTime);
         Assert.Equal(60, game.Lm.levelCount);
         Assert.Equal(6, game.Lm.currentLevelNumber);
-        var built = game.Lm.CurrentLevel()!.Built!;
+        var level = game.Lm.CurrentLevel()!;
+        var built = level.Built!;
         Assert.Equal("Level 7", built.Name);
         Assert.Same(game.Runtime.Scenes.ActiveScene, built.Scene);
-        Assert.Equal(10f, built.Transform.Position.Z);
+        Assert.Equal(level.LevelTemplate!.Transform.Position, built.Transform.Position);
+        Assert.Equal(level.LevelTemplate.Transform.Rotation, built.Transform.Rotation);
     }
 
     [Fact]
@@ -51,7 +53,7 @@ public sealed class LevelOrderTests
     {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.Level, 75);
-        using var game = new GameCoreScene(store, seed: 3);
+        using var game = new CoreGame(store, seed: 3);
         var drawn = store.GetInt(SettingsKeys.FailIndex, -1);
         Assert.InRange(drawn, 0, 59);
         Assert.Equal(drawn, game.Lm.levelnumber);
@@ -85,7 +87,7 @@ public sealed class LevelOrderTests
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.IsFail, 1);
         store.SetInt(SettingsKeys.Level, 60);
-        using var game = new GameCoreScene(store);
+        using var game = new CoreGame(store);
         Assert.InRange(game.Lm.levelnumber, 0, 59);
         Assert.NotNull(game.BuiltLevel);
         Assert.False(store.HasKey(SettingsKeys.FailIndex));
@@ -124,7 +126,7 @@ public sealed class LevelOrderTests
         var store = new MemorySettingsStore();
         store.SetString(SettingsKeys.Levels, list);
         store.SetInt(SettingsKeys.Level, stored);
-        using var game = new GameCoreScene(store);
+        using var game = new CoreGame(store);
         var entry = list.Split(',')[stored];
         Assert.Equal("4", game.BuiltLevel);
         Assert.Contains(game.Runtime.Log.Recent, e => e.Level == LogLevel.Error && e.Message.Contains("'levels/" + entry + "' not found", StringComparison.Ordinal));
@@ -144,7 +146,7 @@ public sealed class LevelOrderTests
     {
         var store = new MemorySettingsStore();
         store.SetString(SettingsKeys.Levels, list);
-        using var game = new GameCoreScene(store);
+        using var game = new CoreGame(store);
         Assert.Equal("1", game.BuiltLevel);
         Assert.Equal(60, game.Lm.Names.Count);
         Assert.Equal(STATE.Play, game.Gm.state);
@@ -163,7 +165,7 @@ public sealed class LevelOrderTests
     {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.Level, stored);
-        using var game = new GameCoreScene(store);
+        using var game = new CoreGame(store);
         store.SetInt(SettingsKeys.IsFail, 1);
         game.Reload();
         Assert.Equal([token, token], game.Attribution.Tracked);
@@ -178,7 +180,7 @@ public sealed class LevelOrderTests
     {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.Level, stored);
-        using var game = new GameCoreScene(store);
+        using var game = new CoreGame(store);
         Assert.Empty(game.Attribution.Tracked);
     }
 }

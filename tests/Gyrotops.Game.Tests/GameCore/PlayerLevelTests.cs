@@ -8,11 +8,11 @@ namespace Gyrotops.Game.Tests.GameCore;
 
 public sealed class PlayerLevelTests
 {
-    private static GameCoreScene StartAt(int topLevel)
+    private static CoreGame StartAt(int topLevel)
     {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.TopLevel(0, 0), topLevel);
-        var game = new GameCoreScene(store);
+        var game = new CoreGame(store);
         game.Host.StepSeconds(1f); // start-up animations end
         return game;
     }
@@ -37,9 +37,9 @@ public sealed class PlayerLevelTests
     public void SetLevel_flashes_red_green_or_white_and_pulses_the_label_then_returns(int delta, float r, float g, float b)
     {
         using var game = StartAt(3);
-        var image = game.Parts.LevelLabelImage;
-        var text = game.Parts.LevelLabelText;
-        var label = game.Parts.LevelLabel.Transform;
+        var image = game.LevelLabelImage;
+        var text = game.LevelLabelText;
+        var label = game.Screen.LevelLabel.Transform;
         var rest = new Color(0.2f, 0.2f, 0.2f);
         image.Color = rest;
         text.Color = rest;
@@ -61,14 +61,14 @@ public sealed class PlayerLevelTests
     public void A_second_change_during_a_flash_ends_the_first_one_where_it_started()
     {
         using var game = StartAt(3);
-        var image = game.Parts.LevelLabelImage;
+        var image = game.LevelLabelImage;
         image.Color = Color.Black;
         game.Gm.SetLevel(-1);
         game.Host.StepSeconds(0.1f);
         game.Gm.SetLevel(1);
         game.Host.StepSeconds(0.6f);
         Assert.Equal(Color.Black, image.Color);
-        Assert.Equal(Vector3.One, game.Parts.LevelLabel.Transform.LocalScale);
+        Assert.Equal(Vector3.One, game.Screen.LevelLabel.Transform.LocalScale);
     }
 
     [Theory]
@@ -84,11 +84,11 @@ public sealed class PlayerLevelTests
         Assert.Equal((evolution * 100) + 100, game.Gm.FindEvolveLevel());
         for (var m = 0; m < 6; m++)
         {
-            Assert.Equal(m == evolution, game.Parts.Named("Common0Model" + m).ActiveSelf);
+            Assert.Equal(m == evolution, game.Common(0).GyrotopList[m]!.ActiveSelf);
         }
 
-        Assert.Equal(evolution == 5, game.Parts.Named("Common0Particle").ActiveSelf);
-        Assert.Equal(1f + (evolution * 0.025f), game.Parts.Player.Transform.LocalScale.X, 4);
+        Assert.Equal(evolution == 5, game.Common(0).MaxLvlSpinParticle!.ActiveSelf);
+        Assert.Equal(1f + (evolution * 0.025f), game.Parts.Player.Root.Transform.LocalScale.X, 4);
     }
 
     [Fact]
@@ -97,33 +97,33 @@ public sealed class PlayerLevelTests
         using var game = StartAt(450);
         var gm = game.Gm;
         gm.LevelStarted = true;
-        Assert.True(game.Parts.Named("Common0Model4").ActiveSelf);
+        Assert.True(game.Common(0).GyrotopList[4]!.ActiveSelf);
 
         gm.SetLevel(149); // 599: evolution 5
         Assert.Equal(5, gm.gyrotopLevel);
-        Assert.False(game.Parts.Named("Common0Model4").ActiveSelf);
-        Assert.True(game.Parts.Named("Common0Model5").ActiveSelf);
-        Assert.True(game.Parts.Named("Common0Particle").ActiveSelf);
+        Assert.False(game.Common(0).GyrotopList[4]!.ActiveSelf);
+        Assert.True(game.Common(0).GyrotopList[5]!.ActiveSelf);
+        Assert.True(game.Common(0).MaxLvlSpinParticle!.ActiveSelf);
         game.Host.StepSeconds(0.1f);
-        Assert.True(game.Parts.Top.LocalScale.X > 1.05f, "the top pulses: " + game.Parts.Top.LocalScale);
+        Assert.True(game.Top.LocalScale.X > 1.05f, "the top pulses: " + game.Top.LocalScale);
 
         gm.SetLevel(1000); // stays at 5: nothing swaps
         game.Host.StepSeconds(0.5f);
         Assert.Equal(5, gm.gyrotopLevel);
-        Assert.True(game.Parts.Named("Common0Model5").ActiveSelf);
-        Assert.Equal(Vector3.One, game.Parts.Top.LocalScale);
-        Assert.Equal(1.125f, game.Parts.Player.Transform.LocalScale.X, 4);
+        Assert.True(game.Common(0).GyrotopList[5]!.ActiveSelf);
+        Assert.Equal(Vector3.One, game.Top.LocalScale);
+        Assert.Equal(1.125f, game.Parts.Player.Root.Transform.LocalScale.X, 4);
 
         gm.SetLevel(-1599); // 0: back to the first model, the level-5 effect stays as it was
-        Assert.True(game.Parts.Named("Common0Model0").ActiveSelf);
-        Assert.False(game.Parts.Named("Common0Model5").ActiveSelf);
+        Assert.True(game.Common(0).GyrotopList[0]!.ActiveSelf);
+        Assert.False(game.Common(0).GyrotopList[5]!.ActiveSelf);
     }
 
     [Fact]
     public void Before_a_run_a_level_change_hops_the_top_and_makes_its_creature_attack()
     {
         using var game = StartAt(0);
-        var creature = game.Parts.Shop.GyrotopMonsters[0]!.GetComponent<Gyrotops.Engine.Animation.Animator>()!;
+        var creature = game.Parts.Managers.Shop.GyrotopMonsters[0]!.GetComponent<Gyrotops.Engine.Animation.Animator>()!;
         Assert.Equal(0, creature.TriggerCount);
 
         game.Gm.SetLevel(50); // same evolution: no hop
@@ -132,17 +132,17 @@ public sealed class PlayerLevelTests
         game.Gm.SetLevel(50);
         Assert.Equal("Attack", creature.LastTrigger);
         game.Host.StepSeconds(0.15f);
-        Assert.True(game.Parts.Top.LocalPosition.Y > 0.1f, "the top hops");
+        Assert.True(game.Top.LocalPosition.Y > 0.1f, "the top hops");
         game.Host.StepSeconds(0.5f);
-        Assert.Equal(Vector3.Zero, game.Parts.Top.LocalPosition);
-        Assert.True(game.Parts.Named("Common0Model1").ActiveSelf);
-        Assert.False(game.Parts.Named("Common0Model0").ActiveSelf);
+        Assert.Equal(Vector3.Zero, game.Top.LocalPosition);
+        Assert.True(game.Common(0).GyrotopList[1]!.ActiveSelf);
+        Assert.False(game.Common(0).GyrotopList[0]!.ActiveSelf);
     }
 
     [Fact]
     public void A_top_without_six_models_is_an_error_that_keeps_the_level()
     {
-        using var game = new GameCoreScene(configure: p => p.Player.gyrotops[0].GyrotopList.RemoveAt(5));
+        using var game = new CoreGame(beforeStart: g => g.Common(0).GyrotopList.RemoveAt(5));
         Assert.Contains(game.Runtime.Log.Recent, e => e.Level == LogLevel.Error && e.Message.Contains("six models", StringComparison.Ordinal));
         game.Gm.SetLevel(120);
         Assert.Equal(120, game.Gm.playerLevel);

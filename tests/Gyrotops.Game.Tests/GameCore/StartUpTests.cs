@@ -11,17 +11,17 @@ public sealed class StartUpTests
     [Fact]
     public void A_fresh_store_starts_on_stage_one_with_nothing_and_common_top_zero_owned_and_current()
     {
-        using var game = new GameCoreScene();
+        using var game = new CoreGame();
         var gm = game.Gm;
         var store = game.Store;
 
         Assert.Equal(STATE.Play, gm.state);
         Assert.Equal(0, game.Lm.currentLevelNumber);
-        Assert.Equal("STAGE 1", game.Parts.StageText.Text);
+        Assert.Equal("STAGE 1", game.Screen.StageText.Text);
         Assert.Equal(0f, gm.gemCount);
-        Assert.Equal("0", game.Parts.GemText.Text);
+        Assert.Equal("0", game.Screen.GemText.Text);
         Assert.Equal(0, gm.ticketCount);
-        Assert.Equal("x0", game.Parts.TicketText.Text);
+        Assert.Equal("x0", game.Screen.TicketText.Text);
         Assert.Equal(1f, gm.incomeMultiplier);
         Assert.Equal((0, 0, 0, 0), (gm.CurrentGyrotopSelection, gm.CurrentGyrotopId, gm.playerLevel, gm.gyrotopLevel));
         Assert.Equal(1, store.GetInt(SettingsKeys.Unlocked(0, 0)));
@@ -29,12 +29,12 @@ public sealed class StartUpTests
         Assert.Equal(0, store.GetInt(SettingsKeys.TicketCount, -1));
 
         // Top 0 is shown with its first model; sound and haptics are on.
-        Assert.True(game.Parts.Named("Common0").ActiveSelf);
-        Assert.True(game.Parts.Named("Common0Model0").ActiveSelf);
-        Assert.Same(game.Parts.Named("Common0"), gm.CurrentGyrotopParent);
-        Assert.Equal(EX_GameManager.SoundOnVolume, game.Parts.Audio.Volume);
-        Assert.True(game.Parts.Named("SoundOn").ActiveSelf);
-        Assert.False(game.Parts.Named("SoundOff").ActiveSelf);
+        Assert.True(game.Common(0).GyrotopParent!.ActiveSelf);
+        Assert.True(game.Common(0).GyrotopList[0]!.ActiveSelf);
+        Assert.Same(game.Common(0).GyrotopParent, gm.CurrentGyrotopParent);
+        Assert.Equal(EX_GameManager.SoundOnVolume, game.Parts.Managers.Audio.Volume);
+        Assert.True(CoreGame.OnIcon(game.Screen.SoundButton).ActiveSelf);
+        Assert.False(CoreGame.OffIcon(game.Screen.SoundButton).ActiveSelf);
         Assert.True(game.Haptics.Enabled);
 
         // The first built level is asset 1, at the template's pose.
@@ -43,7 +43,7 @@ public sealed class StartUpTests
 
         // Before the run the shop's label shows the owned top's level.
         game.Host.Step();
-        Assert.Equal("Lv 0", game.Parts.Shop.LevelText!.Text);
+        Assert.Equal("Lv 0", game.Parts.Managers.Shop.LevelText!.Text);
     }
 
     [Fact]
@@ -57,19 +57,19 @@ public sealed class StartUpTests
         store.SetFloat(SettingsKeys.GemCount, 1550f);
         store.SetInt(SettingsKeys.TicketCount, 3);
         store.SetFloat(SettingsKeys.IncomeM, 1.4f);
-        using var game = new GameCoreScene(store);
+        using var game = new CoreGame(store);
         var gm = game.Gm;
 
         Assert.Equal((1, 2, 345, 3), (gm.CurrentGyrotopSelection, gm.CurrentGyrotopId, gm.playerLevel, gm.gyrotopLevel));
-        Assert.Equal("1.6K", game.Parts.GemText.Text);
-        Assert.Equal("x3", game.Parts.TicketText.Text);
+        Assert.Equal("1.6K", game.Screen.GemText.Text);
+        Assert.Equal("x3", game.Screen.TicketText.Text);
         Assert.Equal(1.4f, gm.incomeMultiplier);
-        Assert.True(game.Parts.Named("Boss2").ActiveSelf);
-        Assert.True(game.Parts.Named("Boss2Model3").ActiveSelf);
-        Assert.False(game.Parts.Named("Common0").ActiveSelf);
+        Assert.True(game.Boss(2).GyrotopParent!.ActiveSelf);
+        Assert.True(game.Boss(2).GyrotopList[3]!.ActiveSelf);
+        Assert.False(game.Common(0).GyrotopParent!.ActiveSelf);
 
         // The evolution at start-up makes the boss creature of this top attack.
-        var creature = game.Parts.Shop.BossGyrotopMonsters[2]!.GetComponent<Gyrotops.Engine.Animation.Animator>()!;
+        var creature = game.Parts.Managers.Shop.BossGyrotopMonsters[2]!.GetComponent<Gyrotops.Engine.Animation.Animator>()!;
         Assert.Equal("Attack", creature.LastTrigger);
     }
 
@@ -77,40 +77,40 @@ public sealed class StartUpTests
     public void FirstOpen_is_sent_and_logged_on_the_first_launch_only()
     {
         var store = new MemorySettingsStore();
-        using (var first = new GameCoreScene(store))
+        using (var first = new CoreGame(store))
         {
-            Assert.Equal(1, first.EventCount(EX_GameManager.FirstOpenEvent));
+            Assert.Equal(1, first.Events(EX_GameManager.FirstOpenEvent));
             Assert.Equal(new PublisherCall(PublisherCallKind.Event, "FirstOpen", 1), first.Sdk.Calls[0]);
             Assert.Equal(1, first.Runtime.Log.Count("FirstOpen", LogLevel.Info));
             Assert.Equal(1, store.GetInt(SettingsKeys.FirstOpen));
         }
 
-        using var second = new GameCoreScene(store);
-        Assert.Equal(0, second.EventCount(EX_GameManager.FirstOpenEvent));
+        using var second = new CoreGame(store);
+        Assert.Equal(0, second.Events(EX_GameManager.FirstOpenEvent));
         Assert.Equal(0, second.Runtime.Log.Count("FirstOpen"));
 
         // A reload within the launch does not send it either.
         second.Reload();
-        Assert.Equal(0, second.EventCount(EX_GameManager.FirstOpenEvent));
+        Assert.Equal(0, second.Events(EX_GameManager.FirstOpenEvent));
     }
 
     [Fact]
     public void Common_top_zero_is_owned_after_every_start_even_when_erased_in_between()
     {
         var store = new MemorySettingsStore();
-        using (new GameCoreScene(store))
+        using (new CoreGame(store))
         {
             Assert.Equal(1, store.GetInt(SettingsKeys.Unlocked(0, 0)));
         }
 
         store.DeleteKey(SettingsKeys.Unlocked(0, 0));
-        using var game = new GameCoreScene(store);
+        using var game = new CoreGame(store);
         Assert.Equal(1, store.GetInt(SettingsKeys.Unlocked(0, 0)));
 
         store.DeleteAll();
         game.Reload();
         Assert.Equal(1, store.GetInt(SettingsKeys.Unlocked(0, 0)));
-        Assert.Equal(1, game.EventCount(EX_GameManager.FirstOpenEvent));
+        Assert.Equal(1, game.Events(EX_GameManager.FirstOpenEvent));
     }
 
     [Theory]
@@ -124,8 +124,10 @@ public sealed class StartUpTests
             store.SetInt(SettingsKeys.LvOfferBubbleLevelInc, inc);
         }
 
-        using var game = new GameCoreScene(store);
-        Assert.Equal([first, later, later], game.Parts.OfferTexts.Select(t => t!.Text));
+        using var game = new CoreGame(store);
+        var texts = game.Screen.LevelOfferTexts.Select(t => t!.Text).ToList();
+        Assert.True(texts.Count >= 2, "the offer has a title and a bubble");
+        Assert.Equal([first, .. Enumerable.Repeat(later, texts.Count - 1)], texts);
     }
 
     [Theory]
@@ -136,12 +138,12 @@ public sealed class StartUpTests
     {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.Level, stored);
-        using var game = new GameCoreScene(store);
-        var popUp = game.Parts.Named("LevelOfferPopUp");
-        var decline = game.Parts.Named("LevelOfferPopUpNoThanksBtn");
+        using var game = new CoreGame(store);
+        var popUp = game.Screen.LevelOfferPopUp;
+        var decline = game.Screen.LevelOfferNoThanks;
 
         Assert.Equal(shown, popUp.ActiveSelf);
-        Assert.Equal(shown, game.Parts.Named("LevelOfferPopUpClaimBtn").ActiveSelf);
+        Assert.Equal(shown, game.Screen.LevelOfferClaim.ActiveInHierarchy);
         Assert.False(decline.ActiveSelf);
         game.Host.StepSeconds(1.9f);
         Assert.False(decline.ActiveSelf);
@@ -153,14 +155,14 @@ public sealed class StartUpTests
     public void The_banner_placeholder_hides_when_its_parameter_is_zero()
     {
         var store = new MemorySettingsStore();
-        using (var shown = new GameCoreScene(store))
+        using (var shown = new CoreGame(store))
         {
-            Assert.True(shown.Parts.Named("bannerImage").ActiveSelf);
+            Assert.True(shown.Screen.BannerImage.ActiveSelf);
         }
 
         store.SetInt(SettingsKeys.ShowBannerImage, 0);
-        using var hidden = new GameCoreScene(store);
-        Assert.False(hidden.Parts.Named("bannerImage").ActiveSelf);
+        using var hidden = new CoreGame(store);
+        Assert.False(hidden.Screen.BannerImage.ActiveSelf);
     }
 
     [Fact]
@@ -168,19 +170,19 @@ public sealed class StartUpTests
     {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.Level, 4);
-        using var game = new GameCoreScene(store);
+        using var game = new CoreGame(store);
         game.Sdk.ClearCalls();
 
         game.Gm.SoundBtn();
         Assert.Equal(0, store.GetInt(SettingsKeys.SoundOn, 1));
-        Assert.Equal(0f, game.Parts.Audio.Volume);
-        Assert.False(game.Parts.Named("SoundOn").ActiveSelf);
-        Assert.True(game.Parts.Named("SoundOff").ActiveSelf);
+        Assert.Equal(0f, game.Parts.Managers.Audio.Volume);
+        Assert.False(CoreGame.OnIcon(game.Screen.SoundButton).ActiveSelf);
+        Assert.True(CoreGame.OffIcon(game.Screen.SoundButton).ActiveSelf);
 
         game.Gm.SoundBtn();
         Assert.Equal(1, store.GetInt(SettingsKeys.SoundOn, 1));
-        Assert.Equal(0.15f, game.Parts.Audio.Volume);
-        Assert.True(game.Parts.Named("SoundOn").ActiveSelf);
+        Assert.Equal(0.15f, game.Parts.Managers.Audio.Volume);
+        Assert.True(CoreGame.OnIcon(game.Screen.SoundButton).ActiveSelf);
         Assert.Equal(
             [new PublisherCall(PublisherCallKind.Event, "btn_SndOffBtn", 5), new PublisherCall(PublisherCallKind.Event, "btn_SndOnBtn", 5)],
             game.Sdk.Calls);
@@ -189,13 +191,13 @@ public sealed class StartUpTests
     [Fact]
     public void Haptic_toggles_send_their_events_and_switch_the_haptics()
     {
-        using var game = new GameCoreScene();
+        using var game = new CoreGame();
         game.Sdk.ClearCalls();
 
         game.Gm.HapticBtn();
         Assert.False(game.Haptics.Enabled);
-        Assert.False(game.Parts.Named("HapticOn").ActiveSelf);
-        Assert.True(game.Parts.Named("HapticOff").ActiveSelf);
+        Assert.False(CoreGame.OnIcon(game.Screen.HapticButton).ActiveSelf);
+        Assert.True(CoreGame.OffIcon(game.Screen.HapticButton).ActiveSelf);
         game.Gm.HapticBtn();
         Assert.True(game.Haptics.Enabled);
         Assert.Equal(["btn_HpcOffBtn", "btn_HpcOnBtn"], game.Sdk.Calls.Select(c => c.Name));
@@ -207,10 +209,10 @@ public sealed class StartUpTests
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.SoundOn, 0);
         store.SetInt(SettingsKeys.HapticOn, 0);
-        using var game = new GameCoreScene(store);
-        Assert.Equal(0f, game.Parts.Audio.Volume);
+        using var game = new CoreGame(store);
+        Assert.Equal(0f, game.Parts.Managers.Audio.Volume);
         Assert.False(game.Haptics.Enabled);
-        Assert.True(game.Parts.Named("HapticOff").ActiveSelf);
+        Assert.True(CoreGame.OffIcon(game.Screen.HapticButton).ActiveSelf);
         game.Gm.Lose();
         Assert.Empty(game.Haptics.Played);
     }
@@ -218,10 +220,10 @@ public sealed class StartUpTests
     [Fact]
     public void Losing_plays_the_failure_haptic_and_shows_the_game_over_panel()
     {
-        using var game = new GameCoreScene();
+        using var game = new CoreGame();
         game.Gm.Lose();
         Assert.Equal(HapticKind.Failure, game.Haptics.Played[^1].Kind);
-        Assert.True(game.Parts.Named("GameOverPanel").ActiveSelf);
-        Assert.False(game.Parts.Named("PlayUI").ActiveSelf);
+        Assert.True(game.Screen.GameOverPanel.ActiveSelf);
+        Assert.False(game.Screen.PlayUi.ActiveSelf);
     }
 }

@@ -21,10 +21,10 @@ public sealed class TutorialTests
     {
         var store = StoreAt(level, SettingsKeys.ShowIncrementalTutorial);
         store.SetFloat(SettingsKeys.GemCount, 10f);
-        using var game = new GameCoreScene(store);
+        using var game = new CoreGame(store);
         Assert.Equal(granted ? 330f : 10f, game.Gm.gemCount);
         Assert.Equal(granted ? 330f : 10f, store.GetFloat(SettingsKeys.GemCount));
-        Assert.Equal(granted, game.Parts.Named("IncrementalTutorialUI").ActiveSelf);
+        Assert.Equal(granted, game.Screen.IncrementalTutorialUI.ActiveSelf);
     }
 
     [Fact]
@@ -32,9 +32,9 @@ public sealed class TutorialTests
     {
         var store = StoreAt(1, SettingsKeys.ShowIncrementalTutorial);
         store.SetInt(SettingsKeys.IncrementalTutorial, 1);
-        using var game = new GameCoreScene(store);
+        using var game = new CoreGame(store);
         Assert.Equal(0f, game.Gm.gemCount);
-        Assert.False(game.Parts.Named("IncrementalTutorialUI").ActiveSelf);
+        Assert.False(game.Screen.IncrementalTutorialUI.ActiveSelf);
     }
 
     [Theory]
@@ -50,10 +50,10 @@ public sealed class TutorialTests
             store.SetInt(SettingsKeys.ShowShopTutorial, 1);
         }
 
-        using var game = new GameCoreScene(store, configure: p => p.DP.showIncrementalTutorial = upgradeDefault ? 1 : 0);
+        using var game = new CoreGame(store, beforeStart: g => g.Parts.Core.Tuning.showIncrementalTutorial = upgradeDefault ? 1 : 0);
         Assert.Equal(granted ? 1500f : 0f, game.Gm.gemCount);
-        Assert.Equal(granted, game.Parts.Named("Shop_NextTutorialUI").ActiveSelf);
-        Assert.False(game.Parts.Named("IncrementalTutorialUI").ActiveSelf);
+        Assert.Equal(granted, game.Screen.ShopNextTutorialUI.ActiveSelf);
+        Assert.False(game.Screen.IncrementalTutorialUI.ActiveSelf);
     }
 
     [Theory]
@@ -64,15 +64,15 @@ public sealed class TutorialTests
     {
         var store = StoreAt(4, SettingsKeys.ShowBossFightTutorial);
         store.SetInt(SettingsKeys.TopLevel(0, 0), startLevel);
-        using var game = new GameCoreScene(store);
+        using var game = new CoreGame(store);
         var gm = game.Gm;
 
         Assert.Equal(1, gm.ticketCount);
         Assert.Equal(1, store.GetInt(SettingsKeys.TicketCount));
         Assert.Equal(100, gm.playerLevel);
         Assert.Equal(100, store.GetInt(SettingsKeys.TopLevel(0, 0)));
-        Assert.Equal(upgrades, game.Parts.Upgrades.LevelUplvl);
-        Assert.Equal(cost, game.Parts.Upgrades.LevelUpCost, 3);
+        Assert.Equal(upgrades, game.Parts.Managers.Upgrades.LevelUplvl);
+        Assert.Equal(cost, game.Parts.Managers.Upgrades.LevelUpCost, 3);
         if (upgrades > 1)
         {
             Assert.Equal(upgrades, store.GetInt(SettingsKeys.StartLevelCurrentLevel(0, 0)));
@@ -83,25 +83,25 @@ public sealed class TutorialTests
             Assert.False(store.HasKey(SettingsKeys.StartLevelCurrentLevel(0, 0)));
         }
 
-        Assert.Equal("at Lv 200", game.Parts.Shop.EvolveText!.Text);
-        Assert.True(game.Parts.Named("BossFightTutorialUI").ActiveSelf);
+        Assert.Equal("at Lv 200", game.Parts.Managers.Shop.EvolveText!.Text);
+        Assert.True(game.Screen.BossFightTutorialUI.ActiveSelf);
         Assert.Equal(1, gm.gyrotopLevel);
-        Assert.True(game.Parts.Named("Common0Model1").ActiveSelf);
+        Assert.True(game.Common(0).GyrotopList[1]!.ActiveSelf);
     }
 
     [Fact]
     public void The_arena_tutorial_shows_on_the_sixth_level_and_hides_the_arena_button_until_level_five_is_past()
     {
-        using (var sixth = new GameCoreScene(StoreAt(5, SettingsKeys.ShowArenaTutorial)))
+        using (var sixth = new CoreGame(StoreAt(5, SettingsKeys.ShowArenaTutorial)))
         {
-            Assert.True(sixth.Parts.Named("ArenaTutorialUI").ActiveSelf);
-            Assert.True(sixth.Parts.Named("ArenaBtn").ActiveSelf);
+            Assert.True(sixth.Screen.ArenaTutorialUI.ActiveSelf);
+            Assert.True(sixth.Screen.ArenaButton.ActiveSelf);
         }
 
-        using var fifth = new GameCoreScene(StoreAt(4, SettingsKeys.ShowArenaTutorial));
-        Assert.False(fifth.Parts.Named("ArenaTutorialUI").ActiveSelf);
+        using var fifth = new CoreGame(StoreAt(4, SettingsKeys.ShowArenaTutorial));
+        Assert.False(fifth.Screen.ArenaTutorialUI.ActiveSelf);
         fifth.Host.Step();
-        Assert.False(fifth.Parts.Named("ArenaBtn").ActiveSelf);
+        Assert.False(fifth.Screen.ArenaButton.ActiveSelf);
     }
 
     [Fact]
@@ -109,19 +109,19 @@ public sealed class TutorialTests
     {
         var store = StoreAt(9, SettingsKeys.ShowTapToStartTutorial);
         store.SetInt(SettingsKeys.TopLevel(0, 0), 150); // enough for boss 0 (level 100, stage 5)
-        using (var game = new GameCoreScene(store))
+        using (var game = new CoreGame(store))
         {
-            Assert.True(game.Parts.Named("TapToStartText").ActiveSelf);
-            Assert.False(game.Parts.Named("Closed0").ActiveSelf);
-            Assert.False(game.Parts.Named("Closed1").ActiveSelf);
-            Assert.False(game.Parts.Named("ArenaNotice").ActiveSelf);
+            Assert.True(game.Screen.TapToStartText.ActiveSelf);
+            Assert.NotEmpty(game.Screen.TapToStartClosedUi);
+            Assert.All(game.Screen.TapToStartClosedUi, ui => Assert.False(ui!.ActiveSelf));
+            Assert.False(game.Screen.ArenaNotice.ActiveSelf);
         }
 
         store.SetInt(SettingsKeys.TapToStartTutorial, 1);
-        using var done = new GameCoreScene(store);
-        Assert.False(done.Parts.Named("TapToStartText").ActiveSelf);
-        Assert.True(done.Parts.Named("Closed0").ActiveSelf);
-        Assert.True(done.Parts.Named("ArenaNotice").ActiveSelf);
+        using var done = new CoreGame(store);
+        Assert.False(done.Screen.TapToStartText.ActiveSelf);
+        Assert.All(done.Screen.TapToStartClosedUi, ui => Assert.True(ui!.ActiveSelf));
+        Assert.True(done.Screen.ArenaNotice.ActiveSelf);
     }
 
     [Theory]
@@ -140,7 +140,7 @@ public sealed class TutorialTests
             store.SetInt(SettingsKeys.BossDefeated(0), 1);
         }
 
-        using var game = new GameCoreScene(store);
-        Assert.Equal(expected, game.Parts.Named("ArenaNotice").ActiveSelf);
+        using var game = new CoreGame(store);
+        Assert.Equal(expected, game.Screen.ArenaNotice.ActiveSelf);
     }
 }

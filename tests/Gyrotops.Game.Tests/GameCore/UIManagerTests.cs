@@ -8,15 +8,18 @@ namespace Gyrotops.Game.Tests.GameCore;
 
 public sealed class UIManagerTests
 {
-    private static void AddEventSystems(SceneParts p, int extra)
+    // Dispatchers carried over from an earlier scene: they are found after the game scene's own.
+    private static List<GameObject> CarriedEventSystems(CoreGame game, int count)
     {
-        for (var i = 0; i < extra; i++)
+        var made = new List<GameObject>();
+        for (var i = 0; i < count; i++)
         {
-            var go = new GameObject("EventSystem" + (i + 2), p.Gm.GameObject.Scene);
-            go.Tag = EventSystem.TagName;
+            var go = new GameObject("EventSystem" + (i + 2), game.Runtime.Scenes.PersistentScene) { Tag = EventSystem.TagName };
             go.AddComponent<EventSystem>();
-            p.Objects[go.Name] = go;
+            made.Add(go);
         }
+
+        return made;
     }
 
     [Theory]
@@ -25,18 +28,20 @@ public sealed class UIManagerTests
     [InlineData(2)]
     public void At_creation_the_first_dispatcher_is_kept_and_only_the_second_is_destroyed(int extra)
     {
-        using var game = new GameCoreScene(configure: p => AddEventSystems(p, extra));
-        var ui = game.Parts.Ui;
-        Assert.Same(game.Parts.Named("EventSystem"), ui.eventSystem);
-        Assert.True(game.Parts.Named("EventSystem") != null);
+        List<GameObject> carried = [];
+        using var game = new CoreGame(beforeLoad: g => carried = CarriedEventSystems(g, extra));
+        var ui = game.Parts.Controller.Ui;
+        var own = game.Parts.Core.Events.GameObject;
+        Assert.Same(own, ui.eventSystem);
+        Assert.True(own != null);
         if (extra >= 1)
         {
-            Assert.True(game.Parts.Named("EventSystem2") == null, "the second dispatcher is destroyed");
+            Assert.True(carried[0] == null, "the second dispatcher is destroyed");
         }
 
         if (extra >= 2)
         {
-            Assert.True(game.Parts.Named("EventSystem3") != null, "a third dispatcher stays");
+            Assert.True(carried[1] != null, "a third dispatcher stays");
         }
 
         ui.ESOFF();
@@ -50,14 +55,14 @@ public sealed class UIManagerTests
     {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.Level, 11);
-        using var game = new GameCoreScene(store);
-        Assert.Equal("STAGE 12", game.Parts.StageText.Text);
+        using var game = new CoreGame(store);
+        Assert.Equal("STAGE 12", game.Screen.StageText.Text);
 
         game.Gm.Win();
         Assert.Equal(12, store.GetInt(SettingsKeys.Level));
-        Assert.Equal(3, game.Parts.Ui.starValue);
-        Assert.True(game.Parts.Named("LevelCompletePanel").ActiveSelf);
-        Assert.False(game.Parts.Named("PlayUI").ActiveSelf);
+        Assert.Equal(3, game.Parts.Controller.Ui.starValue);
+        Assert.True(game.Parts.Controller.Ui.levelCompletePanel!.ActiveSelf);
+        Assert.False(game.Screen.PlayUi.ActiveSelf);
     }
 
     [Theory]
@@ -69,7 +74,7 @@ public sealed class UIManagerTests
     {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.Level, stored);
-        using var game = new GameCoreScene(store);
+        using var game = new CoreGame(store);
         var loads = game.Runtime.Scenes.LoadCount;
 
         game.Host.Input.Hold(key);
@@ -80,6 +85,6 @@ public sealed class UIManagerTests
         Assert.Equal(expected, store.GetInt(SettingsKeys.Level));
         Assert.Equal(stored == expected ? loads : loads + 1, game.Runtime.Scenes.LoadCount);
         Assert.Equal(expected, game.Lm.currentLevelNumber);
-        Assert.Equal("STAGE " + (expected + 1), game.Parts.StageText.Text);
+        Assert.Equal("STAGE " + (expected + 1), game.Screen.StageText.Text);
     }
 }

@@ -44,6 +44,15 @@ internal sealed record HarnessPorts
     /// <summary>Whether the ad layer starts itself on the first frame.</summary>
     public bool AdsInitializeThemselves { get; init; } = true;
 
+    /// <summary>A social app-events port to register, or none.</summary>
+    public ISocialAppEvents? Social { get; init; }
+
+    /// <summary>An analytics SDK port to register, or none.</summary>
+    public IAnalyticsSdk? Analytics { get; init; }
+
+    /// <summary>A listener told of the analytics consent, or none.</summary>
+    public IAnalyticsConsentListener? Consent { get; init; }
+
     public static HarnessPorts Default { get; } = new();
 
     public static HarnessPorts NoAds { get; } = new() { AdLayer = false };
@@ -81,6 +90,21 @@ internal class GameHarness : IDisposable
             Ads.Available = p.RewardedAds;
             Ads.InitializesItself = p.AdsInitializeThemselves;
             Runtime.Services.Register<IAdLayer>(Ads.Attach(Runtime));
+        }
+
+        if (p.Social is not null)
+        {
+            Runtime.Services.Register(p.Social);
+        }
+
+        if (p.Analytics is not null)
+        {
+            Runtime.Services.Register(p.Analytics);
+        }
+
+        if (p.Consent is not null)
+        {
+            Runtime.Services.Register(p.Consent);
         }
 
         Runtime.Scenes.SceneLoaded += s =>

@@ -339,7 +339,7 @@ public sealed class LevelTemplateBuilderTests
             var block = finish.Multipliers[i].Transform;
             var labelParent = block.GetChild(0).GameObject;
             Assert.False(labelParent.ActiveSelf);
-            Assert.Equal(Finish.BlockLabel(i, 1), labelParent.GetComponentInChildren<UiText>(includeInactive: true)!.Text);
+            Assert.Equal(Finish.BlockLabel(i), labelParent.GetComponentInChildren<UiText>(includeInactive: true)!.Text);
             Assert.NotNull(block.GameObject.GetComponentInChildren<MeshRenderer>());
 
             var enemy = finish.Enemies[i].GetComponent<FinEnemyB>()!;

@@ -152,6 +152,32 @@ public sealed class PieceBehaviourTests
         Assert.Equal(x, trap.Transform.Position.X - x0, 0.001f);
     }
 
+    [Theory]
+    [InlineData(TrapShape.Hammer)]
+    [InlineData(TrapShape.Blade)]
+    [InlineData(TrapShape.Pillar)]
+    [InlineData(TrapShape.Wall)]
+    [InlineData(TrapShape.Saw)]
+    public void A_trap_that_ends_the_level_wears_warning_stripes_and_one_that_costs_a_level_does_not(TrapShape shape)
+    {
+        using var h = new LevelHarness();
+        var root = h.Place(Road(
+            new TrapPiece(30, -2, "Fall", shape, new Vector3(1, 4, 1), 0, []),
+            new TrapPiece(60, 2, "Bump", shape, new Vector3(1, 4, 1), 0, [])));
+        var looks = new List<Traps>();
+        root.GetComponentsInChildren(looks);
+        var deadly = looks.Single(t => t.GameObject.Tag == "Fall").GetComponent<Gyrotops.Engine.Rendering.MeshRenderer>()!;
+        var costly = looks.Single(t => t.GameObject.Tag == "Bump").GetComponent<Gyrotops.Engine.Rendering.MeshRenderer>()!;
+
+        Assert.NotSame(deadly.Material, costly.Material);
+        Assert.NotEqual(deadly.Material!.Color, costly.Material!.Color);
+        var deadlyColours = deadly.Mesh!.Colors.ToArray();
+        Assert.Contains(PrimitiveLevelLooks.WarningYellow, deadlyColours);
+        Assert.Contains(PrimitiveLevelLooks.WarningBlack, deadlyColours);
+        Assert.True(deadlyColours.Count(c => c == PrimitiveLevelLooks.WarningYellow) >= 2, "the yellow comes in bands");
+        Assert.DoesNotContain(PrimitiveLevelLooks.WarningYellow, costly.Mesh!.Colors.ToArray());
+    }
+
     [Fact]
     public void A_hammer_swings_by_its_turns_about_the_world_axes()
     {

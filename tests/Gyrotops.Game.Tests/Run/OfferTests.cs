@@ -117,6 +117,39 @@ public sealed class OfferTests
         Assert.False(gm.GodModeOfferUI.ActiveSelf);
     }
 
+    [Fact]
+    public void The_level_offer_is_modal_a_tap_anywhere_outside_it_starts_nothing_and_it_covers_the_skill_caption()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SettingsKeys.Level, 6);
+        using var game = new RunScene(store);
+        var gm = game.Gm;
+        Assert.True(gm.LevelOfferPopUp!.ActiveSelf);
+
+        // Corners, the road under the top, the edges beside the panel, the start-screen buttons' row.
+        foreach (var (x, y) in new[] { (0.05f, 0.05f), (0.95f, 0.95f), (0.5f, 0.92f), (0.03f, 0.5f), (0.97f, 0.4f), (0.5f, 0.08f) })
+        {
+            game.Tap(x, y);
+            game.Step();
+            Assert.False(gm.LevelStarted, $"a tap at ({x}, {y}) started the run under the offer");
+        }
+
+        // The current top's skill caption is drawn under the offer, not over its title.
+        var drawn = UiSystem.For(game.Runtime).BuildDrawList(game.Input.ScreenWidth, game.Input.ScreenHeight).ToArray();
+        int IndexOf(string name) => Array.FindIndex(drawn, d => d.Graphic.GameObject.Name == name);
+
+        var caption = IndexOf("Badge");
+        Assert.True(caption >= 0, "the start screen shows the skill caption");
+        Assert.True(IndexOf("LevelOfferPopUp") > caption, "the offer's dimmer is drawn over the caption");
+        Assert.True(IndexOf("OfferTitle") > caption);
+
+        game.Seconds(2.1f);
+        game.Press("LevelOfferPopUpNoThanksBtn");
+        Assert.False(gm.LevelOfferPopUp.ActiveSelf);
+        game.TapToStart();
+        Assert.True(gm.LevelStarted);
+    }
+
     [Theory]
     [InlineData(RewardedResult.Finished, 1, true)]
     [InlineData(RewardedResult.Skipped, 0, true)]

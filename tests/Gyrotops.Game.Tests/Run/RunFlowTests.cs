@@ -22,11 +22,11 @@ public sealed class RunFlowTests
         Assert.False(game.Gm.LevelStarted);
         var tap = game.Named(RunUiNames.TapToStart);
 
-        // Pressing the screen's middle is the tap control; the release starts the run.
+        // Pressing the screen's middle is the tap control: the press itself starts the run.
         game.Host.Input.MoveToViewport(0.5f, 0.7f);
         game.Host.Input.Down = true;
         game.Host.Step();
-        Assert.False(game.Gm.LevelStarted);
+        Assert.True(game.Gm.LevelStarted);
         game.Host.Input.Down = false;
         game.Host.Step();
         game.Host.Step();
@@ -111,14 +111,17 @@ public sealed class RunFlowTests
     }
 
     [Fact]
-    public void A_taken_gem_piece_flies_forward_shrinks_and_goes_with_its_gem()
+    public void A_taken_gem_piece_comes_out_of_hiding_flies_forward_shrinks_and_goes_with_its_gem()
     {
         using var game = new RunScene();
         game.TapToStart();
         var gem = game.Runtime.FindWithTag("Gem")!;
         var piece = gem.Transform.GetChild(0).GetChild(0).GameObject;
+        var look = piece.GetComponent<MeshRenderer>()!;
+        Assert.False(look.Visible);   // tucked inside the gem, not drawn
         var start = piece.Transform.Position;
         game.Gm.TakeGem(piece);
+        Assert.True(look.Visible);
         game.Seconds(0.2f);
         Assert.True(piece.Transform.Position.Z > start.Z + 1f);
         game.Seconds(0.3f);

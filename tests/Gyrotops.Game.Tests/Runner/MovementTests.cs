@@ -127,10 +127,59 @@ public sealed class MovementTests
         }
     }
 
-    [Fact]
-    public void A_press_made_before_the_start_does_not_steer_a_new_press_does()
+    [Theory]
+    [InlineData(Engine.Key.D, 1f)]
+    [InlineData(Engine.Key.A, -1f)]
+    public void A_and_D_steer_like_a_drag_up_to_the_side_clamp_and_ease_out_when_let_go(Engine.Key key, float side)
     {
         using var h = new MovementHarness();
+        h.Start();
+        h.Input.Hold(key);
+        h.Seconds(0.5f);
+        Assert.True(h.Top.X * side > 1f, $"half a second of {key} moved the top to {h.Top.X}");
+
+        // Held on, the top stops at the same side clamp the pointer has.
+        h.Seconds(2f);
+        Assert.Equal(h.Player.clampValue * side, h.Top.X, 0.05f);
+
+        h.Input.Release(key);
+        h.Seconds(1f);
+        Assert.Equal(0f, h.Player.delta.X, 3);
+    }
+
+    [Theory]
+    [InlineData(Engine.Key.Left)]
+    [InlineData(Engine.Key.Right)]
+    public void The_arrow_keys_do_not_steer(Engine.Key key)
+    {
+        using var h = new MovementHarness();
+        h.Start();
+        h.Input.Hold(key);
+        h.Seconds(0.5f);
+        Assert.Equal(0f, h.Top.X, 2);
+    }
+
+    [Fact]
+    public void The_press_that_starts_the_run_is_also_its_first_steer()
+    {
+        using var h = new MovementHarness();
+        Assert.False(h.Gm.LevelStarted);
+        h.Press(0.5f);
+        Assert.True(h.Gm.LevelStarted, "the tap to start answers the press, not the release");
+        for (var i = 1; i <= 20; i++)
+        {
+            h.MoveTo(0.5f + (0.01f * i));
+        }
+
+        Assert.True(h.Player.holding);
+        Assert.True(h.Top.X > 0.5f, $"the top should have followed the drag, at {h.Top.X}");
+    }
+
+    [Fact]
+    public void A_press_made_before_the_start_on_no_start_control_does_not_steer_a_new_press_does()
+    {
+        using var h = new MovementHarness();
+        h.Named(Gyrotops.Game.Scenes.RunUiNames.TapToStart).SetActive(false);
         h.Press(0.5f);
         h.Start(settleFrames: 0);
         for (var i = 1; i <= 20; i++)

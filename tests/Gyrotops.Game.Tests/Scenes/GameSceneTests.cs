@@ -14,7 +14,17 @@ using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Tests.Scenes;
 
+/// <summary>
+/// Runs on its own: the level templates, and so the road materials the theme colours, are built once
+/// per process from the shared content, and tests of other classes re-theme them when they load a level.
+/// </summary>
+[CollectionDefinition(nameof(SharedLevelLooks), DisableParallelization = true)]
+public sealed class SharedLevelLooks
+{
+}
+
 /// <summary>The real game: start-up scene, then the game scene composed from the shipped content.</summary>
+[Collection(nameof(SharedLevelLooks))]
 public sealed class GameSceneTests
 {
     /// <summary>The real launch (start-up scene, then the game scene) with three frames run.</summary>
@@ -65,6 +75,30 @@ public sealed class GameSceneTests
         Assert.All(shown, r => Assert.True(r.GameObject.ActiveInHierarchy));
     }
 
+    [Theory]
+    [InlineData(0, 0, 37)]
+    [InlineData(0, 2, 512)]
+    [InlineData(1, 1, 140)]
+    public void The_label_over_the_top_reads_the_current_tops_stored_level_from_the_first_frame(int selection, int id, int level)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SettingsKeys.GtSelection, selection);
+        store.SetInt(SettingsKeys.CurrentId(selection), id);
+        store.SetInt(SettingsKeys.Unlocked(selection, id), 1);
+        store.SetInt(SettingsKeys.TopLevel(selection, id), level);
+        using var g = new GameHarness(store);
+        g.LoadStartup();
+        g.WaitUntil("the game scene is loaded", () => g.InGame, 6f);
+        g.Step();
+        var label = g.Named("LevelLabel").GetComponent<UiText>()!;
+        Assert.Equal("Lv " + level, label.Text);
+
+        // Levels granted on the start screen (an upgrade, the level offer) show before the run too.
+        g.Gm.SetLevel(5);
+        g.Step();
+        Assert.Equal("Lv " + (level + 5), label.Text);
+    }
+
     [Fact]
     public void The_level_is_built_with_a_road_under_the_top_and_themed()
     {
@@ -93,6 +127,18 @@ public sealed class GameSceneTests
         g.Press(Key.Right);
         Assert.Equal("STAGE 4", g.Text("StageText").Text);
         Assert.Equal(themeOfLevel4.Fog, RenderSettings.For(g.Runtime).FogColor);
+    }
+
+    [Fact]
+    public void The_arrow_keys_step_levels_during_a_run_too()
+    {
+        using var g = new Game();
+        g.TapToStart();
+        Assert.True(g.Gm.LevelStarted);
+        g.Press(Key.Right);
+        Assert.Equal(1, g.Store.GetInt(SettingsKeys.Level));
+        Assert.False(g.Gm.LevelStarted);
+        Assert.Equal("STAGE 2", g.Text("StageText").Text);
     }
 
     [Fact]

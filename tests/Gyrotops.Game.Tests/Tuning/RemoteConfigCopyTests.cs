@@ -1,5 +1,7 @@
 using Gyrotops.Engine;
 using Gyrotops.Engine.Storage;
+using Gyrotops.Game.Core;
+using Gyrotops.Game.Tests.Harness;
 using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Tests.Tuning;
@@ -217,6 +219,36 @@ public sealed class RemoteConfigCopyTests
         game.LoadRemoteConfig();
 
         Assert.Equal((0, 1), (first.Copies, second.Copies));
+    }
+
+    [Fact]
+    public void A_configuration_loaded_while_the_start_up_scene_is_up_is_copied_once_when_the_game_scene_wakes()
+    {
+        using var game = new GameHarness(ports: HarnessPorts.NoAds);
+        game.Sdk.Set("levels", "3,1,2").Set("LevelOfferLevelGap", 3);
+        game.LoadStartup();
+        game.Sdk.Initialize();
+        game.Sdk.LoadRemoteConfig();
+        game.WaitUntil("the game scene is loaded", () => game.InGame, 8f);
+        game.Step();
+
+        Assert.Equal(("3,1,2", 3), (game.Store.GetString("levels"), game.Store.GetInt("levelOfferLevelGap")));
+        Assert.Equal("3", game.Runtime.FindObjectOfType<EX_LevelManager>()!.LoadedName); // in force for this very load
+        Assert.Equal(1, game.Runtime.Log.Count("Quokka SDK Initialized", LogLevel.Info));
+        Assert.Equal(1, game.Parts.Core.Publisher.Copies);
+
+        // A reload of the game scene is not a new report: nothing is copied or logged again.
+        game.Store.SetInt("BannerActive", 1);
+        game.Runtime.Scenes.ReloadActiveScene();
+        game.Step(2);
+        Assert.Equal(0, game.Parts.Core.Publisher.Copies);
+        Assert.Equal(1, game.Store.GetInt("BannerActive", -1));
+        Assert.Equal(1, game.Runtime.Log.Count("Quokka SDK Initialized", LogLevel.Info));
+
+        // A later report while the game scene is up still copies.
+        game.Sdk.Set("levels", "2,1");
+        game.Sdk.LoadRemoteConfig();
+        Assert.Equal("2,1", game.Store.GetString("levels"));
     }
 
     [Fact]

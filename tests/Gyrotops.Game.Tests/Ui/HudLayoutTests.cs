@@ -12,6 +12,8 @@ public sealed class HudLayoutTests
     [
         "GemCounter", "TicketCounter", "RunGemCounter", "ProgressionSlider", "SoundButton", "HapticButton",
         "QuokkaSettingsBtn", "Up100LvlButton", "ArenaBtn", "SkillCD", "Badge", "Title", "Line",
+        "StartLevelUpgrade", "IncomeUpgrade", "RightSelectButton", "LeftSelectButton", "GtSelectionSwitch", "StarBar",
+        "EvolveBadge", "TapToStart", "UnlockButton", "UnlockGrayButton", "UnlockRwButton", "BossUnlockButton", "BossRWButton",
     ];
 
     private static List<(string Name, Vector2 Min, Vector2 Max)> Shown(RunScene s)

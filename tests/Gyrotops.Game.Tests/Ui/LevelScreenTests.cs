@@ -132,7 +132,7 @@ public sealed class LevelScreenTests
         Assert.False(ui.playButton.ActiveSelf);
 
         ui.HomeButton();
-        game.Host.Step(2);
+        game.Host.Step();
         Assert.Equal(GameScenes.StartupIndex, game.Runtime.Scenes.ActiveScene.BuildIndex);
     }
 

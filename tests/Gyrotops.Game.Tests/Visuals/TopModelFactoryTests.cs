@@ -33,6 +33,34 @@ public sealed class TopModelFactoryTests
 
     [Theory]
     [MemberData(nameof(Looks))]
+    public void The_distant_stand_in_is_the_same_size_with_far_fewer_vertices(string name, EvolutionLook look)
+    {
+        var model = TopModelFactory.Get(look);
+        Check(model.Body);
+        if (model.Glow is not null)
+        {
+            Check(model.Glow);
+        }
+
+        void Check(Gyrotops.Engine.Rendering.Mesh full)
+        {
+            var distant = full.Distant?.Value;
+            Assert.True(distant is not null, $"{name}: {full.Name} has no distant stand-in");
+            AssertWellFormed(distant);
+            Assert.True(distant.VertexCount <= full.VertexCount, $"{name}: {distant.VertexCount} vertices far off, {full.VertexCount} near");
+
+            // Round parts in fewer steps sit inside the full ones by at most a few per cent.
+            var size = Vector3.Distance(full.BoundsMin, full.BoundsMax);
+            Assert.True(Vector3.Distance(full.BoundsMin, distant.BoundsMin) <= 0.05f * size, $"{name}: {full.BoundsMin} vs {distant.BoundsMin}");
+            Assert.True(Vector3.Distance(full.BoundsMax, distant.BoundsMax) <= 0.05f * size, $"{name}: {full.BoundsMax} vs {distant.BoundsMax}");
+        }
+
+        var kept = model.Body.Distant!.Value.VertexCount;
+        Assert.True(kept * 2 < model.Body.VertexCount, $"{name}: the stand-in keeps {kept} of {model.Body.VertexCount} vertices");
+    }
+
+    [Theory]
+    [MemberData(nameof(Looks))]
     public void Models_are_well_formed_and_fit_the_scaled_unit_box(string name, EvolutionLook look)
     {
         var model = TopModelFactory.Get(look);

@@ -30,7 +30,15 @@ internal sealed class GameParts
 
     public required ShopRig Shop { get; init; }
 
+    public required ArenaRig Arena { get; init; }
+
+    public required BossSelectionRig BossSelection { get; init; }
+
+    public required OfferRig Offers { get; init; }
+
     public required LevelRig Level { get; init; }
+
+    public required BossStageRig BossStage { get; init; }
 
     public required CheatsRig Cheats { get; init; }
 

@@ -1,15 +1,17 @@
 using Gyrotops.Game.Content;
 using Gyrotops.Game.Core;
+using Gyrotops.Game.Pieces;
 using Gyrotops.Engine;
 
 namespace Gyrotops.Game.Scenes;
 
-/// <summary>The level manager and the definition of the level it built (null when none was built).</summary>
-internal sealed record LevelRig(EX_LevelManager Levels, LevelDefinition? Built);
+/// <summary>The level manager, the definition of the level it built (null when none was built) and the stage bar's driver.</summary>
+internal sealed record LevelRig(EX_LevelManager Levels, LevelDefinition? Built, StageProgress Stages);
 
 /// <summary>
 /// Builds <see cref="LevelRig"/>. It comes last: the level manager builds the level, which asks the
-/// awake controller for its theme; then the side clamp and the stage count follow the road built.
+/// awake controller for its theme; then the side clamp, the stage count and the stages' length
+/// follow the road built.
 /// </summary>
 internal static class LevelBuilder
 {
@@ -36,6 +38,9 @@ internal static class LevelBuilder
         }
 
         controller.Game.stageCount = built?.StageCount ?? 1;
-        return new LevelRig(levels, built);
+        var stages = levels.GameObject.AddComponent<StageProgress>();
+        stages.Top = player.Root.Transform;
+        stages.StageLength = built is null ? 0f : built.Road.Length / Math.Max(1, built.StageCount);
+        return new LevelRig(levels, built, stages);
     }
 }

@@ -20,10 +20,10 @@ internal sealed record ShopRig(Incrementals Upgrades, GyrotopSelection Shop, Sho
 internal static class ShopBuilder
 {
     /// <summary>Where the figures stand, beside the top on its stand.</summary>
-    public static readonly Vector3 FigurePosition = GameScenes.PlayerStart + new Vector3(1.2f, 0f, 0.9f);
+    public static readonly Vector3 FigurePosition = GameScenes.PlayerStart + new Vector3(1.3f, 0f, 1.7f);
 
     /// <summary>Figures stand about half the top's height.</summary>
-    public const float FigureScale = 0.8f;
+    public const float FigureScale = 0.5f;
 
     /// <summary>The figures turn three-quarters towards the start-screen camera.</summary>
     public static readonly Vector3 FigureRotation = new(0f, 205f, 0f);
