@@ -96,9 +96,9 @@ internal static class StartScreenUi
         bottomRow.Transform.SetParent(ui.Tutorial.Transform, false);
         bottomRow.AnchoredPosition = new Vector2(0, -250);
         ui.TapToStartClosedUi.Add(bottomRow.GameObject);
-        // The arena button stands at the right, level with the collection switch on the left: under
-        // the stage title, above the first-launch question's card and clear of the banner.
-        ui.ArenaButton = UiBuilder.Button(bottomRow, "ArenaBtn", "ARENA", new Vector2(1f, 0.5f), new Vector2(0, 790), new Vector2(280, 130), new Color(0.85f, 0.35f, 0.3f)).GameObject;
+        // The arena button stands at the right under the toggles, beside the stage title: clear of the
+        // skill caption, the first-launch question's card and the banner.
+        ui.ArenaButton = UiBuilder.Button(bottomRow, "ArenaBtn", "ARENA", new Vector2(1f, 0.5f), new Vector2(0, 1220), new Vector2(240, 130), new Color(0.85f, 0.35f, 0.3f)).GameObject;
         ui.ArenaNotice = UiBuilder.Image(ui.ArenaButton.GetComponent<UiRect>()!, "ArenaNotice", TopRight, new Vector2(10, 10), new Vector2(56, 56), new Color(1f, 0.25f, 0.2f), ImageShape.Circle).GameObject;
         ui.ArenaNotice.SetActive(false);
 
