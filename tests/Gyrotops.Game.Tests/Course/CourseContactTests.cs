@@ -143,10 +143,16 @@ public sealed class CourseContactTests
         Assert.Equal(onRail, fall.Enabled);
         var upright = pb.Transform.Up;
         var startX = pb.Transform.Position.X;
-        s.Seconds(0.5f);
 
         // A fallen top keels over and leaves the road sideways, dropping; on a rail it rides on upright.
-        var tilt = MathF.Acos(Math.Clamp(Vector3.Dot(upright, pb.Transform.Up), -1f, 1f)) * 180f / MathF.PI;
+        // The tumble turns end over end, so its tilt is the most it leans over the half second.
+        var tilt = 0f;
+        for (var i = 0; i < 10; i++)
+        {
+            s.Seconds(0.05f);
+            tilt = MathF.Max(tilt, MathF.Acos(Math.Clamp(Vector3.Dot(upright, pb.Transform.Up), -1f, 1f)) * 180f / MathF.PI);
+        }
+
         if (onRail)
         {
             Assert.True(tilt < 5f, $"tilted {tilt}° on a rail");
