@@ -70,4 +70,16 @@ public sealed class HudLayoutTests
         Assert.Equal((ring.Min.X + ring.Max.X) / 2f, (badge.Min.X + badge.Max.X) / 2f, 1f);
         Assert.InRange(ring.Min.Y - badge.Max.Y, 0f, 20f);
     }
+
+    [Fact]
+    public void The_shops_widgets_belong_to_the_start_screen_and_go_when_the_run_starts()
+    {
+        string[] shop = ["GtSelectionSwitch", "RightSelectButton", "IncrementalButtons", "StarBar", "EvolveBadge", "ArenaBtn"];
+        using var s = new RunScene();
+        Assert.All(shop, n => Assert.True(s.Runtime.FindByName(n, includeInactive: true)!.ActiveInHierarchy, n + " is shown on the start screen"));
+
+        s.TapToStart();
+        s.Seconds(1f);
+        Assert.All(shop, n => Assert.False(s.Runtime.FindByName(n, includeInactive: true)!.ActiveInHierarchy, n + " is still shown during the run"));
+    }
 }
