@@ -109,6 +109,7 @@ public sealed partial class EX_GameManager
 
         LevelStarted = true;
         SetShown(Tutorial, false);
+        GyrotopSelectionSc?.HideStartScreenControls();
         SetShown(gemTextParent, false);
         SetShown(ticketTextParent, false);
         SetShown(WindParticle, true);

@@ -397,6 +397,21 @@ public sealed partial class GyrotopSelection : Component
         }
     }
 
+    /// <summary>
+    /// The run begins: the shop's controls (the upgrade buttons, the arrows, the collection switch,
+    /// the stars and the evolve badge) leave with the start prompt; the next scene load brings them back.
+    /// </summary>
+    public void HideStartScreenControls()
+    {
+        Hide(IncrementalButtons);
+        Hide(RightSelectButton);
+        Hide(LeftSelectButton);
+        Hide(GtSelectionSlider != null ? GtSelectionSlider.GameObject : null);
+        Hide(GameObject.Find(ShopUiNames.SelectionSwitch));
+        Hide(StarBar);
+        Hide(EvolveBadge);
+    }
+
     private GameObject? StarBar => Stars.Count > 0 && Stars[0] is { } s && s != null && s.Transform.Parent is { } p ? p.GameObject : null;
 
     private GameObject? EvolveBadge => EvolveText != null && EvolveText.Transform.Parent is { } p ? p.GameObject : null;

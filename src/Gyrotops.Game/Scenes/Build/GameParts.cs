@@ -1,4 +1,6 @@
+using System.Numerics;
 using Gyrotops.Engine;
+using Gyrotops.Engine.Rendering;
 
 namespace Gyrotops.Game.Scenes;
 
@@ -59,6 +61,26 @@ internal sealed class GameParts
 
 internal static class BuildHelpers
 {
+    /// <summary>A spinning top's trail (off until it moves) and its trail fire (hidden until a dash).</summary>
+    public static (TrailRenderer Trail, ParticleEmitter Fire) TrailAndFire(Scene scene, Transform top)
+    {
+        var trail = Child(scene, "Trail", top).GameObject.AddComponent<TrailRenderer>();
+        trail.StartWidth = 0.35f;
+        trail.StartColor = new Color(1f, 1f, 1f, 0.5f);
+        trail.Emitting = false;
+        var fire = Child(scene, "TrailFire", top).GameObject.AddComponent<ParticleEmitter>();
+        fire.RateOverTime = 40f;
+        fire.StartLifetime = 0.35f;
+        fire.StartSpeed = 1.5f;
+        fire.StartSize = 0.22f;
+        fire.StartColor = new Color(1f, 0.65f, 0.15f);
+        fire.EndColor = new Color(1f, 0.2f, 0f, 0f);
+        fire.Gravity = new Vector3(0f, 2f, 0f);
+        fire.Additive = true;
+        fire.GameObject.SetActive(false);
+        return (trail, fire);
+    }
+
     /// <summary>A new empty object under <paramref name="parent"/>.</summary>
     public static Transform Child(Scene scene, string name, Transform parent)
     {

@@ -64,21 +64,7 @@ internal static class PlayerBuilder
         player.controlDelay = GameScenes.PlayerControlDelay;
         player.GroundLayer = 1 << LevelLayers.Ground;
         player.canClamp = true;
-        player.Trail = BuildHelpers.Child(scene, "Trail", playerGo.Transform).GameObject.AddComponent<TrailRenderer>();
-        player.Trail.StartWidth = 0.35f;
-        player.Trail.StartColor = new Color(1f, 1f, 1f, 0.5f);
-        player.Trail.Emitting = false;
-        var fire = BuildHelpers.Child(scene, "TrailFire", playerGo.Transform).GameObject.AddComponent<ParticleEmitter>();
-        fire.RateOverTime = 40f;
-        fire.StartLifetime = 0.35f;
-        fire.StartSpeed = 1.5f;
-        fire.StartSize = 0.22f;
-        fire.StartColor = new Color(1f, 0.65f, 0.15f);
-        fire.EndColor = new Color(1f, 0.2f, 0f, 0f);
-        fire.Gravity = new Vector3(0f, 2f, 0f);
-        fire.Additive = true;
-        fire.GameObject.SetActive(false);
-        player.TrailFire = fire;
+        (player.Trail, player.TrailFire) = BuildHelpers.TrailAndFire(scene, playerGo.Transform);
         var skills = playerGo.AddComponent<Skills>();
         SkillDispatch.UseCooldowns(skills, content.Tops);
         foreach (var top in content.Tops.Common)
