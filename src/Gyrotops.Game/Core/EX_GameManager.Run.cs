@@ -10,7 +10,6 @@ using Gyrotops.Game.Audio;
 using Gyrotops.Game.Content;
 using Gyrotops.Game.Level;
 using Gyrotops.Game.Pieces;
-using Gyrotops.Game.Progression;
 using Gyrotops.Game.Runner;
 using Gyrotops.Game.Tuning;
 
@@ -102,7 +101,6 @@ public sealed partial class EX_GameManager
         {
             HideTexts(GyrotopSelectionSc.CommonSkillTexts);
             HideTexts(GyrotopSelectionSc.BossSkillTexts);
-            HideShopForRun(GyrotopSelectionSc);
         }
 
         pSkills?.ActivateCD();
@@ -684,18 +682,6 @@ public sealed partial class EX_GameManager
         }
 
         return Up100LvlButton.Transform.GetChild(0);
-    }
-
-    // The shop belongs to the start screen: its upgrade cards, arrows, collection switch, stars
-    // and evolution badge go with it when the run starts (the next start screen builds them anew).
-    private static void HideShopForRun(GyrotopSelection shop)
-    {
-        SetShown(shop.IncrementalButtons, false);
-        SetShown(shop.RightSelectButton, false);
-        SetShown(shop.LeftSelectButton, false);
-        SetShown(shop.GtSelectionSlider?.Transform.Parent?.GameObject, false);
-        SetShown(shop.Stars.Count > 0 ? shop.Stars[0]?.Transform.Parent?.GameObject : null, false);
-        SetShown(shop.EvolveText?.Transform.Parent?.GameObject, false);
     }
 
     private void HideTexts(List<GameObject?> owners)
