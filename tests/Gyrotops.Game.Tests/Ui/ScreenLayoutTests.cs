@@ -3,8 +3,15 @@ using Gyrotops.Engine;
 using Gyrotops.Engine.Physics;
 using Gyrotops.Engine.Storage;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Engine.Services;
 using Gyrotops.Game.Core;
+using Gyrotops.Game.Pieces;
 using Gyrotops.Game.Progression;
+using Gyrotops.Game.Scenes;
+using Gyrotops.Game.Tests.Arena;
+using Gyrotops.Game.Tests.BossFight;
+using Gyrotops.Game.Tests.Harness;
+using Gyrotops.Game.Tests.Progression;
 using Gyrotops.Game.Tests.Run;
 using Gyrotops.Game.Tuning;
 
@@ -24,7 +31,7 @@ public sealed class ScreenLayoutTests
     private static readonly string[] AlwaysOnTop = ["NoticeCanvas"];
 
     /// <summary>The screens: how to reach each from a fresh launch.</summary>
-    private static readonly Dictionary<string, Func<RunScene>> Screens = new()
+    private static readonly Dictionary<string, Func<GameHarness>> Screens = new()
     {
         ["start"] = () => Launched(),
         ["run"] = () =>
@@ -74,6 +81,127 @@ public sealed class ScreenLayoutTests
             var s = Launched(6, rewardedAds: false);
             s.Press("LevelOfferPopUpClaimBtn");
             s.Seconds(0.4f);
+            return s;
+        },
+        ["start: question answered"] = () =>
+        {
+            var s = Launched();
+            s.Press(ConsentPanel.NotNowButtonName);
+            s.Seconds(0.5f);
+            Assert.False(s.Runtime.FindByName("ConsentPanel", includeInactive: true)!.ActiveInHierarchy);
+            return s;
+        },
+        ["shop: gems to spend"] = () => Sized(new ShopScene(ShopScene.WithGems(1_000_000f)), answered: true),
+        ["shop: boss tops"] = () =>
+        {
+            var s = Sized(new ShopScene(), answered: true);
+            s.PressShown(ShopUiNames.SelectionSwitch);
+            s.Seconds(0.5f);
+            Assert.Equal(1, s.Shop.ShowingGyrotopSelectionID);
+            return s;
+        },
+        ["claim: no video"] = () =>
+        {
+            var s = Launched(rewardedAds: false);
+            s.TapToStart();
+            var claim = s.Runtime.FindObjectOfType<FinishClaim>()!;
+            s.WaitUntil("the claim screen shows", () => claim.ClaimUI != null && claim.ClaimUI.ActiveInHierarchy, 120f);
+            s.Seconds(1f);
+            s.Press(claim.ClaimButton!);
+            s.Seconds(0.4f);
+            Assert.True(s.Runtime.FindByName("NoAdsLoadedText")!.ActiveInHierarchy, "the no-video notice shows");
+            Assert.True(claim.ClaimUI!.ActiveInHierarchy);
+            return s;
+        },
+        ["top offer"] = () =>
+        {
+            var s = TopOffer();
+            s.Win();
+            Assert.True(s.Claim.OfferUI!.ActiveInHierarchy);
+            return s;
+        },
+        ["top offer: shop page"] = () =>
+        {
+            var s = TopOffer();
+            s.Win();
+            s.Seconds(2.1f);
+            s.Press(s.Claim.OfferNothanksButton!);
+            s.Seconds(0.5f);
+            Assert.True(s.Claim.OfferShopUI!.ActiveInHierarchy);
+            return s;
+        },
+        ["skill roulette"] = () =>
+        {
+            var s = Sized(new EndOfLevel(1, st => st.SetInt(SettingsKeys.GlobalIncLevelGap, 1)));
+            s.Win();
+            s.Seconds(2.1f);
+            Assert.True(s.Skills.GlobalIncUI!.ActiveInHierarchy && s.Skills.GlobalIncNothanksBtn!.ActiveInHierarchy);
+            return s;
+        },
+        ["skill roulette: spinning"] = () =>
+        {
+            var s = Sized(new EndOfLevel(1, st => st.SetInt(SettingsKeys.GlobalIncLevelGap, 1)));
+            s.Win();
+            s.Watch(s.Skills.GlobalIncClaimBtn!, RewardedResult.Finished);
+            s.Seconds(0.5f);
+            Assert.True(s.Skills.GlobalIncUI!.ActiveInHierarchy);
+            return s;
+        },
+        ["portal: entry"] = () =>
+        {
+            var s = Sized(new PortalRun());
+            s.TouchGate(below: 10);
+            s.Seconds(2.1f);
+            Assert.Equal(PortalScreen.Enter, s.Claim.Open);
+            return s;
+        },
+        ["portal: gems"] = () =>
+        {
+            var s = Sized(new PortalRun());
+            s.ReachExit(40f, gemClaim: true, s.Player.Transform.Position);
+            s.Seconds(2.1f);
+            Assert.Equal(PortalScreen.Gem, s.Claim.Open);
+            return s;
+        },
+        ["portal: ticket"] = () =>
+        {
+            var s = Sized(new PortalRun(PortalRun.TicketPortalLevel));
+            s.ReachExit(0f, gemClaim: false, s.Player.Transform.Position);
+            s.Seconds(2.1f);
+            Assert.Equal(PortalScreen.Ticket, s.Claim.Open);
+            return s;
+        },
+        ["boss selection"] = () =>
+        {
+            var s = Sized(new BossScene(), answered: true);
+            s.OpenSelection();
+            s.Seconds(0.5f);
+            Assert.True(s.Selection.BossFightUI!.ActiveInHierarchy);
+            return s;
+        },
+        ["boss fight"] = () =>
+        {
+            var s = Sized(new FightScene());
+            s.Begin();
+            s.Seconds(1.5f);
+            Assert.True(s.Manager.FightRunning);
+            return s;
+        },
+        ["arena"] = () =>
+        {
+            var s = Sized(new ArenaFixture(), answered: true);
+            s.Enter();
+            s.Seconds(0.6f);
+            Assert.True(s.Arena.ArenaUI!.ActiveInHierarchy);
+            return s;
+        },
+        ["arena: match"] = () =>
+        {
+            var s = Sized(new ArenaFixture(), answered: true);
+            s.Enter();
+            s.Fight();
+            s.Seconds(1f);
+            Assert.True(s.Arena.FightStarted && !s.Arena.FightFinished);
             return s;
         },
     };
@@ -148,6 +276,39 @@ public sealed class ScreenLayoutTests
         Assert.True(problems.Count == 0, screen + ":\n" + string.Join("\n", problems));
     }
 
+    // The given game at the layout's screen size; `answered` puts the first-launch question away
+    // (it is a screen of its own, and the start-screen rows cover it).
+    private static T Sized<T>(T game, bool answered = false)
+        where T : GameHarness
+    {
+        game.Input.ScreenWidth = Width;
+        game.Input.ScreenHeight = Height;
+        if (answered && game.Runtime.FindByName(ConsentPanel.NotNowButtonName) is { ActiveInHierarchy: true } notNow)
+        {
+            game.Press(notNow);
+        }
+
+        game.Seconds(0.5f);
+        return game;
+    }
+
+    // Level 4 stands the road offer's top; with tops 1, 2 and 4 owned it offers top 3.
+    private static EndOfLevel TopOffer()
+    {
+        var s = Sized(new EndOfLevel(3, st =>
+        {
+            foreach (var id in new[] { 1, 2, 4 })
+            {
+                st.SetInt(SettingsKeys.Unlocked(0, id), 1);
+            }
+
+            st.SetInt(SettingsKeys.GlobalIncLevelGap, 1000);
+        }));
+        s.Player.OnContact(s.Runtime.FindObjectOfType<GTOffer>()!.GetComponent<Collider>()!);
+        s.Step();
+        return s;
+    }
+
     private static RunScene Launched(int level = 0, bool rewardedAds = true)
     {
         var store = new MemorySettingsStore();
@@ -161,7 +322,7 @@ public sealed class ScreenLayoutTests
 
     private sealed record Item(GameObject Go, Vector2 Min, Vector2 Max, bool Mark, bool Dimmer, bool Card, string Canvas, Transform Layer);
 
-    private static List<Item> DrawList(RunScene s)
+    private static List<Item> DrawList(GameHarness s)
     {
         var list = new List<Item>();
         foreach (var d in UiSystem.For(s.Runtime).BuildDrawList(Width, Height))
