@@ -67,6 +67,9 @@ public sealed partial class AutoplayBot
     private const float SlideOutLead = 4f;
     private const float SlideOutRun = 3f;
 
+    // Road the top covers in a frame at its running speed, for a weaker hand's late look.
+    private const float SlideOutRoadPerFrame = 0.5f;
+
     // What a lane in a deadly band that can still be left is worth: worse than a bump or a row of
     // even tops, better than ramming a top that knocks us back.
     private const float SlideOutWorth = -45f;
@@ -597,7 +600,7 @@ public sealed partial class AutoplayBot
     // nearer open side lies within the sideways slide the distance left allows. Such a lane is
     // only a poor one, not a deadly one, so a strong top standing in the only lane clear of the
     // band is passed beside, not rammed again and again.
-    private static bool CanSlideOut(Piece band, float x)
+    private bool CanSlideOut(Piece band, float x)
     {
         if (!band.Deadly)
         {
@@ -615,7 +618,11 @@ public sealed partial class AutoplayBot
             way = MathF.Min(way, band.MaxX - x + LaneStep);
         }
 
-        return band.Dz >= SlideOutLead + (way * SlideOutRun);
+        // A weaker hand needs more road: it looks again only after its reaction time and may
+        // wander off its line by up to its wander.
+        var late = ReactionFrames * SlideOutRoadPerFrame;
+        var off = (1f - Skill) * WidestWander;
+        return band.Dz >= SlideOutLead + late + ((way + off) * SlideOutRun);
     }
 
     // How much a piece ahead matters: 0 when it is gone, behind or beyond the look-ahead, else

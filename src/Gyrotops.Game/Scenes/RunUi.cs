@@ -126,8 +126,8 @@ internal static class RunUi
         var chestNo = UiBuilder.Button(canvas, RunUiNames.ChestNothanksBtn, "no thanks", Centre, new Vector2(0, -210), new Vector2(360, 90), Clear, uiManager.ChestRWNothanksButton);
         chestNo.GameObject.SetActive(false);
 
-        // The god-mode offer, shown for a few seconds early in the run.
-        var god = UiBuilder.Button(canvas, RunUiNames.GodModeOfferUI, "GOD MODE", new Vector2(1f, 0.5f), new Vector2(-40, 200), new Vector2(300, 150), Purple, uiManager.GodModeRWButton);
+        // The god-mode offer, shown for a few seconds early in the run, under the skill badge.
+        var god = UiBuilder.Button(canvas, RunUiNames.GodModeOfferUI, "GOD MODE", new Vector2(1f, 0.5f), new Vector2(-40, 90), new Vector2(300, 150), Purple, uiManager.GodModeRWButton);
         god.GameObject.SetActive(false);
 
         // The up-100-levels button of the start screen: its first child holds the variants, one shown at a time.

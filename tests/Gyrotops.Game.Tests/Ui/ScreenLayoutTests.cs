@@ -41,6 +41,18 @@ public sealed class ScreenLayoutTests
             s.Seconds(1.5f);
             return s;
         },
+        ["run: god mode"] = () =>
+        {
+            var s = Launched(9, setUp: st =>
+            {
+                st.SetInt(SettingsKeys.LevelOfferFirstLevel, 1000);
+                st.SetInt(SettingsKeys.GodModeFirstLevel, 0);
+            });
+            s.TapToStart();
+            s.WaitUntil("the god-mode offer shows", () => s.Gm.GodModeOfferUI != null && s.Gm.GodModeOfferUI.ActiveInHierarchy, 10f);
+            s.Seconds(0.5f);
+            return s;
+        },
         ["finish"] = () =>
         {
             var s = Launched();
@@ -309,10 +321,11 @@ public sealed class ScreenLayoutTests
         return s;
     }
 
-    private static RunScene Launched(int level = 0, bool rewardedAds = true)
+    private static RunScene Launched(int level = 0, bool rewardedAds = true, Action<MemorySettingsStore>? setUp = null)
     {
         var store = new MemorySettingsStore();
         store.SetInt(SettingsKeys.Level, level);
+        setUp?.Invoke(store);
         var s = new RunScene(store, rewardedAds);
         s.Input.ScreenWidth = Width;
         s.Input.ScreenHeight = Height;
