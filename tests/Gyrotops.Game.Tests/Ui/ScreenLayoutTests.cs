@@ -69,7 +69,13 @@ public sealed class ScreenLayoutTests
             s.Seconds(1f);
             return s;
         },
-        ["offers"] = () => Launched(6),
+        ["offers"] = () =>
+        {
+            var s = Launched(6);
+            s.Seconds(1.5f);
+            Assert.True(s.Gm.LevelOfferPopUp!.ActiveInHierarchy);
+            return s;
+        },
         ["game over"] = () =>
         {
             var s = Launched();
