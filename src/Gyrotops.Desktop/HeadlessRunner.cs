@@ -33,8 +33,8 @@ internal sealed class HeadlessRunner
     /// Lets a bot play through the host's pointer, stopping after <paramref name="levels"/> levels;
     /// it takes the rewarded offers when <paramref name="acceptRewarded"/>.
     /// </summary>
-    public AutoplayBot UseAutoplay(int? levels, bool acceptRewarded = false) =>
-        Bot = new AutoplayBot(runtime, Host.Input, levels) { AcceptRewardedOffers = acceptRewarded };
+    public AutoplayBot UseAutoplay(int? levels, bool acceptRewarded = false, float skill = 1f) =>
+        Bot = new AutoplayBot(runtime, Host.Input, levels) { AcceptRewardedOffers = acceptRewarded, Skill = skill, SkillSeed = 0x51ED270Bu };
 
     /// <summary>Runs until the frame limit, the game quits, a stop is asked for or the bot has played its levels.</summary>
     public void Run(int? maxFrames)

@@ -27,6 +27,7 @@ internal sealed record Options
         "  --headless            run the game loop without a window or audio (fixed 1/60 s frames)\n" +
         "  --autoplay            a bot plays the game\n" +
         "  --levels N            stop after N levels\n" +
+        "  --autoplay-skill S    how well the bot plays, 0 ... 1 (default 1)\n" +
         "  --frames N            stop after N frames\n" +
         "  --seed N              seed of the game's random numbers (default 0)\n" +
         "  --data-dir DIR        where the settings are saved\n" +
@@ -48,6 +49,9 @@ internal sealed record Options
     public bool Autoplay { get; init; }
 
     public int? Levels { get; init; }
+
+    /// <summary>How well the bot plays (0 … 1).</summary>
+    public float AutoplaySkill { get; init; } = 1f;
 
     public int? Frames { get; init; }
 
@@ -184,6 +188,23 @@ internal sealed record Options
                             "--replay" => options with { Replay = text },
                             _ => options with { Report = text },
                         };
+                        break;
+                    }
+
+                case "--autoplay-skill":
+                    {
+                        if (!TryValue(args, ref i, a, out var text, out error))
+                        {
+                            return false;
+                        }
+
+                        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var skill) || !float.IsFinite(skill) || skill < 0f || skill > 1f)
+                        {
+                            error = $"option --autoplay-skill needs a number from 0 to 1, not '{text}'";
+                            return false;
+                        }
+
+                        options = options with { AutoplaySkill = skill };
                         break;
                     }
 

@@ -174,7 +174,7 @@ public static class Program
         }
         else if (options.Autoplay)
         {
-            runner.UseAutoplay(options.Levels, run.AcceptsRewarded);
+            runner.UseAutoplay(options.Levels, run.AcceptsRewarded, options.AutoplaySkill);
         }
 
         LoadFirstScene(runtime, run);
@@ -273,7 +273,7 @@ public static class Program
         }
         else
         {
-            bot = options.Autoplay ? UseAutoplay(runtime, host, options.Levels, run.AcceptsRewarded) : null;
+            bot = options.Autoplay ? UseAutoplay(runtime, host, options.Levels, run.AcceptsRewarded, options.AutoplaySkill) : null;
             LoadFirstScene(runtime, run);
         }
 
@@ -401,10 +401,10 @@ public static class Program
     }
 
     // The bot's pointer replaces the mouse; it follows the window's size and stops the run after its levels.
-    private static AutoplayBot UseAutoplay(Runtime runtime, RaylibHost host, int? levels, bool acceptRewarded)
+    private static AutoplayBot UseAutoplay(Runtime runtime, RaylibHost host, int? levels, bool acceptRewarded, float skill)
     {
         var pointer = new ScriptedInput();
-        var bot = new AutoplayBot(runtime, pointer, levels) { AcceptRewardedOffers = acceptRewarded };
+        var bot = new AutoplayBot(runtime, pointer, levels) { AcceptRewardedOffers = acceptRewarded, Skill = skill, SkillSeed = 0x51ED270Bu };
         runtime.Input.Source = pointer;
         host.BeforeFrame = (h, _) =>
         {

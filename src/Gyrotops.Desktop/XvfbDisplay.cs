@@ -89,13 +89,16 @@ internal sealed partial class XvfbDisplay : IDisposable
             p.OutputDataReceived += static (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
+            // Up once the display's lock names our server: another process may have started a
+            // server on the same free-looking number a moment earlier, and its socket is not ours
+            // (ours exits at once, and that server goes when its owner is done with it).
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Serves(n, p.Id))
             {
                 Thread.Sleep(25);
             }
 
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (p.HasExited || !Serves(n, p.Id))
             {
                 StopProcess(p, n);
                 continue;
@@ -145,6 +148,21 @@ internal sealed partial class XvfbDisplay : IDisposable
 
         p.Dispose();
         RemoveLeftovers(number, pid);
+    }
+
+    // True when display `number` is up and its lock file names process `pid`.
+    private static bool Serves(int number, int pid)
+    {
+        try
+        {
+            return File.Exists($"/tmp/.X11-unix/X{number}")
+                && int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out var owner)
+                && owner == pid;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static void RemoveLeftovers(int number, int pid)

@@ -35,6 +35,17 @@ public sealed class OptionsTests
     }
 
     [Theory]
+    [InlineData(null, 1f)]
+    [InlineData("0", 0f)]
+    [InlineData("0.5", 0.5f)]
+    [InlineData("1", 1f)]
+    public void Autoplay_skill_reads_a_number_from_0_to_1_and_defaults_to_1(string? value, float skill)
+    {
+        Assert.True(Options.TryParse(value is null ? ["--autoplay"] : ["--autoplay", "--autoplay-skill", value], out var o, out var error), error);
+        Assert.Equal(skill, o.AutoplaySkill);
+    }
+
+    [Theory]
     [InlineData("ready", "Ready")]
     [InlineData("none", "None")]
     [InlineData("fail", "Fail")]
@@ -57,6 +68,10 @@ public sealed class OptionsTests
     [InlineData("option --height is at most 16384, not 20000", "--height", "20000")]
     [InlineData("option --seed needs a whole number of 0 or more, not 'abc'", "--seed", "abc")]
     [InlineData("option --ads takes ready, none, fail or skip, not 'READY'", "--ads", "READY")]
+    [InlineData("option --autoplay-skill needs a number from 0 to 1, not '1.5'", "--autoplay-skill", "1.5")]
+    [InlineData("option --autoplay-skill needs a number from 0 to 1, not '-0.1'", "--autoplay-skill", "-0.1")]
+    [InlineData("option --autoplay-skill needs a number from 0 to 1, not 'NaN'", "--autoplay-skill", "NaN")]
+    [InlineData("option --autoplay-skill needs a value", "--autoplay-skill")]
     [InlineData("option --headless given twice", "--headless", "--headless")]
     [InlineData("option --screenshot needs a window and cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     public void Bad_command_lines_are_refused_with_one_clear_line(string expected, params string[] args)

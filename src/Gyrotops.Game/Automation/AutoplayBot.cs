@@ -62,6 +62,21 @@ public sealed partial class AutoplayBot
     // How close to a deadly trap's band a lane may come (the top's radius and a little air).
     private const float HazardMargin = 1f;
 
+    // Sliding out of a deadly trap's band: road ahead needed before the slide begins, and road
+    // needed for each unit sideways.
+    private const float SlideOutLead = 4f;
+    private const float SlideOutRun = 3f;
+
+    // Road the top covers in a frame at its running speed, for a weaker hand's late look.
+    private const float SlideOutRoadPerFrame = 0.5f;
+
+    // What a lane in a deadly band that can still be left is worth: worse than a bump or a row of
+    // even tops, better than ramming a top that knocks us back.
+    private const float SlideOutWorth = -45f;
+
+    // How far to the side of a top that knocks us back the bot keeps.
+    private const float StrongReach = 2.1f;
+
     // A trap part lower than this over the road can touch the top.
     private const float TouchHeight = 1.4f;
 
@@ -394,7 +409,7 @@ public sealed partial class AutoplayBot
         }
 
         var p = player.Position;
-        var target = ChooseLane(p);
+        var target = SkilledTarget(ChooseLane(p));
         var side = Math.Clamp((target - p.X) * 5f, -MaxSideSpeed, MaxSideSpeed);
         var wanted = anchorX + (side / Sensitivity);
         if (!holding)
@@ -475,10 +490,14 @@ public sealed partial class AutoplayBot
             }
 
             var enemyLevel = ReadLevel(e.LevelText, "LV ", e.enemyLevel);
+            var strong = enemyLevel != 1 && enemyLevel >= playerLevel + 20;
             var worth = enemyLevel == 1 || enemyLevel < playerLevel - 20
                 ? 4f     // beaten at once: its level is ours
-                : enemyLevel >= playerLevel + 20 ? -60f : -3f;   // knocks us back; three hits
-            Consider(e.GameObject, p, 1.6f, worth);
+                : strong ? -60f : -3f;   // knocks us back; three hits
+
+            // A top that knocks us back is given a wide berth: the gap between it and the road's
+            // edge is too narrow to slip through.
+            Consider(e.GameObject, p, strong ? StrongReach : 1.6f, worth);
         }
 
         for (var i = 0; i < miniBosses.Count; i++)
@@ -498,14 +517,7 @@ public sealed partial class AutoplayBot
             Consider(b, p, width, -20f);
         }
 
-        for (var i = 0; i < traps.Count; i++)
-        {
-            var t = traps[i];
-            if (t != null && t.GameObject.Tag != CourseTags.Fall)
-            {
-                Consider(t.GameObject, p, 2.2f, -20f);
-            }
-        }
+        GatherTrapSweeps(p);
 
         // A trap that ends the level (its warning stripes tell it): keep out of the whole band
         // its low parts sweep, wherever in its cycle it is now.
@@ -523,7 +535,22 @@ public sealed partial class AutoplayBot
                 continue;
             }
 
-            ahead.Add(new Piece(0f, 0f, 1f - (MathF.Max(dz, 0f) / (LookAhead * 1.5f)), -400f) { Band = true, MinX = h.MinX - HazardMargin, MaxX = h.MaxX + HazardMargin });
+            // A side of the band the road goes on beyond is a way out: far enough ahead, a lane
+            // inside the band is still safe if the top can slide out that way in time.
+            var min = h.MinX - HazardMargin;
+            var max = h.MaxX + HazardMargin;
+            var roadHalf = HalfWidthAt(h.Z, out var roadCentre) - 0.7f;
+            var way = new Piece(0f, 0f, 1f - (MathF.Max(dz, 0f) / (LookAhead * 1.5f)), -400f)
+            {
+                Band = true,
+                MinX = min,
+                MaxX = max,
+                Deadly = true,
+                Dz = MathF.Max(dz, 0f),
+                LeftOpen = min - LaneStep >= roadCentre - roadHalf,
+                RightOpen = max + LaneStep <= roadCentre + roadHalf,
+            };
+            ahead.Add(way);
         }
 
         // The road offer's top draws a bot that takes offers (it can keep the top for a video);
@@ -562,11 +589,40 @@ public sealed partial class AutoplayBot
             var piece = ahead[i];
             if (piece.Band ? x >= piece.MinX && x <= piece.MaxX : MathF.Abs(piece.X - x) <= piece.Reach)
             {
-                score += piece.Near * piece.Worth;
+                score += piece.Near * (piece.Band && CanSlideOut(piece, x) ? SlideOutWorth : piece.Worth);
             }
         }
 
         return score;
+    }
+
+    // A lane inside a deadly trap's band that the top can still leave before it gets there: the
+    // nearer open side lies within the sideways slide the distance left allows. Such a lane is
+    // only a poor one, not a deadly one, so a strong top standing in the only lane clear of the
+    // band is passed beside, not rammed again and again.
+    private bool CanSlideOut(Piece band, float x)
+    {
+        if (!band.Deadly)
+        {
+            return false;
+        }
+
+        var way = float.PositiveInfinity;
+        if (band.LeftOpen)
+        {
+            way = x - band.MinX + LaneStep;
+        }
+
+        if (band.RightOpen)
+        {
+            way = MathF.Min(way, band.MaxX - x + LaneStep);
+        }
+
+        // A weaker hand needs more road: it looks again only after its reaction time and may
+        // wander off its line by up to its wander.
+        var late = ReactionFrames * SlideOutRoadPerFrame;
+        var off = (1f - Skill) * WidestWander;
+        return band.Dz >= SlideOutLead + late + ((way + off) * SlideOutRun);
     }
 
     // How much a piece ahead matters: 0 when it is gone, behind or beyond the look-ahead, else
@@ -672,6 +728,7 @@ public sealed partial class AutoplayBot
             }
         }
 
+        CollectTrapSweeps();
         runtime.FindObjectsOfType(portals);
         Find(CourseTags.GtOffer, roadOffers);
         scratch.Clear();
@@ -883,6 +940,15 @@ public sealed partial class AutoplayBot
         public float MinX { get; init; }
 
         public float MaxX { get; init; }
+
+        // A deadly band: how far ahead it is and which of its sides the road goes on beyond.
+        public bool Deadly { get; init; }
+
+        public float Dz { get; init; }
+
+        public bool LeftOpen { get; init; }
+
+        public bool RightOpen { get; init; }
     }
 
     // A deadly trap at road distance Z and the band of x its low parts sweep.

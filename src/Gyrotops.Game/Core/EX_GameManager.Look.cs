@@ -256,7 +256,12 @@ public sealed partial class EX_GameManager
                 shop.LevelText.Text = Runtime.Store.GetInt(key, 0) == 1 ? LevelLabel() : "Locked";
             }
         }
-        else if (!GodModeOfferLevel)
+        else
+        {
+            FeedProgressBar();
+        }
+
+        if (LevelStarted && !GodModeOfferLevel)
         {
             WriteLevelLabel();
         }

@@ -51,6 +51,9 @@ public sealed partial class EX_GameManager
     private readonly List<FadingPiece> fadingPieces = [];
     private bool chestPaid;
 
+    // Where the run began along the road: the progress bar counts from here to the finish.
+    private float progressStartZ;
+
     /// <summary>The gems this run books when won: collected × income multiplier × level multiplier.</summary>
     public float LevelGemReward => collectedGemCount * incomeMultiplier * levelM;
 
@@ -71,6 +74,7 @@ public sealed partial class EX_GameManager
         }
 
         var finish = FindLevelFinish();
+        progressStartZ = player != null ? player.Transform.Position.Z : 0f;
         var finishParent = finish != null ? finish.Transform.Parent : null;
         if (finishParent != null && !finishParent.GameObject.ActiveSelf)
         {
@@ -310,6 +314,22 @@ public sealed partial class EX_GameManager
         base.Win();
     }
 
+    /// <summary>
+    /// The stars of a won level from how far up the finish strip the top got: three for the
+    /// last block (or a level without blocks), two for half of them, else one.
+    /// </summary>
+    public static int StarsFor(int blocksCleared, int blocks)
+    {
+        if (blocks <= 0 || blocksCleared >= blocks)
+        {
+            return 3;
+        }
+
+        return blocksCleared * 2 >= blocks ? 2 : 1;
+    }
+
+    protected override int WinStars => StarsFor(finCounter, FindLevelFinish()?.Multipliers.Count ?? 0);
+
     /// <summary>Books a lost level once: the collected gems, times the income multiplier, are banked and shown on the game-over panel.</summary>
     public override void Lose()
     {
@@ -494,6 +514,34 @@ public sealed partial class EX_GameManager
     // ----- Helpers --------------------------------------------------------------------------
 
     /// <summary>The level's finish strip: the wired one, else the one of the built level.</summary>
+    /// <summary>
+    /// The run's progress (0 … 1): how much of the road from the run's start to the finish
+    /// strip the top has covered. 0 before the level starts or without a finish.
+    /// </summary>
+    public float RunProgress
+    {
+        get
+        {
+            var finish = levelFinish;
+            if (!LevelStarted || player == null || finish == null)
+            {
+                return 0f;
+            }
+
+            var span = finish.Transform.Position.Z - progressStartZ;
+            return span > 0f ? Math.Clamp((player.Transform.Position.Z - progressStartZ) / span, 0f, 1f) : 1f;
+        }
+    }
+
+    // Once a frame while the level runs: the bar under the gem counter follows the top.
+    private void FeedProgressBar()
+    {
+        if (LevelStarted && player != null && FindLevelFinish() != null)
+        {
+            Singleton<EX_UIManager>.Instance?.UpdateProgressBar(RunProgress, 1f);
+        }
+    }
+
     private Finish? FindLevelFinish()
     {
         if (levelFinish == null)

@@ -244,7 +244,10 @@ public sealed partial class EX_GameManager
         After(tuning.NoThanksInterval, ShowLevelOfferNoThanks);
     }
 
-    /// <summary>Shows the no-ads notice: a short buzz, the notice grows in, stays 1.25 s and shrinks away. Nothing while it shows.</summary>
+    /// <summary>How long the no-video notice stays up before it shrinks away (growing in included).</summary>
+    public const float NoAdsNoticeSeconds = 2f;
+
+    /// <summary>Shows the no-ads notice: a short buzz, the notice grows in, stays two seconds and shrinks away. Nothing while it shows.</summary>
     public void ShowNoAdsLoadedText()
     {
         var notice = NoAdsLoadedText;
@@ -259,7 +262,7 @@ public sealed partial class EX_GameManager
         t.LocalScale = new Vector3(0.01f);
         t.ScaleTo(1f, 0.25f);
         notice.SetActive(true);
-        After(1.25f, HideNoAdsLoadedText);
+        After(NoAdsNoticeSeconds, HideNoAdsLoadedText);
     }
 
     /// <summary>True when the pointer is over a UI element.</summary>

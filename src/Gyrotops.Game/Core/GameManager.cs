@@ -41,13 +41,16 @@ public abstract class GameManager<T> : Singleton<T>
     {
     }
 
-    /// <summary>The level counts as won: the next level is stored, the state is Win, the level-complete panel shows three stars.</summary>
+    /// <summary>The level counts as won: the next level is stored, the state is Win, the level-complete panel shows the stars earned.</summary>
     public virtual void Win()
     {
         Runtime.Store.SetInt(LevelKey, LevelNumber + 1);
         state = STATE.Win;
-        UI?.ShowLevelCompletePanel(3);
+        UI?.ShowLevelCompletePanel(WinStars);
     }
+
+    /// <summary>The stars a won level earns (1 … 3); three unless a game judges how the level went.</summary>
+    protected virtual int WinStars => 3;
 
     /// <summary>The level is lost: the state is Lose, a failure haptic plays, the game-over panel shows.</summary>
     public virtual void Lose()

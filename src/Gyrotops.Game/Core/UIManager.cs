@@ -83,11 +83,23 @@ public abstract class UIManager<T> : Singleton<T>, IUIManager
         }
     }
 
-    /// <summary>Remembers the stars, hides the in-run interface and shows the level-complete panel.</summary>
+    /// <summary>Remembers the stars, hides the in-run interface and the stage title and shows the level-complete panel.</summary>
     public virtual void ShowLevelCompletePanel(int stars)
     {
         starValue = stars;
         SetShown(playUi, false);
+
+        // The banner takes the stage title's place; through its see-through backing the title would
+        // show as a ghost under "LEVEL COMPLETE". The next level's scene brings it back.
+        foreach (var t in levelTxts)
+        {
+            if (t != null)
+            {
+                SetShown(t.GameObject, false);
+            }
+        }
+
+        BringToFront(levelCompletePanel);
         SetShown(levelCompletePanel, true);
         if (this.stars.Count > 0 && GameObject.ActiveInHierarchy)
         {
@@ -99,7 +111,17 @@ public abstract class UIManager<T> : Singleton<T>, IUIManager
     public virtual void ShowGameOverPanel()
     {
         SetShown(playUi, false);
+        BringToFront(gameOverPanel);
         SetShown(gameOverPanel, true);
+    }
+
+    // An end panel is drawn last on its canvas, over the HUD built after it (the stage bar).
+    private static void BringToFront(GameObject? panel)
+    {
+        if (panel != null)
+        {
+            panel.Transform.SetAsLastSibling();
+        }
     }
 
     /// <summary>The animation id of the revive count-down.</summary>

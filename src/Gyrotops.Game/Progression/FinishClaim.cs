@@ -136,6 +136,7 @@ public sealed partial class FinishClaim : Component
     private bool claimed;
     private bool labelled;
     private float shownReward = float.NaN;
+    private bool plainClaim;
 
     /// <summary>How many claim-button presses asked for a rewarded video.</summary>
     public int RewardedRequests { get; private set; }
@@ -153,7 +154,8 @@ public sealed partial class FinishClaim : Component
     {
         if (ClaimUI != null && ClaimUI.ActiveInHierarchy)
         {
-            var reward = TotalGemCount * FindClaimMultiplier();
+            // Once the plain claim is taken the counter shows what is really paid.
+            var reward = plainClaim ? TotalGemCount : TotalGemCount * FindClaimMultiplier();
             if (RewardedGemText != null && reward != shownReward)
             {
                 shownReward = reward;
@@ -318,10 +320,13 @@ public sealed partial class FinishClaim : Component
     /// <summary>The plain claim: 1.5 s later exactly the total is paid, and 0.5 s after that the next level.</summary>
     public void NoThankBtn()
     {
-        if (!BeginClaim())
+        if (claimed)
         {
             return;
         }
+
+        plainClaim = true;
+        BeginClaim();
 
         Runtime.Timers.After(1.5f, PayPlain, owner: this);
     }
@@ -352,16 +357,26 @@ public sealed partial class FinishClaim : Component
     /// <summary>The claim's video was watched to the end.</summary>
     public void FinishMultiplierRWComplete() => ClaimBtnComplete();
 
-    /// <summary>The claim's video failed or was skipped: the plain claim.</summary>
+    /// <summary>The claim's video failed or was skipped: the no-video notice, then the plain claim.</summary>
     public void FinishMultiplierRWFailed()
+    {
+        if (!claimed)
+        {
+            Gm?.ShowNoAdsLoadedText();
+        }
+
+        DeclineClaim();
+    }
+
+    /// <summary>The no-thanks button: the plain claim.</summary>
+    public void FinishMultiplierRWNothanksButton() => DeclineClaim();
+
+    private void DeclineClaim()
     {
         Runtime.Animations.Kill(FinClaimId);
         StopGyrotop();
         NoThankBtn();
     }
-
-    /// <summary>The no-thanks button: as a failed video.</summary>
-    public void FinishMultiplierRWNothanksButton() => FinishMultiplierRWFailed();
 
     // ----- Inside -----
 

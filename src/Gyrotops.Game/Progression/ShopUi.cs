@@ -153,9 +153,9 @@ internal static class ShopUi
         p.EvolveText = UiBuilder.Text(badge, "EvolveText", "at Lv 100", 40, Centre, Vector2.Zero, new Vector2(220, 64));
         p.EvolveText.Color = Gold;
 
-        // The collection switch, under the counters on the left (clear of the tap over the road):
+        // The collection switch, under the counters on the left and above the stage title (clear of the tap over the road):
         // common tops on its left, boss tops on its right.
-        p.Switch = UiBuilder.Button(canvas, ShopUiNames.SelectionSwitch, string.Empty, new Vector2(0f, 1f), new Vector2(40, -480), new Vector2(380, 110), Dark);
+        p.Switch = UiBuilder.Button(canvas, ShopUiNames.SelectionSwitch, string.Empty, new Vector2(0f, 1f), new Vector2(40, -332), new Vector2(380, 110), Dark);
         p.Switch.PressedScale = 0.97f;
         var track = p.Switch.GetComponent<UiRect>()!;
         p.Slider = UiBuilder.Slider(track, "GtSelectionSlider", Centre, Vector2.Zero, new Vector2(200, 44), new Color(0.95f, 0.45f, 0.3f));

@@ -418,10 +418,11 @@ public sealed partial class PlayerB
         }
     }
 
-    // The hit effect at the midpoint of the two tops, half a unit up.
+    // The hit effect where the rims meet: past the midpoint, on the enemy's side, so the
+    // sparks fly off the contact and the player's top stays in sight.
     private void HitEffect(EX_GameManager gm, Transform enemy)
     {
-        var at = ((Transform.Position + enemy.Position) * 0.5f) + (Vector3.UnitY * 0.5f);
+        var at = Vector3.Lerp(Transform.Position, enemy.Position, 0.62f) + (Vector3.UnitY * 0.35f);
         gm.InsParticle(gm.HitParticle, at, HitEffectSeconds);
     }
 

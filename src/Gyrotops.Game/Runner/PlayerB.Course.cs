@@ -303,10 +303,16 @@ public sealed partial class PlayerB
             return;
         }
 
-        playerRb.AddForce(Vector3.UnitY * -15f, ForceMode.VelocityChange);
-        var r = Runtime.Random;
-        playerRb.AddTorque(new Vector3(r.Next(-180, 180), r.Next(-180, 180), r.Next(-180, 180)), ForceMode.VelocityChange);
+        // Over the side it goes: a shove outwards and down, and the top keels over end over
+        // end (its body's rotation is frozen, so the turn is the transform's own).
+        var side = Transform.Position.X >= 0f ? 1f : -1f;
+        playerRb.AddForce(new Vector3(side * 2.5f, -15f, 1.5f), ForceMode.VelocityChange);
+        var wobble = Runtime.Random.Next(-40, 41);
+        Transform.RotateBy(new Vector3(170f + wobble, 0f, -side * 260f), TumbleTurnSeconds).SetLoops(-1, LoopType.Incremental);
     }
+
+    /// <summary>How long one turn of a falling top's tumble takes.</summary>
+    internal const float TumbleTurnSeconds = 0.8f;
 
     // ----- Jump ramps -------------------------------------------------------------------------
 

@@ -186,11 +186,29 @@ public sealed partial class PlayerB
         return Runtime.Store.GetString(SettingsKeys.GtUnlockCosts, fallback) ?? fallback;
     }
 
+    /// <summary>True when the top is beside one of the level's narrow stretches, over nothing.</summary>
+    internal bool OffTheRoad(Vector3 p)
+    {
+        for (var i = 0; i < narrowStretches.Count; i++)
+        {
+            var s = narrowStretches[i];
+            if (p.Z >= s.StartZ && p.Z <= s.EndZ && MathF.Abs(p.X) > s.HalfWidth)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void ClampPosition()
     {
         var p = Transform.Position;
         var top = CurrentPlatformY + clampY + (JumpState ? 5f : 0f) + (inPortalArea ? 500f : 0f);
-        var clamped = new Vector3(Math.Clamp(p.X, -clampValue, clampValue), MathF.Min(MathF.Max(p.Y, 0f), top), p.Z);
+        // The floor holds a top over the road; one beside a narrow bridge, with no road under it,
+        // drops into the fall volume below.
+        var floor = !JumpState && !OnSpline && !inPortalArea && OffTheRoad(p) ? float.NegativeInfinity : 0f;
+        var clamped = new Vector3(Math.Clamp(p.X, -clampValue, clampValue), MathF.Min(MathF.Max(p.Y, floor), top), p.Z);
         if (clamped != p)
         {
             Transform.Position = clamped;

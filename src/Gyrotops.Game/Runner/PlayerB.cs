@@ -27,6 +27,9 @@ public sealed partial class PlayerB : Component
     /// <summary>Half width of the road: the side clamp keeps x in [−clampValue, +clampValue].</summary>
     public float clampValue = 4f;
 
+    /// <summary>The stretches of road narrower than the side clamp allows (start z, end z, half width): beside them there is no road.</summary>
+    public readonly List<(float StartZ, float EndZ, float HalfWidth)> narrowStretches = [];
+
     /// <summary>Height allowance above <see cref="CurrentPlatformY"/> for the height clamp.</summary>
     public float clampY = 1.9f;
 

@@ -67,8 +67,9 @@ public sealed class ConsentPanel : Component
         card.SetActive(!settings.Asked && !settings.IsOpen && OnStartScreen());
     }
 
-    // The question waits on the start screen: a run, the boss screens or the arena put it away
-    // until the player is back (it draws over everything, so it must not cover their buttons).
+    // The question waits on the start screen: a run, the boss screens, the arena or the level
+    // offer put it away until the player is back (it draws over everything, so it must not cover
+    // their buttons).
     protected override void Update()
     {
         var shown = card != null && card.ActiveSelf;
@@ -87,7 +88,8 @@ public sealed class ConsentPanel : Component
 
         return game == null
             || (!game.LevelStarted && !game.inBossFightSelectionScene && !game.inArenaScene
-                && !(game.BossFightManagerSc != null && game.BossFightManagerSc.FightStarted));
+                && !(game.BossFightManagerSc != null && game.BossFightManagerSc.FightStarted)
+                && !(game.LevelOfferPopUp != null && game.LevelOfferPopUp.ActiveSelf));
     }
 
     protected override void OnDestroy()

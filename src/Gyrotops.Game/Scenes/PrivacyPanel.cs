@@ -41,7 +41,7 @@ public sealed class PrivacyPanel : Component
         shade.GetComponent<UiRect>()!.Stretch();
         shade.Transform.SetParent(holder.Transform, false);
         var box = UiBuilder.Panel(holder.GetComponent<UiRect>()!, "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(900, 700));
-        box.Color = StartScreenUi.Panel;
+        box.Color = StartScreenUi.Panel with { A = 0.97f }; // opaque: the start screen's words must not show through
         UiBuilder.Text(box, "Title", "Privacy & data", 80, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(860, 120));
         UiBuilder.Text(box, "Body", "Send anonymous play statistics", 48, new Vector2(0.5f, 1f), new Vector2(0, -210), new Vector2(860, 80));
         var toggle = UiBuilder.Button(box, "AnalyticsSwitch", string.Empty, new Vector2(0.5f), new Vector2(0, -20), new Vector2(420, 130), StartScreenUi.ButtonGreen, panel.Toggle);
@@ -67,6 +67,12 @@ public sealed class PrivacyPanel : Component
         if (settings is null || IsDestroyed)
         {
             return;
+        }
+
+        if (settings.IsOpen && !GameObject.ActiveSelf)
+        {
+            // Drawn last on its canvas, so its shade covers every screen built after it.
+            Transform.SetAsLastSibling();
         }
 
         GameObject.SetActive(settings.IsOpen);

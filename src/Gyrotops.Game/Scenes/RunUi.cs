@@ -66,17 +66,22 @@ internal static class RunUi
         var runGemText = UiBuilder.Text(runGems, RunUiNames.RunGemText, "0", 60, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(220, 90), TextAlignment.MiddleRight);
         runGems.GameObject.SetActive(false);
 
-        // Game over: the banked gems and the replay button.
+        // Game over: an opaque card with the banked gems, REPLAY and HOME as two full buttons.
         var over = ui.GameOverPanel.GetComponent<UiRect>()!;
-        var banked = UiBuilder.Group(over, "FinCollectedGemParent", Centre, new Vector2(0, 40), new Vector2(700, 130));
+        if (over.GetComponent<UiImage>() is { } overBack)
+        {
+            overBack.Color = StartScreenUi.Panel.WithAlpha(1f);
+        }
+
+        var banked = UiBuilder.Group(over, "FinCollectedGemParent", Centre, new Vector2(0, 65), new Vector2(700, 130));
         UiBuilder.Image(banked, "Icon", new Vector2(0f, 0.5f), new Vector2(120, 0), new Vector2(90, 90), StartScreenUi.Gold, ImageShape.Diamond);
         var bankedText = UiBuilder.Text(banked, "FinCollectedGemText", "0", 96, Centre, new Vector2(40, 0), new Vector2(420, 120));
         bankedText.Color = StartScreenUi.Gold;
         banked.GameObject.SetActive(false);
-        UiBuilder.Button(over, RunUiNames.ReplayButton, "REPLAY", BottomCentre, new Vector2(0, 90), new Vector2(480, 150), StartScreenUi.ButtonBlue, uiManager.ReplayButton);
+        UiBuilder.Button(over, RunUiNames.ReplayButton, "REPLAY", BottomCentre, new Vector2(0, 195), new Vector2(480, 150), StartScreenUi.ButtonBlue, uiManager.ReplayButton);
 
-        // Back to the loading scene from a lost level: under the panel.
-        UiBuilder.Button(over, RunUiNames.HomeButton, "HOME", BottomCentre, new Vector2(0, -80), new Vector2(240, 100), new Color(0.35f, 0.38f, 0.5f), uiManager.HomeButton);
+        // Back to the loading scene from a lost level.
+        UiBuilder.Button(over, RunUiNames.HomeButton, "HOME", BottomCentre, new Vector2(0, 30), new Vector2(480, 150), new Color(0.35f, 0.38f, 0.5f), uiManager.HomeButton);
 
         // The revive count-down: a ring that fills over three seconds, revive or skip.
         var revive = UiBuilder.Panel(canvas, RunUiNames.RevivePanel, Centre, Vector2.Zero, new Vector2(800, 760));
@@ -112,7 +117,8 @@ internal static class RunUi
         // The chest reward: the amount, the rewarded ×3 and the decline (shown after the delay).
         var chest = UiBuilder.Panel(canvas, "FinCompleteReward", Centre, new Vector2(0, 200), new Vector2(860, 360));
         chest.Color = StartScreenUi.Panel;
-        var chestText = UiBuilder.Text(chest, "ChestRewardText", "0", 110, TopCentre, new Vector2(0, -110), new Vector2(800, 140));
+        UiBuilder.Image(chest, "Icon", TopCentre, new Vector2(-190, -130), new Vector2(100, 100), StartScreenUi.Gold, ImageShape.Diamond).RaycastTarget = false;
+        var chestText = UiBuilder.Text(chest, "ChestRewardText", "0", 110, TopCentre, new Vector2(60, -110), new Vector2(560, 140));
         chestText.Color = StartScreenUi.Gold;
         chest.GameObject.SetActive(false);
         var chestRw = UiBuilder.Button(canvas, RunUiNames.ChestRWBtn, "x3 CLAIM", Centre, new Vector2(0, -80), new Vector2(480, 150), StartScreenUi.ButtonGreen, uiManager.ChestRWButton);
@@ -120,8 +126,8 @@ internal static class RunUi
         var chestNo = UiBuilder.Button(canvas, RunUiNames.ChestNothanksBtn, "no thanks", Centre, new Vector2(0, -210), new Vector2(360, 90), Clear, uiManager.ChestRWNothanksButton);
         chestNo.GameObject.SetActive(false);
 
-        // The god-mode offer, shown for a few seconds early in the run.
-        var god = UiBuilder.Button(canvas, RunUiNames.GodModeOfferUI, "GOD MODE", new Vector2(1f, 0.5f), new Vector2(-40, 200), new Vector2(300, 150), Purple, uiManager.GodModeRWButton);
+        // The god-mode offer, shown for a few seconds early in the run, under the skill badge.
+        var god = UiBuilder.Button(canvas, RunUiNames.GodModeOfferUI, "GOD MODE", new Vector2(1f, 0.5f), new Vector2(-40, 90), new Vector2(300, 150), Purple, uiManager.GodModeRWButton);
         god.GameObject.SetActive(false);
 
         // The up-100-levels button of the start screen: its first child holds the variants, one shown at a time.

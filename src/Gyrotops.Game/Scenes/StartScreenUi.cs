@@ -46,6 +46,9 @@ internal sealed class GameUi
 internal static class StartScreenUi
 {
     public static readonly Color Gold = new(1f, 0.82f, 0.25f);
+    /// <summary>The sort order of the notice canvas: above every other canvas of the game.</summary>
+    public const int NoticeSortOrder = 1000;
+
     public static readonly Color Panel = new(0.08f, 0.1f, 0.18f, 0.82f);
     public static readonly Color ButtonBlue = new(0.22f, 0.5f, 0.95f);
     public static readonly Color ButtonGreen = new(0.2f, 0.78f, 0.36f);
@@ -73,7 +76,8 @@ internal static class StartScreenUi
         ui.SettingsButton.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
 
         // The stage title.
-        ui.StageText = UiBuilder.Text(canvas, "StageText", "STAGE 1", 96, TopCentre, new Vector2(0, -300), new Vector2(900, 130));
+        // The stage title sits under the stage bar, clear of the counters and buttons at the top.
+        ui.StageText = UiBuilder.Text(canvas, "StageText", "STAGE 1", 96, TopCentre, new Vector2(0, -470), new Vector2(600, 130));
         ui.StageText.OutlineWidth = 7;
 
         // In-run interface (hidden by the end panels); empty until the run's own UI lands.
@@ -92,12 +96,20 @@ internal static class StartScreenUi
         bottomRow.Transform.SetParent(ui.Tutorial.Transform, false);
         bottomRow.AnchoredPosition = new Vector2(0, -250);
         ui.TapToStartClosedUi.Add(bottomRow.GameObject);
-        ui.ArenaButton = UiBuilder.Button(bottomRow, "ArenaBtn", "ARENA", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(300, 150), new Color(0.85f, 0.35f, 0.3f)).GameObject;
+        // The arena button stands at the right under the toggles, beside the stage title: clear of the
+        // skill caption, the first-launch question's card and the banner.
+        ui.ArenaButton = UiBuilder.Button(bottomRow, "ArenaBtn", "ARENA", new Vector2(1f, 0.5f), new Vector2(0, 1220), new Vector2(240, 130), new Color(0.85f, 0.35f, 0.3f)).GameObject;
         ui.ArenaNotice = UiBuilder.Image(ui.ArenaButton.GetComponent<UiRect>()!, "ArenaNotice", TopRight, new Vector2(10, 10), new Vector2(56, 56), new Color(1f, 0.25f, 0.2f), ImageShape.Circle).GameObject;
         ui.ArenaNotice.SetActive(false);
 
         // Notices and offers (hidden until their moment).
-        ui.NoAdsLoadedText = UiBuilder.Text(canvas, "NoAdsLoadedText", "No video available right now", 56, Centre, new Vector2(0, 260), new Vector2(1000, 90)).GameObject;
+        // The no-video notice: an opaque card on a canvas of its own, drawn over every screen.
+        var noticeCanvas = UiBuilder.Canvas("NoticeCanvas", sortOrder: NoticeSortOrder);
+        var notice = UiBuilder.Image(noticeCanvas, "NoAdsLoadedText", Centre, new Vector2(0, 260), new Vector2(960, 150), Panel.WithAlpha(0.97f), ImageShape.Rounded);
+        notice.CornerRadius = 40;
+        notice.RaycastTarget = false;
+        UiBuilder.Text(notice, "Text", "No video available right now", 56, Centre, Vector2.Zero, new Vector2(920, 100)).Color = Gold;
+        ui.NoAdsLoadedText = notice.GameObject;
         ui.NoAdsLoadedText.SetActive(false);
         BuildLevelOffer(ui);
 
@@ -168,6 +180,15 @@ internal static class StartScreenUi
         god.Color = Gold;
         god.GameObject.AddComponent<UiWorldAnchor>().Target = root.Transform;
         god.GameObject.SetActive(false);
+
+        // The label only shows the level: a tap on it goes to the game underneath.
+        var graphics = new List<UiGraphic>();
+        root.GetComponentsInChildren(graphics, includeInactive: true);
+        foreach (var g in graphics)
+        {
+            g.RaycastTarget = false;
+        }
+
         return root;
     }
 
@@ -175,7 +196,15 @@ internal static class StartScreenUi
     {
         var pill = UiBuilder.Image(canvas, name, TopLeft, position, new Vector2(330, 100), Panel, ImageShape.Rounded);
         pill.CornerRadius = 50;
-        UiBuilder.Image(pill, "Icon", new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(72, 72), iconColor, iconShape);
+        if (iconShape == ImageShape.Rounded)
+        {
+            UiIcons.Ticket(pill, "Icon", new Vector2(0f, 0.5f), new Vector2(10, 0), 80, iconColor, Panel.WithAlpha(1f));
+        }
+        else
+        {
+            UiBuilder.Image(pill, "Icon", new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(72, 72), iconColor, iconShape);
+        }
+
         text = UiBuilder.Text(pill, "Text", "0", 60, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(220, 90), TextAlignment.MiddleRight);
         return pill.GameObject;
     }
@@ -184,14 +213,22 @@ internal static class StartScreenUi
     {
         var button = UiBuilder.Button(canvas, name, string.Empty, TopRight, position, new Vector2(120, 120), Panel);
         button.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
-        var on = UiBuilder.Text(button.GetComponent<UiRect>()!, "On", label, 40, Centre, Vector2.Zero, new Vector2(120, 60));
-        on.Color = Gold;
-        var off = UiBuilder.Text(button.GetComponent<UiRect>()!, "Off", label, 40, Centre, Vector2.Zero, new Vector2(120, 60));
-        off.Color = new Color(0.5f, 0.5f, 0.55f);
-        UiBuilder.Image(off, "Strike", Centre, Vector2.Zero, new Vector2(100, 8), new Color(0.9f, 0.3f, 0.3f), ImageShape.Rounded);
+        var rect = button.GetComponent<UiRect>()!;
+        var grey = new Color(0.5f, 0.5f, 0.55f);
+        var on = Icon(rect, "On", label, Gold);
+        var off = Icon(rect, "Off", label, grey);
+        var strike = UiBuilder.Image(off, "Strike", Centre, Vector2.Zero, new Vector2(96, 10), new Color(0.9f, 0.3f, 0.3f), ImageShape.Rounded);
+        strike.RaycastTarget = false;
+        on.GameObject.SetActive(true);
         off.GameObject.SetActive(false);
         return button;
     }
+
+    // The toggle's picture: a speaker for sound, a buzzing phone for vibration.
+    private static UiRect Icon(UiRect button, string name, string label, Color color) =>
+        label == "SND"
+            ? UiIcons.Speaker(button, name, 92, color)
+            : UiIcons.Vibration(button, name, 92, color, Panel.WithAlpha(1f));
 
     // The level offer is modal: its own canvas over the start screen (under the claim screen and
     // the ads), and a dimmer over the whole screen that takes every tap outside the panel, so

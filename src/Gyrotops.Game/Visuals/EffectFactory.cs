@@ -45,20 +45,32 @@ public static class EffectFactory
     public static EffectTemplates CreateAll() =>
         new(CreateHitParticle(), CreateGemParticle(), CreateDragonSpikeHit(), CreateWindParticle(), CreateConfetti());
 
-    /// <summary>Hit burst: white-hot sparks turning orange, thrown all round.</summary>
-    public static GameObject CreateHitParticle() =>
-        Burst("HitParticle", 26, e =>
+    /// <summary>
+    /// Hit burst: a quick spray of small white-hot sparks turning orange, with a bright ring
+    /// flashing out flat round the contact. Sparks are small and short-lived so the tops stay
+    /// in sight through the burst.
+    /// </summary>
+    public static GameObject CreateHitParticle()
+    {
+        var go = Burst("HitParticle", 22, e =>
         {
-            e.StartColor = new Color(1f, 0.97f, 0.8f);
-            e.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
-            e.StartSpeed = 6f;
-            e.StartLifetime = 0.45f;
-            e.StartSize = 0.28f;
-            e.EndSize = 0.04f;
+            e.StartColor = new Color(1f, 1f, 0.85f);
+            e.EndColor = new Color(1f, 0.5f, 0.1f, 0f);
+            e.StartSpeed = 9f;
+            e.StartLifetime = 0.28f;
+            e.StartSize = 0.11f;
+            e.EndSize = 0.02f;
+            e.SizeVariation = 0.5f;
             e.Spread = 1f;
-            e.Gravity = new Vector3(0, -9f, 0);
+            e.Gravity = new Vector3(0, -14f, 0);
             e.Additive = true;
         });
+        var ring = new GameObject("Ring", null);
+        ring.Transform.SetParent(go.Transform, false);
+        ring.AddComponent(new MeshRenderer(HitRing.RingMesh, new Material(HitRing.Colour, "Hit ring") { Unlit = true }));
+        ring.AddComponent<HitRing>();
+        return go;
+    }
 
     /// <summary>Gem burst: pink-violet glints popping upwards.</summary>
     public static GameObject CreateGemParticle() =>

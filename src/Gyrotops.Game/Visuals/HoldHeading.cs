@@ -15,11 +15,18 @@ public sealed class HoldHeading : Component
     /// <summary>A turn on top of the frame's (local to it).</summary>
     public Quaternion Offset = Quaternion.Identity;
 
+    /// <summary>When set, the object also keeps this place in the frame's space (so it does not orbit with a spinning parent).</summary>
+    public Vector3? Place;
+
     protected override void LateUpdate()
     {
         if (Frame != null)
         {
             Transform.Rotation = Frame.Rotation * Offset;
+            if (Place is { } place)
+            {
+                Transform.Position = Frame.Position + Vector3.Transform(place * Frame.LossyScale, Frame.Rotation);
+            }
         }
     }
 }

@@ -157,7 +157,8 @@ public static class SkillKit
             ball.Transform.LocalScale = new Vector3(0.01f);
             if (!rock)
             {
-                var fx = Sparks(ball, hot, core, 40f, 0.6f, 0.35f);
+                // Small sparks: the balls wait in front of the top before they fly, and big ones would hide it.
+                var fx = Sparks(ball, hot, core, 40f, 0.25f, 0.35f);
                 fx.Gravity = new Vector3(0f, 3f, 0f);
             }
             else

@@ -90,6 +90,7 @@ public static class TopModelFactory
             glow.AddFrustum(new Vector3(0, p.RimMid - (bandHeight / 2f), 0), p.Radius * 1.012f, p.Radius * 1.012f, bandHeight, d.N(32), glowColor);
         }
 
+        AddPattern(body, look, p);
         AddRings(body, glow, look, p, strength, glowColor, d);
         AddCap(body, glow, look, p, strength, glowColor, d);
 
@@ -118,6 +119,77 @@ public static class TopModelFactory
 
         return new TopModel(final.ToMesh(name), glowMesh) { Fit = k };
     }
+
+    /// <summary>
+    /// Paint that makes the spin readable on a round body: stripes down the shoulder (more of
+    /// them as the top evolves), a chequered band round the underside and one off-centre mark,
+    /// each in a colour that stands out from the body.
+    /// </summary>
+    private static void AddPattern(MeshBuilder body, EvolutionLook look, Proportions p)
+    {
+        var pal = look.Palette;
+        var paint = Contrasting(pal.Body, pal.Ring);
+        var axis = new Vector3(0, (p.RimTop + p.ShoulderTop) * 0.5f, 0);
+
+        // Stripes on the shoulder, laid just over its surface.
+        var stripes = 3 + Math.Clamp(look.Rings, 0, 6) + (look.Spikes > 0 ? 1 : 0);
+        var half = MathF.PI / (stripes * 3.2f);
+        for (var i = 0; i < stripes; i++)
+        {
+            var a = (2f * MathF.PI * i) / stripes;
+            StripeQuad(body, a - half, a + half, p.RimTop, p.Radius * 1.012f, p.ShoulderTop, p.ShoulderTopRadius * 1.02f, axis, paint);
+        }
+
+        // A chequered band round the underside, just below the rim.
+        var checks = 2 * (4 + Math.Clamp(look.Rings, 0, 6));
+        var yLow = p.RimBottom - (p.UnderHeight * 0.32f);
+        var rLow = p.ProfileRadius(yLow) * 1.015f;
+        var dark = Shapes.Shade(paint, -0.25f);
+        for (var i = 0; i < checks; i += 2)
+        {
+            var a0 = (2f * MathF.PI * i) / checks;
+            var a1 = (2f * MathF.PI * (i + 1)) / checks;
+            StripeQuad(body, a0, a1, yLow, rLow, p.RimBottom, p.Radius * 1.012f, new Vector3(0, (yLow + p.RimBottom) * 0.5f, 0), dark);
+        }
+
+        // One bold mark off the axis: it sweeps round once a turn.
+        var markY = p.RimTop + (p.ShoulderHeight * 0.45f);
+        var markR = Mathx.Lerp(p.Radius, p.ShoulderTopRadius, 0.45f);
+        var mark = Shapes.Shade(paint, 0.35f);
+        Shapes.Ellipsoid(body, new Vector3(markR, markY + (p.Radius * 0.02f), 0), new Vector3(p.Radius * 0.16f, p.Radius * 0.09f, p.Radius * 0.16f), 10, mark);
+    }
+
+    // A quad on a body of revolution between two angles, from (y0, r0) up to (y1, r1).
+    private static void StripeQuad(MeshBuilder b, float a0, float a1, float y0, float r0, float y1, float r1, Vector3 inside, Color color)
+    {
+        var c0 = MathF.Cos(a0);
+        var s0 = MathF.Sin(a0);
+        var c1 = MathF.Cos(a1);
+        var s1 = MathF.Sin(a1);
+        Shapes.FacetQuad(
+            b,
+            new Vector3(c0 * r0, y0, s0 * r0),
+            new Vector3(c1 * r0, y0, s1 * r0),
+            new Vector3(c1 * r1, y1, s1 * r1),
+            new Vector3(c0 * r1, y1, s0 * r1),
+            inside,
+            color);
+    }
+
+    /// <summary>The paint colour: the preferred one when it stands out from the body, else a light or dark shade of the body.</summary>
+    internal static Color Contrasting(Color body, Color preferred)
+    {
+        var lb = Luma(body);
+        if (MathF.Abs(Luma(preferred) - lb) >= 0.28f)
+        {
+            return preferred;
+        }
+
+        return lb > 0.5f ? Shapes.Shade(body, -0.6f) : Shapes.Shade(body, 0.75f);
+    }
+
+    /// <summary>Perceived brightness of a colour (0 … 1).</summary>
+    internal static float Luma(Color c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
 
     private static void AddRings(MeshBuilder body, MeshBuilder glow, EvolutionLook look, Proportions p, float strength, Color glowColor, Detail d)
     {

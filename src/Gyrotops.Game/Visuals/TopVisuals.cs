@@ -25,6 +25,9 @@ public static class TopVisuals
     /// </summary>
     public const float HologramTurn = 35f;
 
+    /// <summary>Where the hologram stands, in the top's non-spinning frame: to the side, up and ahead, clear of the top.</summary>
+    public static readonly Vector3 HologramPlace = new(1.8f, 0.6f, 2.6f);
+
     /// <summary>
     /// Builds a top under <paramref name="parent"/>: "GyrotopParent" named after the top, holding
     /// six model children (only evolution 0 active), the spin particles (inactive) and the
@@ -59,6 +62,9 @@ public static class TopVisuals
         var heading = holo.AddComponent<HoldHeading>();
         heading.Frame = parent.Parent ?? parent;
         heading.Offset = Mathx.Euler(new Vector3(0f, HologramTurn, 0f));
+
+        // It strikes from beside and ahead of the top, never standing over it.
+        heading.Place = HologramPlace;
         holo.SetActive(false);
         return new GyrotopVisuals(root, models, particle, holo);
     }

@@ -122,12 +122,19 @@ public sealed class ResizeTests
         f.Ball("gem", new Vector3(0.8f, 0f, 0f), radius: 0.25f, gravity: false);
         f.Host.Step(100);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The runtime's tier-up of hot code can land in any window on a busy machine and allocate
+        // once; a pulse that allocates would do so in every window. So: some window of 100 steps
+        // allocates nothing.
+        var quietest = long.MaxValue;
+        for (var window = 0; window < 8 && quietest > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step(100);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.True(pulse.Steps >= 200);
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, quietest);
         // The area's edge (radius 0.3 to 0.7) sweeps across the gem's near side (at 0.55): in and out.
         Assert.InRange(count.Enters, 5, 100);
         Assert.InRange(count.Enters - count.Exits, 0, 1);

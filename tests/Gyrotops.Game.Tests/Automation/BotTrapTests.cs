@@ -49,8 +49,36 @@ public sealed class BotTrapTests
             """;
     }
 
-    private static GameContent GauntletContent(string shape)
+    // A row of tops whose side lane holds a top far too strong to beat, and a deadly wall a
+    // little after it that slides from the middle over the other side and back: the only lane
+    // always clear of the wall is the strong top's. A player beats the weak top in the middle and
+    // slides out beside the strong one before the wall comes. `side` is where the strong top stands.
+    private static string StrongLaneBeforeWall(int side)
     {
+        string X(float x) => (x * side).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        return $$"""
+            {
+              "stageCount": 1,
+              "expectedStartLevel": 0,
+              "road": { "width": 10, "segments": [{ "length": 200 }] },
+              "pieces": [
+                { "type": "enemy", "z": 60, "x": {{X(3)}}, "level": 5000 },
+                { "type": "enemy", "z": 60, "x": 0, "level": 1 },
+                { "type": "enemy", "z": 60, "x": {{X(-3)}}, "level": 1 },
+                { "type": "trap", "z": 74.5, "x": 0, "tag": "Fall", "shape": "wall", "size": [3, 2, 0.6], "startDelay": 0.4,
+                  "phases": [
+                    { "mode": "move", "vector": [{{X(-3)}}, 0, 0], "time": 0.68, "easeType": "inOutSine", "delay": 0.35 },
+                    { "mode": "move", "vector": [{{X(3)}}, 0, 0], "time": 0.68, "easeType": "inOutSine", "delay": 0.35 }
+                  ] }
+              ],
+              "finish": { "blocks": 3, "firstEnemyLevel": 1, "enemyLevelStep": 1 }
+            }
+            """;
+    }
+
+    private static GameContent Content(string level)
+    {
+
         var root = Directory.CreateTempSubdirectory("gyrotops-gauntlet-").FullName;
         try
         {
@@ -60,7 +88,7 @@ public sealed class BotTrapTests
             }
 
             Directory.CreateDirectory(Path.Combine(root, "levels"));
-            File.WriteAllText(Path.Combine(root, "levels", "1.json"), Gauntlet(shape));
+            File.WriteAllText(Path.Combine(root, "levels", "1.json"), level);
             var content = GameContent.Load(new Log(), root);
             Assert.NotNull(content.Levels.Get("1"));
             return content;
@@ -81,7 +109,7 @@ public sealed class BotTrapTests
     public void The_bot_keeps_out_of_the_reach_of_deadly_traps_and_reaches_the_finish(string shape, int seed)
     {
         using var game = new GameHarness(seed: seed, ports: HarnessPorts.NoAds);
-        game.RegisterGame(GauntletContent(shape)).LoadGameScene();
+        game.RegisterGame(Content(Gauntlet(shape))).LoadGameScene();
         var bot = new AutoplayBot(game.Runtime, game.Input, levels: 1);
         for (var frame = 0; frame < 60 * 40 && !bot.Done; frame++)
         {
@@ -89,6 +117,32 @@ public sealed class BotTrapTests
             game.Step();
         }
 
+        var played = Assert.Single(bot.Levels);
+        Assert.Equal("won", played.Outcome);
+    }
+
+    [Theory]
+    [InlineData(-1, 1)]
+    [InlineData(-1, 2)]
+    [InlineData(1, 1)]
+    [InlineData(1, 2)]
+    public void The_bot_slides_out_beside_a_strong_top_before_a_deadly_wall_instead_of_ramming_it(int side, int seed)
+    {
+        using var game = new GameHarness(seed: seed, ports: HarnessPorts.NoAds);
+        game.RegisterGame(Content(StrongLaneBeforeWall(side))).LoadGameScene();
+        var bot = new AutoplayBot(game.Runtime, game.Input, levels: 1);
+        var knocks = 0;
+        var wasKnocked = false;
+        for (var frame = 0; frame < 60 * 40 && !bot.Done; frame++)
+        {
+            bot.BeforeFrame();
+            game.Step();
+            var knocked = game.Player.hitEnemy;
+            knocks += knocked && !wasKnocked ? 1 : 0;
+            wasKnocked = knocked;
+        }
+
+        Assert.Equal(0, knocks);
         var played = Assert.Single(bot.Levels);
         Assert.Equal("won", played.Outcome);
     }

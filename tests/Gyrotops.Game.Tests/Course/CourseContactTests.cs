@@ -62,7 +62,24 @@ public sealed class CourseContactTests
         s.Seconds(2.2f);
         Assert.Equal(STATE.Win, s.Gm.state);
         Assert.False(s.Gm.LevelFailed);
+
+        // Thrown off early on the strip is one star; half-way up is two.
+        var blocks = Strip(s).Multipliers.Count;
+        Assert.Equal(k * 2 >= blocks ? 2 : 1, s.Ui.starValue);
     }
+
+    [Theory]
+    [InlineData(0, 8, 1)]
+    [InlineData(3, 8, 1)]
+    [InlineData(4, 8, 2)]
+    [InlineData(7, 8, 2)]
+    [InlineData(8, 8, 3)]
+    [InlineData(9, 8, 3)]
+    [InlineData(0, 0, 3)]
+    [InlineData(1, 3, 1)]
+    [InlineData(2, 3, 2)]
+    public void Stars_follow_how_far_up_the_finish_the_top_got(int cleared, int blocks, int stars) =>
+        Assert.Equal(stars, EX_GameManager.StarsFor(cleared, blocks));
 
     public static TheoryData<bool, bool> ClearCases => new()
     {
@@ -124,7 +141,29 @@ public sealed class CourseContactTests
 
         Assert.Equal(!onRail, s.Gm.LevelFailed);
         Assert.Equal(onRail, fall.Enabled);
-        s.Seconds(0.9f);
+        var upright = pb.Transform.Up;
+        var startX = pb.Transform.Position.X;
+
+        // A fallen top keels over and leaves the road sideways, dropping; on a rail it rides on upright.
+        // The tumble turns end over end, so its tilt is the most it leans over the half second.
+        var tilt = 0f;
+        for (var i = 0; i < 10; i++)
+        {
+            s.Seconds(0.05f);
+            tilt = MathF.Max(tilt, MathF.Acos(Math.Clamp(Vector3.Dot(upright, pb.Transform.Up), -1f, 1f)) * 180f / MathF.PI);
+        }
+
+        if (onRail)
+        {
+            Assert.True(tilt < 5f, $"tilted {tilt}° on a rail");
+        }
+        else
+        {
+            Assert.True(tilt > 60f, $"only tilted {tilt}°");
+            Assert.True(MathF.Abs(pb.Transform.Position.X) > MathF.Abs(startX), "the top does not leave the road sideways");
+        }
+
+        s.Seconds(0.4f);
         Assert.Equal(STATE.Play, s.Gm.state);
         s.Seconds(0.2f);
         Assert.Equal(onRail ? STATE.Play : STATE.Lose, s.Gm.state);
@@ -244,5 +283,26 @@ public sealed class CourseContactTests
         Assert.False(follower.Enabled);
         Assert.Null(follower.Spline);
         Assert.False(pb.playerRb.IsKinematic);
+    }
+
+    [Theory]
+    [InlineData(200f, false)]
+    [InlineData(440f, true)]
+    public void A_top_held_at_the_road_edge_is_safe_until_the_road_narrows_under_it(float z, bool falls)
+    {
+        // The second level's road narrows to a bridge (6.3 wide) from z = 429 to 455.
+        var store = new Engine.Storage.MemorySettingsStore();
+        store.SetInt(SettingsKeys.Level, 1);
+        using var s = new RunScene(store);
+        s.TapToStart();
+        s.Seconds(0.6f);
+        var pb = Player(s);
+        pb.Transform.Position = new Vector3(-pb.clampValue, 0.05f, z);
+        s.Seconds(1.5f);
+        Assert.Equal(falls, s.Gm.LevelFailed);
+        if (!falls)
+        {
+            Assert.True(pb.Transform.Position.Y > -0.5f, $"sank to {pb.Transform.Position.Y} over the road");
+        }
     }
 }

@@ -203,6 +203,12 @@ public sealed class FinishClaimTests
 
         var answered = g.Host.Frames;
 
+        // A failed video says so and the counter turns to what is really paid: the plain total.
+        g.Host.Step();
+        Assert.Equal(!granted, g.Gm.NoAdsLoadedText!.ActiveSelf);
+        var paid = granted ? Total * factor : Total;
+        Assert.Equal(EX_GameManager.ReturnMoneyText(paid), g.Claim.RewardedGemText!.Text);
+
         // A late second answer changes nothing.
         g.Claim.FinishMultiplierRWFailed();
         Assert.True(g.Host.StepUntil(() => g.Runtime.Scenes.LoadCount > loads, 240));

@@ -71,14 +71,26 @@ public sealed class StageBarTests
         g.TapToStart();
         Assert.True(g.Gm.LevelStarted);
 
+        // Nobody steers here, so the top is held in a lane clear of the sliding wall, as a player would keep it
+        // (a top knocked off the road falls and the level is lost before the stage ends).
         var top = g.Player.Transform;
-        g.WaitUntil("the top reaches the first stage's end", () => top.Position.Z >= (roadLength / 2f) - 20f, 40f);
+        g.WaitUntil("the top reaches the first stage's end", () => InTheLane(top).Z >= (roadLength / 2f) - 20f, 40f);
         Assert.Equal(0, g.Gm.currentStageIndex);
         Assert.Equal(bar.currentSprite!.Color, looks[0].Color);
 
-        g.WaitUntil("the bar moves on to stage 2", () => g.Gm.currentStageIndex == 1, 3f);
+        g.WaitUntil("the bar moves on to stage 2", () => InTheLane(top) is { } _ && g.Gm.currentStageIndex == 1, 3f);
         Assert.InRange(top.Position.Z, roadLength / 2f, (roadLength / 2f) + 2f);
         Assert.Equal([bar.completedSprite!.Color, bar.currentSprite.Color], looks.Select(l => l.Color));
         Assert.Equal(Gyrotops.Game.Core.STATE.Play, g.Gm.state);
+    }
+
+    // Right of the first stage's deadly sliding wall (it sweeps x = -4.5 … 1.5 at z = 392).
+    private const float Lane = 3.5f;
+
+    private static System.Numerics.Vector3 InTheLane(Gyrotops.Engine.Transform top)
+    {
+        var p = top.Position;
+        top.Position = p with { X = Lane };
+        return top.Position;
     }
 }

@@ -82,9 +82,10 @@ public sealed class FrameAndEffectsTests
         Assert.True(notice.ActiveSelf);
         Assert.Single(game.Haptics.Played, h => h.Kind is null && h.Intensity == 0.5f && h.Sharpness == 0.25f && h.Duration == 0.5f);
 
-        game.Host.StepSeconds(1.3f);
+        game.Host.StepSeconds(1.9f);
         Assert.True(notice.ActiveSelf);
-        game.Host.StepSeconds(0.3f);
+        Assert.Equal(1f, notice.Transform.LocalScale.X, 3);
+        game.Host.StepSeconds(0.4f);
         Assert.False(notice.ActiveSelf);
         Assert.Equal(0.01f, notice.Transform.LocalScale.X, 3);
     }

@@ -105,13 +105,15 @@ public sealed class PlayerLevelTests
         Assert.True(game.Common(0).GyrotopList[5]!.ActiveSelf);
         Assert.True(game.Common(0).MaxLvlSpinParticle!.ActiveSelf);
         game.Host.StepSeconds(0.1f);
-        Assert.True(game.Top.LocalScale.X > 1.05f, "the top pulses: " + game.Top.LocalScale);
+        // The model is drawn larger than its contact shell; the pulse swells it from that size and back.
+        var rest = new Vector3(Gyrotops.Game.Scenes.PlayerBuilder.ModelScale);
+        Assert.True(game.Top.LocalScale.X > rest.X + 0.05f, "the top pulses: " + game.Top.LocalScale);
 
         gm.SetLevel(1000); // stays at 5: nothing swaps
         game.Host.StepSeconds(0.5f);
         Assert.Equal(5, gm.gyrotopLevel);
         Assert.True(game.Common(0).GyrotopList[5]!.ActiveSelf);
-        Assert.Equal(Vector3.One, game.Top.LocalScale);
+        Assert.Equal(rest, game.Top.LocalScale);
         Assert.Equal(1.125f, game.Parts.Player.Root.Transform.LocalScale.X, 4);
 
         gm.SetLevel(-1599); // 0: back to the first model, the level-5 effect stays as it was

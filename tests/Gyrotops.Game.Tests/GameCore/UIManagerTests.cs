@@ -60,7 +60,7 @@ public sealed class UIManagerTests
 
         game.Gm.Win();
         Assert.Equal(12, store.GetInt(SettingsKeys.Level));
-        Assert.Equal(3, game.Parts.Controller.Ui.starValue);
+        Assert.Equal(1, game.Parts.Controller.Ui.starValue); // won without climbing a finish block: one star
         Assert.True(game.Parts.Controller.Ui.levelCompletePanel!.ActiveSelf);
         Assert.False(game.Screen.PlayUi.ActiveSelf);
     }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Gyrotops.Engine;
+using Gyrotops.Engine.Storage;
 using Gyrotops.Engine.Ui;
 using Gyrotops.Game.Tests.Run;
+using Gyrotops.Game.Tuning;
 
 namespace Gyrotops.Game.Tests.Ui;
 
@@ -14,6 +16,7 @@ public sealed class HudLayoutTests
         "QuokkaSettingsBtn", "Up100LvlButton", "ArenaBtn", "SkillCD", "Badge", "Title", "Line",
         "StartLevelUpgrade", "IncomeUpgrade", "RightSelectButton", "LeftSelectButton", "GtSelectionSwitch", "StarBar",
         "EvolveBadge", "TapToStart", "UnlockButton", "UnlockGrayButton", "UnlockRwButton", "BossUnlockButton", "BossRWButton",
+        "GodModeOfferUI",
     ];
 
     private static List<(string Name, Vector2 Min, Vector2 Max)> Shown(RunScene s)
@@ -69,6 +72,22 @@ public sealed class HudLayoutTests
         var ring = Assert.Single(run, w => w.Name == "SkillCD");
         Assert.Equal((ring.Min.X + ring.Max.X) / 2f, (badge.Min.X + badge.Max.X) / 2f, 1f);
         Assert.InRange(ring.Min.Y - badge.Max.Y, 0f, 20f);
+    }
+
+    [Fact]
+    public void The_god_mode_offer_stands_clear_of_the_cooldown_ring_and_the_skill_badge()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SettingsKeys.Level, 9);
+        store.SetInt(SettingsKeys.LevelOfferFirstLevel, 1000);
+        store.SetInt(SettingsKeys.GodModeFirstLevel, 0);
+        using var s = new RunScene(store);
+        s.TapToStart();
+        s.WaitUntil("the god-mode offer shows", () => s.Gm.GodModeOfferUI is { ActiveInHierarchy: true }, 10f);
+        var run = Shown(s);
+        Assert.Contains(run, w => w.Name == "GodModeOfferUI");
+        Assert.Contains(run, w => w.Name == "Badge");
+        AssertApart(run);
     }
 
     [Fact]

@@ -26,6 +26,7 @@ public sealed class LevelScreenTests
         ui.ShowLevelCompletePanel(value);
         Assert.True(ui.levelCompletePanel!.ActiveSelf);
         Assert.False(ui.playUi!.ActiveSelf);
+        Assert.All(ui.levelTxts, t => Assert.False(t!.GameObject.ActiveInHierarchy, "the stage title shows through the banner"));
 
         // Nothing before 0.3 s; the first star is in, still growing, at 0.4 s.
         game.Host.StepSeconds(0.26f);

@@ -32,7 +32,7 @@ public sealed class EffectFactoryTests
         var confetti = GameObject.Instantiate(fx.Confetti, game.Runtime.Scenes.ActiveScene);
         game.Host.Step();
         var e = hit.GetComponent<ParticleEmitter>()!;
-        Assert.Equal(26, e.ParticleCount);
+        Assert.Equal(22, e.ParticleCount);
         var pieces = new List<ParticleEmitter>();
         confetti.GetComponentsInChildren(pieces);
         Assert.All(pieces, p => Assert.Equal(36, p.ParticleCount));
@@ -43,6 +43,39 @@ public sealed class EffectFactoryTests
         game.Host.StepSeconds(2f);
         Assert.Equal(0, e.ParticleCount);
         Assert.All(pieces, p => Assert.Equal(0, p.ParticleCount));
+    }
+
+    [Fact]
+    public void The_hit_ring_flashes_out_flat_fades_and_starts_over_when_shown_again()
+    {
+        var fx = EffectFactory.CreateAll();
+        using var game = new CoreHarness();
+        var hit = GameObject.Instantiate(fx.HitParticle, game.Runtime.Scenes.ActiveScene);
+        var ring = hit.GetComponentInChildren<HitRing>()!;
+        var mesh = ring.GetComponent<MeshRenderer>()!;
+        game.Host.Step();
+        Assert.True(mesh.Visible);
+        var early = ring.Transform.LocalScale;
+        Assert.True(early.X < 0.6f, $"starts small: {early}");
+        Assert.Equal(1f, early.Y); // flat: only the circle grows
+
+        game.Host.StepSeconds(0.15f);
+        Assert.True(ring.Transform.LocalScale.X > early.X);
+        var alpha = mesh.Material!.Color.A;
+        Assert.InRange(alpha, 0.05f, 0.9f);
+
+        game.Host.StepSeconds(0.3f);
+        Assert.False(mesh.Visible);
+
+        // Each copy fades its own material, never the template's.
+        Assert.NotSame(fx.HitParticle.GetComponentInChildren<MeshRenderer>()!.Material, mesh.Material);
+        Assert.Equal(1f, fx.HitParticle.GetComponentInChildren<MeshRenderer>()!.Material!.Color.A);
+
+        hit.SetActive(false);
+        hit.SetActive(true);
+        game.Host.Step();
+        Assert.True(mesh.Visible);
+        Assert.True(ring.Transform.LocalScale.X < 0.6f);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Game.Tests.Core;
@@ -109,6 +110,34 @@ public sealed class TopVisualsTests
             Assert.Contains(segments, s => ReferenceEquals(s.Hologram, r.Mesh));
             Assert.True(r.Material!.IsTransparent);
         });
+    }
+
+    [Fact]
+    public void The_hologram_strikes_from_beside_the_top_and_stays_put_while_the_top_spins()
+    {
+        // Frames as in the runner: a lean frame holding the spinning frame the tops ride on.
+        GameObject? spin = null;
+        GyrotopVisuals? top = null;
+        using var game = new CoreHarness(scene =>
+        {
+            var lean = new GameObject("MoveRotate", scene);
+            spin = new GameObject("Spin", scene);
+            spin.Transform.SetParent(lean.Transform, false);
+            top = TopVisuals.Build(Top, spin.Transform);
+        });
+        top!.HoloMonster.SetActive(true);
+        game.Host.Step();
+        var at = top.HoloMonster.Transform.Position;
+        var axis = spin!.Transform.Position;
+        Assert.True(new Vector2(at.X - axis.X, at.Z - axis.Z).Length() > 2f, $"the hologram stands over the top at {at}");
+        Assert.True(at.Z > axis.Z, "the hologram is not ahead of the top: it stands between the top and the camera");
+
+        foreach (var turn in new[] { 90f, 135f, 270f })
+        {
+            spin.Transform.LocalEulerAngles = new Vector3(0f, turn, 0f);
+            game.Host.Step();
+            Assert.True(Vector3.Distance(at, top.HoloMonster.Transform.Position) < 1e-3f, $"the hologram orbits with the spin ({turn}°)");
+        }
     }
 
     [Fact]

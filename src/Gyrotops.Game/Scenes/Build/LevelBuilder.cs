@@ -23,6 +23,20 @@ internal static class LevelBuilder
         var built = levels.LoadedName is { } name ? content.Levels.Get(name) : null;
         var roadWidth = built?.Road.Width ?? GameScenes.DefaultRoadWidth;
         player.Player.clampValue = MathF.Max(0f, (roadWidth / 2f) - GameScenes.PlayerRadius);
+
+        // Narrow bridges stay inside the clamp: beside them the top has nothing under it and falls.
+        player.Player.narrowStretches.Clear();
+        if (built != null)
+        {
+            foreach (var s in built.Road.Segments)
+            {
+                if (!s.Gap && s.Width < roadWidth)
+                {
+                    player.Player.narrowStretches.Add((s.StartZ, s.EndZ, s.Width / 2f));
+                }
+            }
+        }
+
         controller.Game.stageCount = built?.StageCount ?? 1;
         var stages = levels.GameObject.AddComponent<StageProgress>();
         stages.Top = player.Root.Transform;

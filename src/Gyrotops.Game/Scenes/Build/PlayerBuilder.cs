@@ -25,6 +25,17 @@ internal sealed record PlayerRig(
 /// <summary>Builds <see cref="PlayerRig"/> with the models of every common and boss top in the content.</summary>
 internal static class PlayerBuilder
 {
+    /// <summary>How much larger than its contact shell the player's top is drawn.</summary>
+    public const float ModelScale = 1.35f;
+
+    /// <summary>The height of the level label's anchor over the top's point (before the top's own scale).</summary>
+    public const float LabelHeight = 2.2f;
+
+    /// <summary>The bright ring painted on the road round the player's top, whatever the theme.</summary>
+    public static readonly Color MarkerColour = new(1f, 1f, 1f, 0.85f);
+
+    private static readonly Mesh MarkerMesh = Mesh.Torus(0.78f, 0.045f, 40, 6, "Player marker");
+
     public static PlayerRig Build(Scene scene, GameContent content)
     {
         var playerGo = new GameObject("Player", scene) { Tag = CourseTags.Player };
@@ -32,6 +43,10 @@ internal static class PlayerBuilder
         var ground = BuildHelpers.Child(scene, "GroundRotate", playerGo.Transform);
         var lean = BuildHelpers.Child(scene, "MoveRotate", ground);
         var spin = BuildHelpers.Child(scene, "Spin", lean);
+
+        // The models are drawn larger than the contact shell so the player's top reads at a
+        // glance among the enemies; the shell (and so every contact) keeps its size.
+        ground.LocalScale = new Vector3(PlayerBuilder.ModelScale);
         var body = playerGo.AddComponent<Rigidbody>();
         body.Constraints = RigidbodyConstraints.FreezeRotation;
         var shell = playerGo.AddComponent<SphereCollider>();
@@ -82,9 +97,15 @@ internal static class PlayerBuilder
             });
         }
 
+        // A bright ring on the road round the player's top: it finds the player at a glance on
+        // every road colour and among enemies of the same colours.
+        var marker = BuildHelpers.Child(scene, "PlayerMarker", playerGo.Transform);
+        marker.LocalPosition = new Vector3(0f, 0.03f, 0f);
+        marker.GameObject.AddComponent(new MeshRenderer(MarkerMesh, new Material(MarkerColour, "Player marker") { Unlit = true }));
+
         GodModeVisuals.Attach(player);
         var labelPos = BuildHelpers.Child(scene, "PlayerLevelTextPos", playerGo.Transform);
-        labelPos.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        labelPos.LocalPosition = new Vector3(0f, LabelHeight, 0f);
         return new PlayerRig(playerGo, player, body, skills, ground, lean, spin, labelPos);
     }
 }
