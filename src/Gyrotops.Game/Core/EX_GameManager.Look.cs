@@ -230,6 +230,9 @@ public sealed partial class EX_GameManager
         return ((double)whole).ToString("0", CultureInfo.InvariantCulture);
     }
 
+    /// <summary>How much lower the level label hangs over the top on the start screen than in a run (world units).</summary>
+    public const float StartScreenLabelDrop = 0.85f;
+
     /// <summary>Per frame while playing and no boss fight runs: the label follows the top, the level texts, the no-ads key, the pitch reset and the arena tutorial's button.</summary>
     protected override void Update()
     {
@@ -241,7 +244,10 @@ public sealed partial class EX_GameManager
 
         if (playerLevelText != null && playerLevelTextPos != null)
         {
-            playerLevelText.Transform.Position = playerLevelTextPos.Position + new Vector3(0f, 0.1f, 0f);
+            // The start screen's camera stands close to the top: at the run's height the label
+            // would sit under the stage title, so there it hangs just above the crown.
+            var lift = LevelStarted ? 0.1f : 0.1f - StartScreenLabelDrop;
+            playerLevelText.Transform.Position = playerLevelTextPos.Position + new Vector3(0f, lift, 0f);
         }
 
         if (!LevelStarted)

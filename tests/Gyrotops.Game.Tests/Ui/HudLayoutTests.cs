@@ -101,4 +101,45 @@ public sealed class HudLayoutTests
         s.Seconds(1f);
         Assert.All(shop, n => Assert.False(s.Runtime.FindByName(n, includeInactive: true)!.ActiveInHierarchy, n + " is still shown during the run"));
     }
+
+    [Fact]
+    public void On_the_start_screen_the_level_label_over_each_top_stays_clear_of_the_stage_title_and_the_stars()
+    {
+        using var s = new RunScene();
+        s.Input.ScreenWidth = 540;
+        s.Input.ScreenHeight = 960;
+        var label = s.Runtime.FindByName("LevelLabel", includeInactive: true)!.GetComponent<UiText>()!;
+        var title = s.Runtime.FindByName("StageText", includeInactive: true)!.GetComponent<UiText>()!;
+        var stars = s.Runtime.FindByName("StarBar", includeInactive: true)!.GetComponent<UiRect>()!;
+        var right = s.Runtime.FindByName("RightSelectButton", includeInactive: true)!;
+        for (var top = 0; ; top++)
+        {
+            s.Seconds(0.5f);
+            var words = Words(label);
+            Assert.False(Meets(words, Words(title)), $"top {top}: the level label {words} meets the stage title {Words(title)}");
+            Assert.True(stars.TryGetScreenRect(out var sMin, out var sMax));
+            Assert.False(Meets(words, (sMin, sMax)), $"top {top}: the level label {words} meets the stars {sMin}-{sMax}");
+            if (!right.ActiveInHierarchy)
+            {
+                break;
+            }
+
+            s.Press(right);
+        }
+    }
+
+    // The band the words of a one-line text take: its box's width, one font size high about its centre.
+    private static (Vector2 Min, Vector2 Max) Words(UiText text)
+    {
+        Assert.True(text.GetComponent<UiRect>()!.TryGetScreenRect(out var min, out var max));
+        var scale = MathF.Abs((max.Y - min.Y) / text.GetComponent<UiRect>()!.RectSize.Y);
+        var half = text.FontSize * scale / 2f;
+        var mid = (min.Y + max.Y) / 2f;
+        var w = MathF.Min(max.X - min.X, text.Text.Length * text.FontSize * scale * 0.62f);
+        var cx = (min.X + max.X) / 2f;
+        return (new Vector2(cx - (w / 2f), mid - half), new Vector2(cx + (w / 2f), mid + half));
+    }
+
+    private static bool Meets((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 }
