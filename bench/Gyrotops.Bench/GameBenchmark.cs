@@ -133,6 +133,7 @@ public sealed class GameBenchmark : IBenchmark
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         var untilLoad = frames < 0;
+        var census = "physics census: fewer frames than " + CensusFrame;
         var measuredLoads = runtime.Scenes.LoadCount;
         if (untilLoad)
         {
@@ -145,6 +146,11 @@ public sealed class GameBenchmark : IBenchmark
             {
                 frames = i;
                 break;
+            }
+
+            if (i == CensusFrame)
+            {
+                census = Census(runtime.Physics);
             }
 
             var a = GC.GetAllocatedBytesForCurrentThread();
@@ -193,6 +199,14 @@ public sealed class GameBenchmark : IBenchmark
                 + $"solve {Jitter(Jitter2.World.Timings.Solve):F1}; "
                 + $"bodies, colliders, pairs {physics.BookkeepingMs * us:F1}, callbacks {physics.CallbackMs * us:F1}), "
                 + $"bot {Stopwatch.GetElapsedTime(0, botTicks).TotalMicroseconds / frames:F1}");
+            var tree = new System.Text.StringBuilder();
+            for (var k = 0; k < physics.TreeMilliseconds.Length; k++)
+            {
+                tree.Append(k == 0 ? string.Empty : ", ").Append($"{(Jitter2.Collision.DynamicTree.Timings)k} {physics.TreeMilliseconds[k] * us:F1}");
+            }
+
+            text.AppendLine($"  broad phase (us / frame): {tree}; proxies updated {(double)physics.UpdatedProxies / frames:F1} a frame");
+            text.AppendLine("  " + census);
         }
 
         if (!countAllocations)
@@ -224,6 +238,45 @@ public sealed class GameBenchmark : IBenchmark
     }
 
     private const int MaxLevelFrames = 30000;
+
+    // The measured frame whose physics world the census describes: well into a level's run.
+    private const int CensusFrame = 600;
+
+    // What the physics world holds at the end of the measured frames.
+    private static string Census(PhysicsWorld physics)
+    {
+        if (physics.Simulation is not { } sim)
+        {
+            return "physics: no world";
+        }
+
+        int dynamicBodies = 0, kinematic = 0, statics = 0, active = 0, shapes = 0, activeShapes = 0;
+        foreach (var body in sim.RigidBodies)
+        {
+            var on = body.IsActive;
+            switch (body.MotionType)
+            {
+                case Jitter2.Dynamics.MotionType.Dynamic:
+                    dynamicBodies++;
+                    break;
+                case Jitter2.Dynamics.MotionType.Kinematic:
+                    kinematic++;
+                    break;
+                default:
+                    statics++;
+                    break;
+            }
+
+            active += on ? 1 : 0;
+            shapes += body.Shapes.Count;
+            activeShapes += on ? body.Shapes.Count : 0;
+        }
+
+        var (_, pairs) = sim.DynamicTree.HashSetInfo;
+        return $"physics census: bodies {dynamicBodies} dynamic, {kinematic} kinematic, {statics} static ({active} active); "
+            + $"shapes {shapes} ({activeShapes} on active bodies), tree proxies {sim.DynamicTree.Proxies.Count}, broad-phase pairs {pairs}; "
+            + $"our colliders {physics.ColliderCount}, rigid bodies {physics.BodyCount}, trigger and contact pairs {physics.PairCount}";
+    }
 
     private readonly record struct PassResult(double FirstFrameMs, double WarmupMicros, double MeanMicros, string Details);
 

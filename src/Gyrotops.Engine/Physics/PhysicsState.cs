@@ -60,6 +60,7 @@ internal sealed class ColliderState
     public int Index;
     public int SyncedVersion;
     public int Layer;
+    public bool SyncQueued;
     public Vector3 Scale;
     public Vector3 RelativePosition;
     public Quaternion RelativeRotation = Quaternion.Identity;

@@ -134,6 +134,7 @@ public sealed partial class PhysicsWorld
         var s = new ColliderState(this, c, w.NullBody) { Index = colliders.Count, Layer = c.GameObject.Layer };
         colliders.Add(s);
         c.State = s;
+        c.Transform.ColliderCount++;
         if (rb?.State is { } bs)
         {
             AttachTo(s, bs);
@@ -154,6 +155,7 @@ public sealed partial class PhysicsWorld
         DetachShapes(s);
         RemoveAt(colliders, s.Index, static (x, i) => x.Index = i);
         c.State = null;
+        c.Transform.ColliderCount--;
         PurgePairs(c);
     }
 

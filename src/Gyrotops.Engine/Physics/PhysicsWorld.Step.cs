@@ -176,57 +176,105 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Static colliders that code may have changed since the last look (moved, resized, layer set),
+    // in the order they were queued; a ray brings only these up to date.
+    private readonly List<ColliderState> syncQueue = new(64);
+
+    private static readonly Comparison<ColliderState> ByIndex = static (a, b) => a.Index.CompareTo(b.Index);
+
+    internal void QueueSync(ColliderState s)
+    {
+        if (!s.SyncQueued && s.OwnsBody)
+        {
+            s.SyncQueued = true;
+            syncQueue.Add(s);
+        }
+    }
+
     // Picks up what code changed on colliders since the last look: layer, size, scale, pose.
+    // The step looks at all of them; a ray only at the static ones queued since (in the order of
+    // the full look, so rebuilt shapes enter the simulation in the same order either way).
     private void SyncColliders(bool staticOnly)
     {
+        if (staticOnly)
+        {
+            if (syncQueue.Count == 0)
+            {
+                return;
+            }
+
+            if (syncQueue.Count > 1)
+            {
+                syncQueue.Sort(ByIndex);
+            }
+
+            for (var i = 0; i < syncQueue.Count; i++)
+            {
+                var s = syncQueue[i];
+                s.SyncQueued = false;
+                if (ReferenceEquals(s.Collider.State, s) && s.OwnsBody)
+                {
+                    SyncCollider(s);
+                }
+            }
+
+            syncQueue.Clear();
+            return;
+        }
+
+        for (var i = 0; i < syncQueue.Count; i++)
+        {
+            syncQueue[i].SyncQueued = false;
+        }
+
+        syncQueue.Clear();
         for (var i = 0; i < colliders.Count; i++)
         {
-            var s = colliders[i];
-            if (staticOnly && !s.OwnsBody)
-            {
-                continue;
-            }
+            SyncCollider(colliders[i]);
+        }
+    }
 
-            var c = s.Collider;
-            var layer = c.GameObject.Layer;
-            if (layer != s.Layer)
-            {
-                s.Layer = layer;
-                s.Body.ClearContactCache();
-            }
+    private void SyncCollider(ColliderState s)
+    {
+        var c = s.Collider;
+        var layer = c.GameObject.Layer;
+        if (layer != s.Layer)
+        {
+            s.Layer = layer;
+            s.Body.ClearContactCache();
+        }
 
-            var t = c.Transform;
-            var version = t.Version;
-            if (c.ShapeDirty)
+        var t = c.Transform;
+        var version = t.Version;
+        if (c.ShapeDirty)
+        {
+            Rebuild(s);
+            return;
+        }
+
+        if (version == s.SyncedVersion)
+        {
+            return;
+        }
+
+        s.SyncedVersion = version;
+        if (!SameScale(t.LossyScale, s.Scale))
+        {
+            Rebuild(s);
+            return;
+        }
+
+        if (s.OwnsBody)
+        {
+            s.Body.Position = t.Position;
+            s.Body.Orientation = t.Rotation;
+        }
+        else if (!ReferenceEquals(t, s.Rigidbody!.Transform))
+        {
+            RelativePose(s, out var rp, out var rr);
+            if (Vector3.DistanceSquared(rp, s.RelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, s.RelativeRotation)) < 1f - 1e-7f)
             {
                 Rebuild(s);
-                continue;
-            }
-
-            if (version == s.SyncedVersion)
-            {
-                continue;
-            }
-
-            s.SyncedVersion = version;
-            if (!SameScale(t.LossyScale, s.Scale))
-            {
-                Rebuild(s);
-                continue;
-            }
-
-            if (s.OwnsBody)
-            {
-                s.Body.Position = t.Position;
-                s.Body.Orientation = t.Rotation;
-            }
-            else if (!ReferenceEquals(t, s.Rigidbody!.Transform))
-            {
-                RelativePose(s, out var rp, out var rr);
-                if (Vector3.DistanceSquared(rp, s.RelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, s.RelativeRotation)) < 1f - 1e-7f)
-                {
-                    Rebuild(s);
-                }
             }
         }
     }
