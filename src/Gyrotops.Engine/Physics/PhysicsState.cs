@@ -25,6 +25,12 @@ internal sealed class BodyState
     public int Index;
     public int SyncedVersion;
     public bool KinematicMoving;
+
+    /// <summary>Physics steps a kinematic body has stood still.</summary>
+    public int StillSteps;
+
+    /// <summary>A kinematic body of many shapes standing still, held as a static one in the simulation.</summary>
+    public bool Parked;
     public Vector3 TargetPosition;
     public Quaternion TargetRotation;
     public float DampingLinear;

@@ -182,6 +182,8 @@ public sealed partial class PhysicsWorld
 
         var body = st.Body;
         var t = rb.Transform;
+        st.Parked = false;
+        st.StillSteps = 0;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
@@ -271,6 +273,7 @@ public sealed partial class PhysicsWorld
 
     private void AttachTo(ColliderState s, BodyState owner)
     {
+        PhysicsWorld.Unpark(owner);
         s.Owner = owner;
         s.Body = owner.Body;
         owner.Colliders.Add(s);

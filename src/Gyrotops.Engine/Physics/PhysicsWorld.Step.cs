@@ -14,6 +14,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal IPhysicsProbe? Probe { get; set; }
 
+    /// <summary>A kinematic body with at least this many shapes that stands still this many steps is parked.</summary>
+    internal const int ParkShapeCount = 16;
+
+    internal const int ParkAfterSteps = 10;
+
     /// <summary>Advances the simulation one fixed step and then runs contact callbacks.</summary>
     internal void Step(float dt)
     {
@@ -55,6 +60,8 @@ public sealed partial class PhysicsWorld
                 if (version != b.SyncedVersion)
                 {
                     b.SyncedVersion = version;
+                    b.StillSteps = 0;
+                    Unpark(b);
                     DriveKinematic(b, t.Position, t.Rotation, dt);
                 }
                 else if (b.KinematicMoving)
@@ -62,6 +69,10 @@ public sealed partial class PhysicsWorld
                     b.KinematicMoving = false;
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
+                }
+                else if (!b.Parked && ++b.StillSteps >= ParkAfterSteps)
+                {
+                    TryPark(b);
                 }
 
                 continue;
@@ -130,6 +141,50 @@ public sealed partial class PhysicsWorld
         }
 
         Wake(body);
+    }
+
+    // A kinematic body standing still moves nothing, but the simulation still refreshes the bounds
+    // of each of its shapes every step: for a body of many shapes (a mesh floor) that is most of
+    // the step. Held as a static body while it stands still, it is skipped; moved, it is kinematic
+    // again before the step. A body with a trigger stays kinematic (a static body's triggers do
+    // not meet other static colliders).
+    private void TryPark(BodyState b)
+    {
+        var shapes = 0;
+        for (var i = 0; i < b.Colliders.Count; i++)
+        {
+            var cs = b.Colliders[i];
+            if (cs.Collider.IsTrigger)
+            {
+                return;
+            }
+
+            shapes += cs.Shapes.Count;
+        }
+
+        if (shapes < ParkShapeCount)
+        {
+            return;
+        }
+
+        b.Parked = true;
+        b.Body.MotionType = MotionType.Static;
+        world!.ForceSleepIsland(b.Body.Island);
+    }
+
+    internal static void Unpark(BodyState b)
+    {
+        if (!b.Parked)
+        {
+            return;
+        }
+
+        b.Parked = false;
+        b.StillSteps = 0;
+        b.Body.MotionType = MotionType.Kinematic;
+        b.Body.Velocity = JVector.Zero;
+        b.Body.AngularVelocity = JVector.Zero;
+        Wake(b.Body);
     }
 
     private static void Wake(RigidBody body)
