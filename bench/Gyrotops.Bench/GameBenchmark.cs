@@ -272,9 +272,9 @@ public sealed class GameBenchmark : IBenchmark
             activeShapes += on ? body.Shapes.Count : 0;
         }
 
-        var (_, pairs) = sim.DynamicTree.HashSetInfo;
+        var (slots, pairs) = sim.DynamicTree.HashSetInfo;
         return $"physics census: bodies {dynamicBodies} dynamic, {kinematic} kinematic, {statics} static ({active} active); "
-            + $"shapes {shapes} ({activeShapes} on active bodies), tree proxies {sim.DynamicTree.Proxies.Count}, broad-phase pairs {pairs}; "
+            + $"shapes {shapes} ({activeShapes} on active bodies), tree proxies {sim.DynamicTree.Proxies.Count}, broad-phase pairs {pairs} in {slots} slots; "
             + $"our colliders {physics.ColliderCount}, rigid bodies {physics.BodyCount}, trigger and contact pairs {physics.PairCount}";
     }
 

@@ -38,6 +38,7 @@ public sealed class UiSystem
     private long frame = -1;
     private long deliveredFrame = -1;
     private bool overUi;
+    private bool hoverStale;
     private bool pressStartedOverUi;
     private GameObject? hovered;
     private Component? pressTarget;
@@ -61,6 +62,7 @@ public sealed class UiSystem
         get
         {
             EnsureFrame();
+            EnsureHover();
             return overUi;
         }
     }
@@ -81,6 +83,7 @@ public sealed class UiSystem
         get
         {
             EnsureFrame();
+            EnsureHover();
             return hovered;
         }
     }
@@ -252,11 +255,22 @@ public sealed class UiSystem
         {
             overUi = false;
             hovered = null;
+            hoverStale = false;
             CancelPress();
             return;
         }
 
         FollowAnchors();
+
+        // What is under the pointer matters to a press, a release or a button held down; otherwise
+        // the walk over every canvas waits until someone asks.
+        if (!input.PointerPressed && !input.PointerReleased && pressTarget is not UiButton)
+        {
+            hoverStale = true;
+            return;
+        }
+
+        hoverStale = false;
         hovered = Raycast(input.PointerPosition);
         overUi = hovered is not null;
         var handler = HandlerOf(hovered);
@@ -287,6 +301,16 @@ public sealed class UiSystem
 
             ReleasePressVisual();
             pressTarget = null;
+        }
+    }
+
+    private void EnsureHover()
+    {
+        if (hoverStale)
+        {
+            hoverStale = false;
+            hovered = Raycast(runtime.Input.PointerPosition);
+            overUi = hovered is not null;
         }
     }
 
