@@ -167,6 +167,12 @@ public sealed partial class PhysicsWorld
         }
 
         s.Body.ClearContactCache();
+        if (s.Owner is { } owner)
+        {
+            // Now a trigger, perhaps: a held body is kinematic again until it has stood still anew.
+            Unpark(owner);
+        }
+
         if (s.Rigidbody is { } rb)
         {
             UpdateMass(rb);

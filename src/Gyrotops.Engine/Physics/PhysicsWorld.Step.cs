@@ -146,8 +146,8 @@ public sealed partial class PhysicsWorld
     // A kinematic body standing still moves nothing, but the simulation still refreshes the bounds
     // of each of its shapes every step: for a body of many shapes (a mesh floor) that is most of
     // the step. Held as a static body while it stands still, it is skipped; moved, it is kinematic
-    // again before the step. A body with a trigger stays kinematic (a static body's triggers do
-    // not meet other static colliders).
+    // again before the step. A body with a trigger, or inside someone's trigger, stays kinematic:
+    // static colliders do not meet each other, so its overlaps with static triggers would end.
     private void TryPark(BodyState b)
     {
         var shapes = 0;
@@ -162,7 +162,7 @@ public sealed partial class PhysicsWorld
             shapes += cs.Shapes.Count;
         }
 
-        if (shapes < ParkShapeCount)
+        if (shapes < ParkShapeCount || InTriggerPair(b))
         {
             return;
         }

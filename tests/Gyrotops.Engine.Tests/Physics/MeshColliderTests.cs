@@ -100,4 +100,21 @@ public sealed class MeshColliderTests
         Assert.Equal("Arena", hit.Tag);
         Assert.Equal(liftLater ? 1f : 0f, hit.Point.Y, 1);
     }
+
+    // A still kinematic floor inside a static trigger stays in it: no exit while it stands there.
+    [Fact]
+    public void KinematicMeshFloorStandingInAStaticTriggerStaysInIt()
+    {
+        using var f = new PhysicsFixture();
+        var floor = Bowl(f, 16, radius: 8f, depth: 0.01f);
+        var body = floor.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var zone = f.Box("zone", new Vector3(0f, 0f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        var log = zone.AddComponent<ContactLog>();
+
+        f.Host.StepSeconds(2f);
+
+        Assert.Equal(["trigger-enter bowl"], log.Events);
+    }
 }
