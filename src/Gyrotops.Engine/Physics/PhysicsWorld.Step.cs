@@ -231,8 +231,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Static colliders that code may have changed since the last look (moved, resized, layer set),
-    // in the order they were queued; a ray brings only these up to date.
+    // Static colliders that code may have changed since the last look (moved, resized, layer set):
+    // a ray brings only these up to date.
     private readonly List<ColliderState> syncQueue = new(64);
 
     private static readonly Comparison<ColliderState> ByIndex = static (a, b) => a.Index.CompareTo(b.Index);

@@ -37,9 +37,9 @@ public sealed class GameObject : EngineObject
 
     public string Tag { get; set; } = Untagged;
 
-    /// <summary>Physics and camera layer, 0..31.</summary>
     private int layer;
 
+    /// <summary>Physics and camera layer, 0..31.</summary>
     public int Layer
     {
         get => layer;

@@ -14,11 +14,11 @@ public sealed class Transform : Component
     private Transform? parent;
     internal readonly List<Transform> ChildList = [];
 
-    private bool worldDirty = true;
-
     // Registered colliders on this object: a move tells the physics world which static ones to
     // bring up to date before the next ray, instead of it looking at every collider.
     internal int ColliderCount;
+
+    private bool worldDirty = true;
     private Matrix4x4 localToWorld;
     private Quaternion worldRotation;
     private int version;
