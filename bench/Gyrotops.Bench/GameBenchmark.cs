@@ -125,6 +125,9 @@ public sealed class GameBenchmark : IBenchmark
         var physics = new PhysicsStageProbe(runtime.Physics);
         var physicsBefore = new PhysicsStageProbe(runtime.Physics);
         runtime.Physics.Probe = physics;
+        var clicks = new ClickBytesProbe();
+        var ui = Gyrotops.Engine.Ui.UiSystem.For(runtime);
+        ui.ClickProbe = clicks;
         long botTicks = 0;
         long botBytes = 0;
         long loadBytes = 0;
@@ -160,6 +163,7 @@ public sealed class GameBenchmark : IBenchmark
             var b = GC.GetAllocatedBytesForCurrentThread();
             var loadCount = runtime.Scenes.LoadCount;
             physics.Save(physicsBefore);
+            var clickBytesBefore = clicks.Bytes;
             host.Step();
             var c = GC.GetAllocatedBytesForCurrentThread();
             botBytes += b - a;
@@ -169,6 +173,7 @@ public sealed class GameBenchmark : IBenchmark
                 loads++;
                 loadBytes += c - b;
                 physicsBefore.Save(physics);
+                clicks.Bytes = clickBytesBefore;
             }
             else if (c != b)
             {
@@ -179,6 +184,7 @@ public sealed class GameBenchmark : IBenchmark
         var elapsed = Stopwatch.GetElapsedTime(start);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         runtime.Physics.Probe = null;
+        ui.ClickProbe = null;
 
         var text = new System.Text.StringBuilder();
         if (!countAllocations)
@@ -224,8 +230,13 @@ public sealed class GameBenchmark : IBenchmark
             Part("the bot reading the screen", botBytes);
         }
 
-        Part("rest of the game frame", bytes - physics.TotalBytes - loadBytes - botBytes);
+        Part("button clicks (the screens they open)", clicks.Bytes);
+        Part("rest of the game frame", bytes - physics.TotalBytes - loadBytes - botBytes - clicks.Bytes);
         text.Append($"  frames that allocated, loads aside: {allocating} of {frames - loads}");
+        if (clicks.Top(3) is { Length: > 0 } topClicks)
+        {
+            text.Append($"\n  the clicks that allocated most (bytes in all): {topClicks}");
+        }
         return new PassResult(
             firstFrame.TotalMilliseconds,
             warmupFrames > 1 ? warmupTime.TotalMicroseconds / (warmupFrames - 1) : 0,
@@ -289,5 +300,39 @@ public sealed class GameBenchmark : IBenchmark
         return parts.Length == 2
             && int.TryParse(parts[0], out selection) && selection is 0 or 1
             && int.TryParse(parts[1], out top) && top >= 0;
+    }
+}
+
+/// <summary>Adds up the bytes this thread allocates inside the handlers of each click, by button name.</summary>
+internal sealed class ClickBytesProbe : Gyrotops.Engine.Ui.IUiClickProbe
+{
+    private readonly Dictionary<string, long> byButton = [];
+    private long start;
+
+    /// <summary>Bytes allocated in click handlers so far (the benchmark puts a load frame's back).</summary>
+    public long Bytes { get; set; }
+
+    public void ClickStarting(Gyrotops.Engine.Ui.UiButton button) => start = GC.GetAllocatedBytesForCurrentThread();
+
+    public void ClickDone(Gyrotops.Engine.Ui.UiButton button)
+    {
+        var b = GC.GetAllocatedBytesForCurrentThread() - start;
+        Bytes += b;
+        byButton.TryGetValue(button.Name, out var sum);
+        byButton[button.Name] = sum + b;
+    }
+
+    /// <summary>The <paramref name="count"/> buttons whose clicks allocated most, as "name bytes, …".</summary>
+    public string Top(int count)
+    {
+        var list = new List<KeyValuePair<string, long>>(byButton);
+        list.Sort(static (a, b) => b.Value.CompareTo(a.Value));
+        var parts = new List<string>();
+        for (var i = 0; i < list.Count && i < count && list[i].Value > 0; i++)
+        {
+            parts.Add($"{list[i].Key} {list[i].Value:N0}");
+        }
+
+        return string.Join(", ", parts);
     }
 }

@@ -46,6 +46,12 @@ public sealed class UiSystem
 
     private UiSystem(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>
+    /// Told around each click's handlers while set (the game benchmark attaches one to count the
+    /// bytes of screens that buttons open). Unset, a click only tests it for null.
+    /// </summary>
+    internal IUiClickProbe? ClickProbe { get; set; }
+
     /// <summary>The UI of a runtime (made on first use).</summary>
     public static UiSystem For(Runtime runtime)
     {
@@ -154,7 +160,10 @@ public sealed class UiSystem
         pendingClick = null;
         if (click != null && click.IsActiveAndEnabled && click.IsInteractableInHierarchy)
         {
+            var probe = ClickProbe;
+            probe?.ClickStarting(click);
             click.Invoke();
+            probe?.ClickDone(click);
         }
     }
 
@@ -552,4 +561,12 @@ public sealed class UiSystem
     {
         public UiSystem? System;
     }
+}
+
+/// <summary>Told before and after the handlers of a click the pointer made (not of code clicks).</summary>
+internal interface IUiClickProbe
+{
+    void ClickStarting(UiButton button);
+
+    void ClickDone(UiButton button);
 }

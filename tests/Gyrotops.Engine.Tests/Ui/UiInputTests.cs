@@ -351,6 +351,34 @@ public sealed class UiInputTests
         Assert.Equal([(false, false), (false, false), (true, false), (false, false), (false, false)], probe.Seen);
     }
 
+    private sealed class ClickLog : IUiClickProbe
+    {
+        public readonly List<string> Seen = [];
+
+        public void ClickStarting(UiButton button) => Seen.Add("before " + button.Name);
+
+        public void ClickDone(UiButton button) => Seen.Add("after " + button.Name);
+    }
+
+    // The benchmark's click probe brackets the handlers of a pointer's click, and only those.
+    [Fact]
+    public void Click_probe_hears_each_pointer_click_around_its_handlers()
+    {
+        var ui = new UiFixture();
+        var probe = new ClickLog();
+        ui.Ui.ClickProbe = probe;
+        var (button, _) = UiFixture.Button(ui.Canvas, "b", Vector2.Zero, new Vector2(300, 300));
+        button.AddListener(() => probe.Seen.Add("handler"));
+        ui.Host.Step();
+
+        ui.TapPixels(ui.Centre);
+        Assert.True(button.Click() is true);
+        ui.Ui.ClickProbe = null;
+        ui.TapPixels(ui.Centre);
+
+        Assert.Equal(["before b", "handler", "after b", "handler", "handler"], probe.Seen);
+    }
+
     [Fact]
     public void Dragging_an_interactable_slider_sets_its_value_along_its_length()
     {
