@@ -125,6 +125,9 @@ public sealed class GameBenchmark : IBenchmark
         var physics = new PhysicsStageProbe(runtime.Physics);
         var physicsBefore = new PhysicsStageProbe(runtime.Physics);
         runtime.Physics.Probe = physics;
+        var clicks = new ClickBytesProbe();
+        var ui = Gyrotops.Engine.Ui.UiSystem.For(runtime);
+        ui.ClickProbe = clicks;
         long botTicks = 0;
         long botBytes = 0;
         long loadBytes = 0;
@@ -133,6 +136,7 @@ public sealed class GameBenchmark : IBenchmark
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         var untilLoad = frames < 0;
+        var census = "physics census: fewer frames than " + CensusFrame;
         var measuredLoads = runtime.Scenes.LoadCount;
         if (untilLoad)
         {
@@ -147,6 +151,11 @@ public sealed class GameBenchmark : IBenchmark
                 break;
             }
 
+            if (i == CensusFrame)
+            {
+                census = Census(runtime.Physics);
+            }
+
             var a = GC.GetAllocatedBytesForCurrentThread();
             var botStart = Stopwatch.GetTimestamp();
             bot?.BeforeFrame();
@@ -154,6 +163,7 @@ public sealed class GameBenchmark : IBenchmark
             var b = GC.GetAllocatedBytesForCurrentThread();
             var loadCount = runtime.Scenes.LoadCount;
             physics.Save(physicsBefore);
+            var clickBytesBefore = clicks.Bytes;
             host.Step();
             var c = GC.GetAllocatedBytesForCurrentThread();
             botBytes += b - a;
@@ -163,6 +173,7 @@ public sealed class GameBenchmark : IBenchmark
                 loads++;
                 loadBytes += c - b;
                 physicsBefore.Save(physics);
+                clicks.Bytes = clickBytesBefore;
             }
             else if (c != b)
             {
@@ -173,6 +184,7 @@ public sealed class GameBenchmark : IBenchmark
         var elapsed = Stopwatch.GetElapsedTime(start);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         runtime.Physics.Probe = null;
+        ui.ClickProbe = null;
 
         var text = new System.Text.StringBuilder();
         if (!countAllocations)
@@ -193,6 +205,14 @@ public sealed class GameBenchmark : IBenchmark
                 + $"solve {Jitter(Jitter2.World.Timings.Solve):F1}; "
                 + $"bodies, colliders, pairs {physics.BookkeepingMs * us:F1}, callbacks {physics.CallbackMs * us:F1}), "
                 + $"bot {Stopwatch.GetElapsedTime(0, botTicks).TotalMicroseconds / frames:F1}");
+            var tree = new System.Text.StringBuilder();
+            for (var k = 0; k < physics.TreeMilliseconds.Length; k++)
+            {
+                tree.Append(k == 0 ? string.Empty : ", ").Append($"{(Jitter2.Collision.DynamicTree.Timings)k} {physics.TreeMilliseconds[k] * us:F1}");
+            }
+
+            text.AppendLine($"  broad phase (us / frame): {tree}; proxies updated {(double)physics.UpdatedProxies / frames:F1} a frame");
+            text.AppendLine("  " + census);
         }
 
         if (!countAllocations)
@@ -210,8 +230,13 @@ public sealed class GameBenchmark : IBenchmark
             Part("the bot reading the screen", botBytes);
         }
 
-        Part("rest of the game frame", bytes - physics.TotalBytes - loadBytes - botBytes);
+        Part("button clicks (the screens they open)", clicks.Bytes);
+        Part("rest of the game frame", bytes - physics.TotalBytes - loadBytes - botBytes - clicks.Bytes);
         text.Append($"  frames that allocated, loads aside: {allocating} of {frames - loads}");
+        if (clicks.Top(3) is { Length: > 0 } topClicks)
+        {
+            text.Append($"\n  the clicks that allocated most (bytes in all): {topClicks}");
+        }
         return new PassResult(
             firstFrame.TotalMilliseconds,
             warmupFrames > 1 ? warmupTime.TotalMicroseconds / (warmupFrames - 1) : 0,
@@ -225,6 +250,45 @@ public sealed class GameBenchmark : IBenchmark
 
     private const int MaxLevelFrames = 30000;
 
+    // The measured frame whose physics world the census describes: well into a level's run.
+    private const int CensusFrame = 600;
+
+    // What the physics world holds at the end of the measured frames.
+    private static string Census(PhysicsWorld physics)
+    {
+        if (physics.Simulation is not { } sim)
+        {
+            return "physics: no world";
+        }
+
+        int dynamicBodies = 0, kinematic = 0, statics = 0, active = 0, shapes = 0, activeShapes = 0;
+        foreach (var body in sim.RigidBodies)
+        {
+            var on = body.IsActive;
+            switch (body.MotionType)
+            {
+                case Jitter2.Dynamics.MotionType.Dynamic:
+                    dynamicBodies++;
+                    break;
+                case Jitter2.Dynamics.MotionType.Kinematic:
+                    kinematic++;
+                    break;
+                default:
+                    statics++;
+                    break;
+            }
+
+            active += on ? 1 : 0;
+            shapes += body.Shapes.Count;
+            activeShapes += on ? body.Shapes.Count : 0;
+        }
+
+        var (slots, pairs) = sim.DynamicTree.HashSetInfo;
+        return $"physics census: bodies {dynamicBodies} dynamic, {kinematic} kinematic, {statics} static ({active} active); "
+            + $"shapes {shapes} ({activeShapes} on active bodies), tree proxies {sim.DynamicTree.Proxies.Count}, broad-phase pairs {pairs} in {slots} slots; "
+            + $"our colliders {physics.ColliderCount}, rigid bodies {physics.BodyCount}, trigger and contact pairs {physics.PairCount}";
+    }
+
     private readonly record struct PassResult(double FirstFrameMs, double WarmupMicros, double MeanMicros, string Details);
 
     /// <summary>Reads "S:N", a top selection (0 common, 1 boss) and index.</summary>
@@ -236,5 +300,39 @@ public sealed class GameBenchmark : IBenchmark
         return parts.Length == 2
             && int.TryParse(parts[0], out selection) && selection is 0 or 1
             && int.TryParse(parts[1], out top) && top >= 0;
+    }
+}
+
+/// <summary>Adds up the bytes this thread allocates inside the handlers of each click, by button name.</summary>
+internal sealed class ClickBytesProbe : Gyrotops.Engine.Ui.IUiClickProbe
+{
+    private readonly Dictionary<string, long> byButton = [];
+    private long start;
+
+    /// <summary>Bytes allocated in click handlers so far (the benchmark puts a load frame's back).</summary>
+    public long Bytes { get; set; }
+
+    public void ClickStarting(Gyrotops.Engine.Ui.UiButton button) => start = GC.GetAllocatedBytesForCurrentThread();
+
+    public void ClickDone(Gyrotops.Engine.Ui.UiButton button)
+    {
+        var b = GC.GetAllocatedBytesForCurrentThread() - start;
+        Bytes += b;
+        byButton.TryGetValue(button.Name, out var sum);
+        byButton[button.Name] = sum + b;
+    }
+
+    /// <summary>The <paramref name="count"/> buttons whose clicks allocated most, as "name bytes, …".</summary>
+    public string Top(int count)
+    {
+        var list = new List<KeyValuePair<string, long>>(byButton);
+        list.Sort(static (a, b) => b.Value.CompareTo(a.Value));
+        var parts = new List<string>();
+        for (var i = 0; i < list.Count && i < count && list[i].Value > 0; i++)
+        {
+            parts.Add($"{list[i].Key} {list[i].Value:N0}");
+        }
+
+        return string.Join(", ", parts);
     }
 }

@@ -22,8 +22,15 @@ internal sealed class PhysicsStageProbe : IPhysicsProbe
     {
         this.world = world;
         Milliseconds = new double[OwnStageCount + (int)Jitter2.World.Timings.Last];
+        TreeMilliseconds = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
         Bytes = new long[OwnStageCount];
     }
+
+    /// <summary>Milliseconds per stage of the broad phase's tree update (<see cref="Jitter2.Collision.DynamicTree.Timings"/>).</summary>
+    public double[] TreeMilliseconds { get; }
+
+    /// <summary>Proxies the tree updated, summed over the steps.</summary>
+    public long UpdatedProxies { get; private set; }
 
     /// <summary>Milliseconds per stage: ours first, then the simulation's (<see cref="Jitter2.World.Timings"/>).</summary>
     public double[] Milliseconds { get; }
@@ -68,7 +75,9 @@ internal sealed class PhysicsStageProbe : IPhysicsProbe
     public void Save(PhysicsStageProbe into)
     {
         Array.Copy(Milliseconds, into.Milliseconds, Milliseconds.Length);
+        Array.Copy(TreeMilliseconds, into.TreeMilliseconds, TreeMilliseconds.Length);
         Array.Copy(Bytes, into.Bytes, Bytes.Length);
+        into.UpdatedProxies = UpdatedProxies;
     }
 
     public void StepStarting()
@@ -91,6 +100,14 @@ internal sealed class PhysicsStageProbe : IPhysicsProbe
             {
                 Milliseconds[OwnStageCount + k] += inner[k];
             }
+
+            var tree = sim.DynamicTree.DebugTimings;
+            for (var k = 0; k < tree.Length && k < TreeMilliseconds.Length; k++)
+            {
+                TreeMilliseconds[k] += tree[k];
+            }
+
+            UpdatedProxies += sim.DynamicTree.UpdatedProxyCount;
         }
 
         // Start the next stage's clocks after our own bookkeeping.

@@ -30,6 +30,15 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<Type, object> perTypeState = [];
     private bool quitting;
 
+    // The list of components to start holds only those that may start soon: one registered on an
+    // inactive object leaves it at the end of a pass and comes back when it goes live, in its
+    // place by registration order, so starts run in the same order as if it had stayed.
+    private int startSerial;
+    private int startCursor = -1;
+
+    // A registered component was destroyed since the frame lists were last compacted.
+    private bool destroyedSinceCompact;
+
     public Runtime(ISettingsStore? store = null, int seed = 0)
     {
         Clock = new Clock();
@@ -317,6 +326,11 @@ public sealed class Runtime : IDisposable
         if (c.Enabled && !c.Live && !c.IsDestroyed)
         {
             c.Live = true;
+            if (c.Registered && !c.Started && !c.AwaitingStart)
+            {
+                QueueStart(c);
+            }
+
             c.OnEnable();
         }
     }
@@ -331,6 +345,9 @@ public sealed class Runtime : IDisposable
         }
 
         c.Registered = true;
+        c.RegisteredIn = this;
+        c.StartOrder = ++startSerial;
+        c.AwaitingStart = true;
         var hooks = HookCache.GetOrAdd(c.GetType(), static t => new Hooks(
             Overrides(t, nameof(Component.Update)),
             Overrides(t, nameof(Component.LateUpdate)),
@@ -358,12 +375,40 @@ public sealed class Runtime : IDisposable
         return m is not null && m.DeclaringType != typeof(Component);
     }
 
+    internal void NoteDestroyed() => destroyedSinceCompact = true;
+
+    private void QueueStart(Component c)
+    {
+        // Registration order; a component placed behind the one starting now waits for the next pass.
+        var lo = 0;
+        var hi = starters.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (starters[mid].StartOrder < c.StartOrder)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        starters.Insert(lo, c);
+        c.AwaitingStart = true;
+        if (startCursor >= 0 && lo <= startCursor)
+        {
+            startCursor++;
+        }
+    }
+
     private void RunStarts()
     {
         // Starts may add new components; those start in the same pass.
-        for (var i = 0; i < starters.Count; i++)
+        for (startCursor = 0; startCursor < starters.Count; startCursor++)
         {
-            var c = starters[i];
+            var c = starters[startCursor];
             if (c.Started || c.IsDestroyed || !c.Live)
             {
                 continue;
@@ -373,7 +418,22 @@ public sealed class Runtime : IDisposable
             c.Start();
         }
 
-        starters.RemoveAll(static c => c.Started || c.IsDestroyed);
+        startCursor = -1;
+        var kept = 0;
+        for (var i = 0; i < starters.Count; i++)
+        {
+            var c = starters[i];
+            if (!c.Started && !c.IsDestroyed && c.Live)
+            {
+                starters[kept++] = c;
+            }
+            else
+            {
+                c.AwaitingStart = false;
+            }
+        }
+
+        starters.RemoveRange(kept, starters.Count - kept);
     }
 
     private void RunFixedSteps()
@@ -442,6 +502,12 @@ public sealed class Runtime : IDisposable
 
     private void Compact()
     {
+        if (!destroyedSinceCompact)
+        {
+            return;
+        }
+
+        destroyedSinceCompact = false;
         updaters.RemoveAll(static c => c.IsDestroyed);
         lateUpdaters.RemoveAll(static c => c.IsDestroyed);
         fixedUpdaters.RemoveAll(static c => c.IsDestroyed);

@@ -42,7 +42,14 @@ public abstract class Collider : Component
     public bool IsRegistered => State is not null;
 
     /// <summary>Marks the shape for a rebuild at the next physics step (after a size change).</summary>
-    protected void MarkShapeDirty() => ShapeDirty = true;
+    protected void MarkShapeDirty()
+    {
+        ShapeDirty = true;
+        if (State is { } s)
+        {
+            s.World.QueueSync(s);
+        }
+    }
 
     /// <summary>Builds the shapes of this collider in the frame of its body.</summary>
     internal abstract void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into);

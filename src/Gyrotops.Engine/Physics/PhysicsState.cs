@@ -25,6 +25,12 @@ internal sealed class BodyState
     public int Index;
     public int SyncedVersion;
     public bool KinematicMoving;
+
+    /// <summary>Physics steps a kinematic body has stood still.</summary>
+    public int StillSteps;
+
+    /// <summary>A kinematic body of many shapes standing still, held as a static one in the simulation.</summary>
+    public bool Parked;
     public Vector3 TargetPosition;
     public Quaternion TargetRotation;
     public float DampingLinear;
@@ -60,6 +66,7 @@ internal sealed class ColliderState
     public int Index;
     public int SyncedVersion;
     public int Layer;
+    public bool SyncQueued;
     public Vector3 Scale;
     public Vector3 RelativePosition;
     public Quaternion RelativeRotation = Quaternion.Identity;

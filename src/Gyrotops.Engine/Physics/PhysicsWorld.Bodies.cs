@@ -134,6 +134,7 @@ public sealed partial class PhysicsWorld
         var s = new ColliderState(this, c, w.NullBody) { Index = colliders.Count, Layer = c.GameObject.Layer };
         colliders.Add(s);
         c.State = s;
+        c.Transform.ColliderCount++;
         if (rb?.State is { } bs)
         {
             AttachTo(s, bs);
@@ -154,6 +155,7 @@ public sealed partial class PhysicsWorld
         DetachShapes(s);
         RemoveAt(colliders, s.Index, static (x, i) => x.Index = i);
         c.State = null;
+        c.Transform.ColliderCount--;
         PurgePairs(c);
     }
 
@@ -165,6 +167,12 @@ public sealed partial class PhysicsWorld
         }
 
         s.Body.ClearContactCache();
+        if (s.Owner is { } owner)
+        {
+            // Now a trigger, perhaps: a held body is kinematic again until it has stood still anew.
+            Unpark(owner);
+        }
+
         if (s.Rigidbody is { } rb)
         {
             UpdateMass(rb);
@@ -180,6 +188,8 @@ public sealed partial class PhysicsWorld
 
         var body = st.Body;
         var t = rb.Transform;
+        st.Parked = false;
+        st.StillSteps = 0;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
@@ -269,6 +279,7 @@ public sealed partial class PhysicsWorld
 
     private void AttachTo(ColliderState s, BodyState owner)
     {
+        PhysicsWorld.Unpark(owner);
         s.Owner = owner;
         s.Body = owner.Body;
         owner.Colliders.Add(s);

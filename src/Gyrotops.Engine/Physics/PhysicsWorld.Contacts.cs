@@ -47,6 +47,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private bool InTriggerPair(BodyState b)
+    {
+        foreach (var kv in pairs)
+        {
+            var p = kv.Value;
+            if (p.Trigger && (ReferenceEquals(p.A.State?.Owner, b) || ReferenceEquals(p.B.State?.Owner, b)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private ContactPair GetOrAddPair(PairKey key, Collider a, Collider b, bool trigger)
     {
         if (pairs.TryGetValue(key, out var p))

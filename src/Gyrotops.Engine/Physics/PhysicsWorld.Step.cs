@@ -14,6 +14,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal IPhysicsProbe? Probe { get; set; }
 
+    /// <summary>A kinematic body with at least this many shapes that stands still this many steps is parked.</summary>
+    internal const int ParkShapeCount = 16;
+
+    internal const int ParkAfterSteps = 10;
+
     /// <summary>Advances the simulation one fixed step and then runs contact callbacks.</summary>
     internal void Step(float dt)
     {
@@ -55,6 +60,8 @@ public sealed partial class PhysicsWorld
                 if (version != b.SyncedVersion)
                 {
                     b.SyncedVersion = version;
+                    b.StillSteps = 0;
+                    Unpark(b);
                     DriveKinematic(b, t.Position, t.Rotation, dt);
                 }
                 else if (b.KinematicMoving)
@@ -62,6 +69,10 @@ public sealed partial class PhysicsWorld
                     b.KinematicMoving = false;
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
+                }
+                else if (!b.Parked && ++b.StillSteps >= ParkAfterSteps)
+                {
+                    TryPark(b);
                 }
 
                 continue;
@@ -132,6 +143,50 @@ public sealed partial class PhysicsWorld
         Wake(body);
     }
 
+    // A kinematic body standing still moves nothing, but the simulation still refreshes the bounds
+    // of each of its shapes every step: for a body of many shapes (a mesh floor) that is most of
+    // the step. Held as a static body while it stands still, it is skipped; moved, it is kinematic
+    // again before the step. A body with a trigger, or inside someone's trigger, stays kinematic:
+    // static colliders do not meet each other, so its overlaps with static triggers would end.
+    private void TryPark(BodyState b)
+    {
+        var shapes = 0;
+        for (var i = 0; i < b.Colliders.Count; i++)
+        {
+            var cs = b.Colliders[i];
+            if (cs.Collider.IsTrigger)
+            {
+                return;
+            }
+
+            shapes += cs.Shapes.Count;
+        }
+
+        if (shapes < ParkShapeCount || InTriggerPair(b))
+        {
+            return;
+        }
+
+        b.Parked = true;
+        b.Body.MotionType = MotionType.Static;
+        world!.ForceSleepIsland(b.Body.Island);
+    }
+
+    internal static void Unpark(BodyState b)
+    {
+        if (!b.Parked)
+        {
+            return;
+        }
+
+        b.Parked = false;
+        b.StillSteps = 0;
+        b.Body.MotionType = MotionType.Kinematic;
+        b.Body.Velocity = JVector.Zero;
+        b.Body.AngularVelocity = JVector.Zero;
+        Wake(b.Body);
+    }
+
     private static void Wake(RigidBody body)
     {
         if (!body.IsActive)
@@ -176,57 +231,105 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Static colliders that code may have changed since the last look (moved, resized, layer set):
+    // a ray brings only these up to date.
+    private readonly List<ColliderState> syncQueue = new(64);
+
+    private static readonly Comparison<ColliderState> ByIndex = static (a, b) => a.Index.CompareTo(b.Index);
+
+    internal void QueueSync(ColliderState s)
+    {
+        if (!s.SyncQueued && s.OwnsBody)
+        {
+            s.SyncQueued = true;
+            syncQueue.Add(s);
+        }
+    }
+
     // Picks up what code changed on colliders since the last look: layer, size, scale, pose.
+    // The step looks at all of them; a ray only at the static ones queued since (in the order of
+    // the full look, so rebuilt shapes enter the simulation in the same order either way).
     private void SyncColliders(bool staticOnly)
     {
+        if (staticOnly)
+        {
+            if (syncQueue.Count == 0)
+            {
+                return;
+            }
+
+            if (syncQueue.Count > 1)
+            {
+                syncQueue.Sort(ByIndex);
+            }
+
+            for (var i = 0; i < syncQueue.Count; i++)
+            {
+                var s = syncQueue[i];
+                s.SyncQueued = false;
+                if (ReferenceEquals(s.Collider.State, s) && s.OwnsBody)
+                {
+                    SyncCollider(s);
+                }
+            }
+
+            syncQueue.Clear();
+            return;
+        }
+
+        for (var i = 0; i < syncQueue.Count; i++)
+        {
+            syncQueue[i].SyncQueued = false;
+        }
+
+        syncQueue.Clear();
         for (var i = 0; i < colliders.Count; i++)
         {
-            var s = colliders[i];
-            if (staticOnly && !s.OwnsBody)
-            {
-                continue;
-            }
+            SyncCollider(colliders[i]);
+        }
+    }
 
-            var c = s.Collider;
-            var layer = c.GameObject.Layer;
-            if (layer != s.Layer)
-            {
-                s.Layer = layer;
-                s.Body.ClearContactCache();
-            }
+    private void SyncCollider(ColliderState s)
+    {
+        var c = s.Collider;
+        var layer = c.GameObject.Layer;
+        if (layer != s.Layer)
+        {
+            s.Layer = layer;
+            s.Body.ClearContactCache();
+        }
 
-            var t = c.Transform;
-            var version = t.Version;
-            if (c.ShapeDirty)
+        var t = c.Transform;
+        var version = t.Version;
+        if (c.ShapeDirty)
+        {
+            Rebuild(s);
+            return;
+        }
+
+        if (version == s.SyncedVersion)
+        {
+            return;
+        }
+
+        s.SyncedVersion = version;
+        if (!SameScale(t.LossyScale, s.Scale))
+        {
+            Rebuild(s);
+            return;
+        }
+
+        if (s.OwnsBody)
+        {
+            s.Body.Position = t.Position;
+            s.Body.Orientation = t.Rotation;
+        }
+        else if (!ReferenceEquals(t, s.Rigidbody!.Transform))
+        {
+            RelativePose(s, out var rp, out var rr);
+            if (Vector3.DistanceSquared(rp, s.RelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, s.RelativeRotation)) < 1f - 1e-7f)
             {
                 Rebuild(s);
-                continue;
-            }
-
-            if (version == s.SyncedVersion)
-            {
-                continue;
-            }
-
-            s.SyncedVersion = version;
-            if (!SameScale(t.LossyScale, s.Scale))
-            {
-                Rebuild(s);
-                continue;
-            }
-
-            if (s.OwnsBody)
-            {
-                s.Body.Position = t.Position;
-                s.Body.Orientation = t.Rotation;
-            }
-            else if (!ReferenceEquals(t, s.Rigidbody!.Transform))
-            {
-                RelativePose(s, out var rp, out var rr);
-                if (Vector3.DistanceSquared(rp, s.RelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, s.RelativeRotation)) < 1f - 1e-7f)
-                {
-                    Rebuild(s);
-                }
             }
         }
     }

@@ -178,6 +178,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         bodies.Clear();
         colliders.Clear();
+        syncQueue.Clear();
         pairs.Clear();
         events.Clear();
         world?.Dispose();

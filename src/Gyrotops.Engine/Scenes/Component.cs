@@ -20,6 +20,9 @@ public abstract class Component : EngineObject
     internal bool Started;
     internal bool Live;          // active in hierarchy and enabled, OnEnable has run
     internal bool Registered;    // in the runtime's behaviour list
+    internal bool AwaitingStart; // in the runtime's list of components to start
+    internal int StartOrder;     // when it was registered: starts run in this order
+    internal Runtime? RegisteredIn;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
 
@@ -69,7 +72,11 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject owner) => gameObject = owner;
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        RegisteredIn?.NoteDestroyed();
+    }
 
     internal Component CloneDetached()
     {
@@ -80,6 +87,8 @@ public abstract class Component : EngineObject
         c.Started = false;
         c.Live = false;
         c.Registered = false;
+        c.AwaitingStart = false;
+        c.RegisteredIn = null;
         return c;
     }
 

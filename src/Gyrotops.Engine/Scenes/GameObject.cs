@@ -37,8 +37,26 @@ public sealed class GameObject : EngineObject
 
     public string Tag { get; set; } = Untagged;
 
+    private int layer;
+
     /// <summary>Physics and camera layer, 0..31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value)
+            {
+                return;
+            }
+
+            layer = value;
+            if (Transform.ColliderCount > 0)
+            {
+                Transform.QueueColliderSync();
+            }
+        }
+    }
 
     public Transform Transform { get; }
 
@@ -73,6 +91,8 @@ public sealed class GameObject : EngineObject
     }
 
     public IReadOnlyList<Component> Components => components;
+
+    internal List<Component> ComponentList => components;
 
     public bool CompareTag(string tag) => Tag == tag;
 

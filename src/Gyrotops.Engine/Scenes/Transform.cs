@@ -14,6 +14,10 @@ public sealed class Transform : Component
     private Transform? parent;
     internal readonly List<Transform> ChildList = [];
 
+    // Registered colliders on this object: a move tells the physics world which static ones to
+    // bring up to date before the next ray, instead of it looking at every collider.
+    internal int ColliderCount;
+
     private bool worldDirty = true;
     private Matrix4x4 localToWorld;
     private Quaternion worldRotation;
@@ -367,18 +371,32 @@ public sealed class Transform : Component
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    // Children may still be clean if they were read since; walk them anyway.
     private void MarkDirty()
     {
         version++;
-        if (worldDirty)
+        worldDirty = true;
+        if (ColliderCount > 0)
         {
-            // Children may still be clean if they were read since; walk anyway.
+            QueueColliderSync();
         }
 
-        worldDirty = true;
-        foreach (var c in ChildList)
+        var children = ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            c.MarkDirty();
+            children[i].MarkDirty();
+        }
+    }
+
+    internal void QueueColliderSync()
+    {
+        var comps = GameObject.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Physics.Collider { State: { } s })
+            {
+                s.World.QueueSync(s);
+            }
         }
     }
 

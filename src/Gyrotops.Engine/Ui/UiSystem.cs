@@ -38,12 +38,19 @@ public sealed class UiSystem
     private long frame = -1;
     private long deliveredFrame = -1;
     private bool overUi;
+    private bool hoverStale;
     private bool pressStartedOverUi;
     private GameObject? hovered;
     private Component? pressTarget;
     private UiButton? pendingClick;
 
     private UiSystem(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>
+    /// Told around each click's handlers while set (the game benchmark attaches one to count the
+    /// bytes of screens that buttons open). Unset, a click only tests it for null.
+    /// </summary>
+    internal IUiClickProbe? ClickProbe { get; set; }
 
     /// <summary>The UI of a runtime (made on first use).</summary>
     public static UiSystem For(Runtime runtime)
@@ -61,6 +68,7 @@ public sealed class UiSystem
         get
         {
             EnsureFrame();
+            EnsureHover();
             return overUi;
         }
     }
@@ -81,6 +89,7 @@ public sealed class UiSystem
         get
         {
             EnsureFrame();
+            EnsureHover();
             return hovered;
         }
     }
@@ -151,7 +160,10 @@ public sealed class UiSystem
         pendingClick = null;
         if (click != null && click.IsActiveAndEnabled && click.IsInteractableInHierarchy)
         {
+            var probe = ClickProbe;
+            probe?.ClickStarting(click);
             click.Invoke();
+            probe?.ClickDone(click);
         }
     }
 
@@ -252,11 +264,22 @@ public sealed class UiSystem
         {
             overUi = false;
             hovered = null;
+            hoverStale = false;
             CancelPress();
             return;
         }
 
         FollowAnchors();
+
+        // What is under the pointer matters to a press, a release or a button held down; otherwise
+        // the walk over every canvas waits until someone asks.
+        if (!input.PointerPressed && !input.PointerReleased && pressTarget is not UiButton)
+        {
+            hoverStale = true;
+            return;
+        }
+
+        hoverStale = false;
         hovered = Raycast(input.PointerPosition);
         overUi = hovered is not null;
         var handler = HandlerOf(hovered);
@@ -287,6 +310,16 @@ public sealed class UiSystem
 
             ReleasePressVisual();
             pressTarget = null;
+        }
+    }
+
+    private void EnsureHover()
+    {
+        if (hoverStale)
+        {
+            hoverStale = false;
+            hovered = Raycast(runtime.Input.PointerPosition);
+            overUi = hovered is not null;
         }
     }
 
@@ -528,4 +561,12 @@ public sealed class UiSystem
     {
         public UiSystem? System;
     }
+}
+
+/// <summary>Told before and after the handlers of a click the pointer made (not of code clicks).</summary>
+internal interface IUiClickProbe
+{
+    void ClickStarting(UiButton button);
+
+    void ClickDone(UiButton button);
 }

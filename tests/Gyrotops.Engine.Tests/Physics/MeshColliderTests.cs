@@ -64,4 +64,57 @@ public sealed class MeshColliderTests
         f.Host.Step();
         Assert.True(f.World.Raycast(new Vector3(2f, 3f, 0.3f), -Vector3.UnitY, out _));
     }
+
+    // A kinematic mesh floor that stands still is held as a static body (its many triangles are
+    // then not refreshed every step); balls must meet it the same either way, and once it moves
+    // again it carries them as a kinematic body does. The small floor (12 triangles) is never held.
+    [Theory]
+    [InlineData(16, false)]
+    [InlineData(16, true)]
+    [InlineData(3, false)]
+    [InlineData(3, true)]
+    public void KinematicMeshFloorStandingStillOrMovingHoldsABall(int segments, bool liftLater)
+    {
+        using var f = new PhysicsFixture();
+        var floor = Bowl(f, segments, radius: 8f, depth: 0.01f);
+        var body = floor.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var ball = f.Ball("ball", new Vector3(0.5f, 1.5f, 0.5f));
+        ball.Drag = 2f;
+        ball.AngularDrag = 2f;
+        var log = ball.GameObject.AddComponent<ContactLog>();
+
+        f.Host.StepSeconds(2f);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.Equal("Arena", log.LastTag);
+        if (liftLater)
+        {
+            floor.AddComponent(new ScriptedMover { From = Vector3.Zero, To = new Vector3(0f, 1f, 0f), Seconds = 1f });
+            f.Host.StepSeconds(2f);
+        }
+
+        var expectedY = liftLater ? 1.5f : 0.5f;
+        Assert.InRange(ball.Transform.Position.Y, expectedY - 0.1f, expectedY + 0.1f);
+        Assert.True(f.World.Raycast(new Vector3(2f, 3f, 0.3f), -Vector3.UnitY, out var hit));
+        Assert.Equal("Arena", hit.Tag);
+        Assert.Equal(liftLater ? 1f : 0f, hit.Point.Y, 1);
+    }
+
+    // A still kinematic floor inside a static trigger stays in it: no exit while it stands there.
+    [Fact]
+    public void KinematicMeshFloorStandingInAStaticTriggerStaysInIt()
+    {
+        using var f = new PhysicsFixture();
+        var floor = Bowl(f, 16, radius: 8f, depth: 0.01f);
+        var body = floor.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var zone = f.Box("zone", new Vector3(0f, 0f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        var log = zone.AddComponent<ContactLog>();
+
+        f.Host.StepSeconds(2f);
+
+        Assert.Equal(["trigger-enter bowl"], log.Events);
+    }
 }

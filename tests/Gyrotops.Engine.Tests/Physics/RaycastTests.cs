@@ -54,6 +54,79 @@ public sealed class RaycastTests
         }
     }
 
+    public enum StaticChange
+    {
+        MovedItself,
+        MovedByItsParent,
+        Grown,
+        LayerLeftTheMask,
+        ChangedInACallbackBetweenTwoRays,
+    }
+
+    // A ray looks at the world as code has left it, between physics steps too: a static collider
+    // moved, grown or put on another layer since the last step is met where it is now.
+    [Theory]
+    [InlineData(StaticChange.MovedItself, 6f, true)]
+    [InlineData(StaticChange.MovedByItsParent, 6f, true)]
+    [InlineData(StaticChange.Grown, 1.4f, true)]
+    [InlineData(StaticChange.LayerLeftTheMask, 0f, false)]
+    [InlineData(StaticChange.ChangedInACallbackBetweenTwoRays, 6f, true)]
+    public void StaticColliderChangedSinceTheLastStepIsMetWhereItIsNow(StaticChange change, float expectedX, bool expectedHit)
+    {
+        using var f = new PhysicsFixture();
+        f.World.SetLayerName(8, "Road");
+        var holder = new GameObject("holder");
+        var wall = f.Box("wall", Vector3.Zero, new Vector3(1f, 1f, 1f), layer: 8);
+        wall.Transform.SetParent(holder.Transform);
+        var other = f.Box("other", new Vector3(0f, 0f, 40f), new Vector3(1f, 1f, 1f), layer: 8);
+        f.Host.StepSeconds(0.5f);
+        var mask = Layers.GetMask("Road");
+        var from = new Vector3(10f, 0f, 0f);
+
+        // A first ray sees the wall where it stood.
+        Assert.True(f.World.Raycast(from, -Vector3.UnitX, out var before, 20f, mask));
+        Assert.Equal(0.5f, before.Point.X, 3);
+
+        switch (change)
+        {
+            case StaticChange.MovedItself:
+                wall.Transform.Position = new Vector3(5.5f, 0f, 0f);
+                break;
+            case StaticChange.MovedByItsParent:
+                holder.Transform.Position = new Vector3(5.5f, 0f, 0f);
+                break;
+            case StaticChange.Grown:
+                wall.GetComponent<BoxCollider>()!.Size = new Vector3(2.8f, 1f, 1f);
+                break;
+            case StaticChange.LayerLeftTheMask:
+                wall.Layer = 3;
+                break;
+            case StaticChange.ChangedInACallbackBetweenTwoRays:
+                // Another static collider moved and looked at first; then the wall moves.
+                other.Transform.Position = new Vector3(0f, 0f, 30f);
+                Assert.False(f.World.Raycast(from, -Vector3.UnitX, out _, 20f, 1 << 0));
+                wall.Transform.Position = new Vector3(5.5f, 0f, 0f);
+                break;
+        }
+
+        var found = f.World.Raycast(from, -Vector3.UnitX, out var hit, 20f, mask);
+
+        Assert.Equal(expectedHit, found);
+        if (expectedHit)
+        {
+            Assert.Equal("wall", hit.GameObject.Name);
+            Assert.Equal(expectedX, hit.Point.X, 3);
+        }
+
+        // The next step keeps what the ray saw.
+        f.Host.Step();
+        Assert.Equal(expectedHit, f.World.Raycast(from, -Vector3.UnitX, out var after, 20f, mask));
+        if (expectedHit)
+        {
+            Assert.Equal(expectedX, after.Point.X, 3);
+        }
+    }
+
     [Fact]
     public void RayWithoutDirectionOrInAnEmptyWorldFindsNothing()
     {

@@ -158,4 +158,99 @@ public sealed class SceneGraphTests
         a.SetActive(true);
         Assert.Same(a, rt.FindWithTag("Enemy"));
     }
+
+    // Logs its Start and Update into a shared list, and may show other objects from its Start.
+    private sealed class Starter : Component
+    {
+        public List<string> Log = [];
+        public List<GameObject> ShowOnStart = [];
+        public bool Disabled;
+
+        protected internal override void Awake()
+        {
+            if (Disabled)
+            {
+                Enabled = false;
+            }
+        }
+
+        protected internal override void Start()
+        {
+            Log.Add("start " + Name);
+            foreach (var go in ShowOnStart)
+            {
+                go.SetActive(true);
+            }
+        }
+
+        protected internal override void Update() => Log.Add("update " + Name);
+    }
+
+    public enum Dormant
+    {
+        // x and z are hidden before their first frame and shown again two frames later, z first.
+        ShownLaterInRegistrationOrder,
+        // x and z are switched off (not hidden) before their first frame, then on again, z first.
+        EnabledLaterInRegistrationOrder,
+        // Shown from the Start of w, made after them: they start in the pass after w's.
+        ShownFromALaterStart,
+        // Shown from the Start of y, made between them, in y's first frame: z is still ahead of y
+        // in that pass and starts in it; x is behind and starts in the next pass of the frame.
+        ShownFromStartBetweenThem,
+    }
+
+    // Components that wait on an inactive object start once, in the order they were made, before
+    // their first update, however long they waited and whoever wakes them.
+    [Theory]
+    [InlineData(Dormant.ShownLaterInRegistrationOrder, "start y|update y|update y|start x|start z|update x|update y|update z")]
+    [InlineData(Dormant.EnabledLaterInRegistrationOrder, "start y|update y|update y|start x|start z|update x|update y|update z")]
+    [InlineData(Dormant.ShownFromALaterStart, "start y|update y|update y|start w|start x|start z|update x|update y|update z|update w")]
+    [InlineData(Dormant.ShownFromStartBetweenThem, "start y|start z|start x|update x|update y|update z")]
+    public void Components_waiting_on_inactive_objects_start_once_in_the_order_they_were_made(Dormant how, string expected)
+    {
+        var (_, host) = NewRuntime();
+        var log = new List<string>();
+        var x = new GameObject("x");
+        var y = new GameObject("y");
+        var z = new GameObject("z");
+        var disabled = how == Dormant.EnabledLaterInRegistrationOrder;
+        x.AddComponent(new Starter { Log = log, Disabled = disabled });
+        var ys = (Starter)y.AddComponent(new Starter { Log = log });
+        z.AddComponent(new Starter { Log = log, Disabled = disabled });
+        if (!disabled)
+        {
+            x.SetActive(false);
+            z.SetActive(false);
+        }
+
+        if (how == Dormant.ShownFromStartBetweenThem)
+        {
+            ys.ShowOnStart = [z, x];
+            host.Step();
+            Assert.Equal(expected, string.Join("|", log));
+            return;
+        }
+
+        host.Step(2);
+        switch (how)
+        {
+            case Dormant.ShownLaterInRegistrationOrder:
+                z.SetActive(true);
+                x.SetActive(true);
+                break;
+            case Dormant.EnabledLaterInRegistrationOrder:
+                z.GetComponent<Starter>()!.Enabled = true;
+                x.GetComponent<Starter>()!.Enabled = true;
+                break;
+            default:
+                new GameObject("w").AddComponent(new Starter { Log = log, ShowOnStart = [z, x] });
+                break;
+        }
+
+        host.Step();
+        host.Step();
+        Assert.Equal(expected, string.Join("|", log.Take(expected.Split('|').Length)));
+        Assert.Equal(1, log.Count(l => l == "start x"));
+        Assert.Equal(1, log.Count(l => l == "start z"));
+    }
 }

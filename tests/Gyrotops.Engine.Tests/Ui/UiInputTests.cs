@@ -322,6 +322,63 @@ public sealed class UiInputTests
         Assert.Equal([(true, true), (false, true), (false, true), (false, false)], probe.Seen);
     }
 
+    // A steering drag: the press lands on the game, then a card opens under the held finger and
+    // closes again. Each frame's answer is about what is under the finger in that frame.
+    [Fact]
+    public void Pointer_over_ui_during_a_drag_follows_what_opens_and_closes_under_the_finger()
+    {
+        var ui = new UiFixture(withEventSystem: false);
+        var probe = new GameObject("player").AddComponent<SteeringProbe>();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var card = UiFixture.Box(ui.Canvas, "card", new Vector2(0.5f), Vector2.Zero, new Vector2(300, 300)).GameObject;
+        card.SetActive(false);
+        ui.Host.Step();
+        probe.Seen.Clear();
+
+        ui.Host.Input.Pointer = ui.Centre;
+        ui.Host.Input.Down = true;
+        ui.Host.Step();                          // the press, on the game
+        ui.Host.Step();                          // held
+        card.SetActive(true);
+        ui.Host.Step();                          // held, the card now under the finger
+        Assert.Same(card, ui.Ui.Hovered);
+        card.SetActive(false);
+        ui.Host.Step();                          // held, the card gone
+        Assert.Null(ui.Ui.Hovered);
+        ui.Host.Input.Down = false;
+        ui.Host.Step();                          // release
+
+        Assert.Equal([(false, false), (false, false), (true, false), (false, false), (false, false)], probe.Seen);
+    }
+
+    private sealed class ClickLog : IUiClickProbe
+    {
+        public readonly List<string> Seen = [];
+
+        public void ClickStarting(UiButton button) => Seen.Add("before " + button.Name);
+
+        public void ClickDone(UiButton button) => Seen.Add("after " + button.Name);
+    }
+
+    // The benchmark's click probe brackets the handlers of a pointer's click, and only those.
+    [Fact]
+    public void Click_probe_hears_each_pointer_click_around_its_handlers()
+    {
+        var ui = new UiFixture();
+        var probe = new ClickLog();
+        ui.Ui.ClickProbe = probe;
+        var (button, _) = UiFixture.Button(ui.Canvas, "b", Vector2.Zero, new Vector2(300, 300));
+        button.AddListener(() => probe.Seen.Add("handler"));
+        ui.Host.Step();
+
+        ui.TapPixels(ui.Centre);
+        Assert.True(button.Click() is true);
+        ui.Ui.ClickProbe = null;
+        ui.TapPixels(ui.Centre);
+
+        Assert.Equal(["before b", "handler", "after b", "handler", "handler"], probe.Seen);
+    }
+
     [Fact]
     public void Dragging_an_interactable_slider_sets_its_value_along_its_length()
     {
