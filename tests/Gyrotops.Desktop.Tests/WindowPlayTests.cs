@@ -115,7 +115,7 @@ public sealed class WindowPlayTests
     private sealed class WindowGame : IDisposable
     {
         private readonly RemoteConfigSource remote;
-        private readonly XPointer pointer = XPointer.Open();
+        private readonly XPointer pointer;
         private bool down;
 
         public WindowGame(MemorySettingsStore store, int maxFrames)
@@ -127,6 +127,7 @@ public sealed class WindowPlayTests
             Runtime.Services.Register<IAdLayer>(new StandInAdLayer(Runtime, AdsMode.Ready, autoClose: true));
             Host = new RaylibHost(Runtime, new HostSettings { Width = Width, Height = Height, MaxFrames = maxFrames, TargetFps = 60, Audio = false });
             Host.Open();
+            pointer = XPointer.Open();
             GameScenes.Register(Runtime, GameContent.Load(Runtime.Log));
             Runtime.Scenes.LoadSceneNow(GameScenes.StartupIndex);
         }

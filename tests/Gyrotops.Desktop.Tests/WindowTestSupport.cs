@@ -71,10 +71,18 @@ internal sealed partial class XPointer : IDisposable
 
     public static XPointer Open()
     {
+        // Right after the window of the test before closes, the server can turn a new connection
+        // away for a moment (seen in CI): try again for a few seconds before giving up.
         var d = XOpenDisplay(IntPtr.Zero);
+        for (var attempt = 0; d == IntPtr.Zero && attempt < 50; attempt++)
+        {
+            Thread.Sleep(100);
+            d = XOpenDisplay(IntPtr.Zero);
+        }
+
         if (d == IntPtr.Zero)
         {
-            throw new InvalidOperationException("Could not connect to the X display.");
+            throw new InvalidOperationException($"Could not connect to the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
         }
 
         return new XPointer(d);
