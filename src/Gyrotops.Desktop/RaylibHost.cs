@@ -60,6 +60,7 @@ internal sealed class RaylibHost : IDisposable
     private bool open;
     private bool screenshotTaken;
     private bool loadedBefore = true;   // the first frame draws the scene loaded before the loop
+    private Texture2D? held;
     private RaylibInput? input;
 
     public RaylibHost(Runtime runtime, HostSettings settings)
@@ -130,6 +131,9 @@ internal sealed class RaylibHost : IDisposable
         runtime.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new Renderer();
         ui = new UiRenderer(runtime);
+
+        // Scene loads build a step a frame so no frame stalls; the last picture stays up meanwhile.
+        runtime.Scenes.StagedLoads = true;
     }
 
     /// <summary>Runs frames until the window closes, the game quits, a stop is asked for or the frame limit is reached.</summary>
@@ -210,9 +214,34 @@ internal sealed class RaylibHost : IDisposable
         var toggleFullscreen = runtime.Input.IsKeyPressed(Key.F11);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        renderer!.Draw(runtime, w, h);
+        var scenes = runtime.Scenes;
+        var midLoad = scenes.IsBuilding && !scenes.IsLoadStarting;
+        if (midLoad && held is { } picture)
+        {
+            // A scene is being built a step a frame: the last whole picture stays up.
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+        else
+        {
+            renderer!.Draw(runtime, w, h);
+        }
+
         var t2 = Stopwatch.GetTimestamp();
-        ui!.Draw(w, h);
+        if (!midLoad || held is null)
+        {
+            ui!.Draw(w, h);
+        }
+
+        if (scenes.IsLoadStarting)
+        {
+            HoldPicture();
+        }
+        else if (!scenes.IsBuilding)
+        {
+            ReleasePicture();
+        }
+
         var t3 = Stopwatch.GetTimestamp();
         var last = settings.MaxFrames is { } m && Frames == m - 1;
         if (last && settings.Screenshot is not null)
@@ -231,7 +260,7 @@ internal sealed class RaylibHost : IDisposable
         AfterFrame?.Invoke(this, Frames);
         Frames++;
         var loaded = runtime.Scenes.LoadCount != loads;
-        LastFrameLoaded = loaded || loadedBefore;
+        LastFrameLoaded = loaded || loadedBefore || scenes.IsBuilding;
         loadedBefore = loaded;
         LastStages = new FrameStages(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }
@@ -240,6 +269,11 @@ internal sealed class RaylibHost : IDisposable
     public void Dispose()
     {
         runtime.Quit();
+        if (open)
+        {
+            ReleasePicture();
+        }
+
         ui?.Dispose();
         ui = null;
         renderer?.Dispose();
@@ -250,6 +284,32 @@ internal sealed class RaylibHost : IDisposable
         {
             open = false;
             Raylib.CloseWindow();
+        }
+    }
+
+    // The finished picture of the frame that asked for a staged load, kept on screen while the
+    // next scene builds.
+    private void HoldPicture()
+    {
+        ReleasePicture();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            held = Raylib.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void ReleasePicture()
+    {
+        if (held is { } picture)
+        {
+            Raylib.UnloadTexture(picture);
+            held = null;
         }
     }
 

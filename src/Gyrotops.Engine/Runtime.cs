@@ -111,11 +111,31 @@ public sealed class Runtime : IDisposable
     /// <summary>
     /// One frame: input, fixed steps (component physics steps, world step, contact callbacks),
     /// per-frame updates, timers and animations, after-frame updates, the host's draw hook,
-    /// a pending scene load, then a store flush if anything changed.
+    /// a pending scene load, then a store flush if anything changed. While a staged load is under
+    /// way a frame runs its next step and nothing else (then one frame of the new scene's starts):
+    /// the game's clock, input and updates wait.
     /// </summary>
     public void Frame(float realDeltaSeconds)
     {
         current = this;
+        if (Scenes.IsBuilding)
+        {
+            // The frame after the last step starts the new scene's components, so the first
+            // frame of play does not pay for them.
+            if (Scenes.StartsPending)
+            {
+                RunStarts();
+                Scenes.StartsPending = false;
+            }
+            else
+            {
+                Scenes.ContinueStagedLoad();
+            }
+
+            Compact();
+            return;
+        }
+
         Clock.BeginFrame(realDeltaSeconds);
         Input.Poll();
 
