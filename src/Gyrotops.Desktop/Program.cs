@@ -302,7 +302,7 @@ public static class Program
 
         var report = new RunReport
         {
-            Frames = host.Frames,
+            Frames = host.GameFrames,
             SimulatedSeconds = runtime.Clock.UnscaledTime,
             WallSeconds = host.WallSeconds,
             FrameTimeMs = host.FrameTimes.Summarise(),

@@ -25,7 +25,10 @@ internal sealed record HostSettings
     /// <summary>The clips to synthesise and load: the ones the game registers.</summary>
     public IReadOnlyList<AudioClip> Clips { get; init; } = Game.Audio.GameSounds.All;
 
-    /// <summary>Stop after this many frames (null: until the window closes or the game quits).</summary>
+    /// <summary>
+    /// Stop after this many game frames (null: until the window closes or the game quits); the
+    /// frames that only build a scene a step at a time come on top.
+    /// </summary>
     public int? MaxFrames { get; init; }
 
     /// <summary>Write a PNG of the final frame here.</summary>
@@ -61,6 +64,7 @@ internal sealed class RaylibHost : IDisposable
     private bool screenshotTaken;
     private bool loadedBefore = true;   // the first frame draws the scene loaded before the loop
     private Texture2D? held;
+    private long firstGameFrame;
     private RaylibInput? input;
 
     public RaylibHost(Runtime runtime, HostSettings settings)
@@ -81,7 +85,11 @@ internal sealed class RaylibHost : IDisposable
     /// <summary>Set from outside (Ctrl+C) to end the loop after the current frame.</summary>
     public volatile bool StopRequested;
 
+    /// <summary>Window frames drawn, build frames of a staged load included.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Frames the game ran (its clock's frames since the window opened); what a recording holds.</summary>
+    public long GameFrames => runtime.Clock.FrameCount - firstGameFrame;
 
     public FrameTimes FrameTimes { get; } = new();
 
@@ -134,6 +142,7 @@ internal sealed class RaylibHost : IDisposable
 
         // Scene loads build a step a frame so no frame stalls; the last picture stays up meanwhile.
         runtime.Scenes.StagedLoads = true;
+        firstGameFrame = runtime.Clock.FrameCount;
     }
 
     /// <summary>Runs frames until the window closes, the game quits, a stop is asked for or the frame limit is reached.</summary>
@@ -150,7 +159,7 @@ internal sealed class RaylibHost : IDisposable
         var previousStart = frameStart - (budget > 0 ? budget : 1.0 / 60.0);
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !StopRequested)
         {
-            if (settings.MaxFrames is { } max && Frames >= max)
+            if (settings.MaxFrames is { } max && GameFrames >= max)
             {
                 break;
             }
@@ -205,6 +214,7 @@ internal sealed class RaylibHost : IDisposable
     public void Frame(float dt)
     {
         var loads = runtime.Scenes.LoadCount;
+        var gameFrames = GameFrames;
         var t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         runtime.Frame(dt);
@@ -243,7 +253,7 @@ internal sealed class RaylibHost : IDisposable
         }
 
         var t3 = Stopwatch.GetTimestamp();
-        var last = settings.MaxFrames is { } m && Frames == m - 1;
+        var last = settings.MaxFrames is { } m && GameFrames == m && gameFrames != m;
         if (last && settings.Screenshot is not null)
         {
             Capture(settings.Screenshot);

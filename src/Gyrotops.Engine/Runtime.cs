@@ -20,6 +20,7 @@ public sealed class Runtime : IDisposable
 {
     [ThreadStatic]
     private static Runtime? current;
+    private bool frameEndOwed;
 
     private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
 
@@ -130,11 +131,20 @@ public sealed class Runtime : IDisposable
             else
             {
                 Scenes.ContinueStagedLoad();
+                if (Scenes.StartsPending)
+                {
+                    // The scene is in: the frame that asked for it ends here, as it would have
+                    // ended after an all-at-once load.
+                    EndOwedFrame();
+                }
             }
 
             Compact();
             return;
         }
+
+        // A staged load dropped half-way (a load at once came in) still owes its frame's end.
+        EndOwedFrame();
 
         Clock.BeginFrame(realDeltaSeconds);
         Input.Poll();
@@ -149,6 +159,28 @@ public sealed class Runtime : IDisposable
         AfterLateUpdate?.Invoke();
         Scenes.ProcessPendingLoad();
         Compact();
+        if (Scenes.IsLoadStarting)
+        {
+            frameEndOwed = true;
+            return;
+        }
+
+        if (Store.IsDirty)
+        {
+            Store.Flush();
+        }
+
+        FrameEnded?.Invoke();
+    }
+
+    private void EndOwedFrame()
+    {
+        if (!frameEndOwed)
+        {
+            return;
+        }
+
+        frameEndOwed = false;
         if (Store.IsDirty)
         {
             Store.Flush();

@@ -45,6 +45,7 @@ public sealed class StagedLoadTests
             Runtime.Scenes.Register("menu", s => Add(s, "menu"));
             Runtime.Scenes.RegisterStaged("level", BuildLevel);
             Runtime.Scenes.SceneLoaded += s => Log.Add($"loaded {s.Name}");
+            Runtime.FrameEnded += () => Log.Add($"end f{Runtime.Clock.FrameCount} with {Runtime.Scenes.ActiveScene.RootObjects.Count} roots");
             Runtime.Scenes.LoadSceneNow(Menu);
             Host = new HeadlessHost(Runtime, 0.02f);
             var keeper = new GameObject("keeper");
