@@ -247,6 +247,8 @@ public static class Program
             return 1;
         }
 
+        // The loading screen's frames (and the scene build spread over them) hide the JIT's work.
+        JitWarmer.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly);
         AutoplayBot? bot = null;
         ReplayCheck? check = null;
         if (run.Recording is { } recording)

@@ -154,6 +154,16 @@ internal sealed class RaylibHost : IDisposable
         }
 
         var clock = Stopwatch.StartNew();
+
+        // The scene loaded before the loop (the loading screen) is drawn once before the game's
+        // first frame: the first draw's own cost (shaders, the font atlas) then never shares a
+        // frame with the game's work.
+        Raylib.BeginDrawing();
+        renderer!.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ui!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+        input?.Sample();
+        FrameTimes.Add(clock.Elapsed.TotalMilliseconds, load: true);
         var budget = settings.TargetFps > 0 ? 1.0 / settings.TargetFps : 0.0;
         var frameStart = clock.Elapsed.TotalSeconds;
         var previousStart = frameStart - (budget > 0 ? budget : 1.0 / 60.0);

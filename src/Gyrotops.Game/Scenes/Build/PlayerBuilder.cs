@@ -70,6 +70,7 @@ internal static class PlayerBuilder
         var shell = playerGo.AddComponent<SphereCollider>();
         shell.Radius = GameScenes.PlayerRadius;
         shell.Center = new Vector3(0f, GameScenes.PlayerRadius, 0f);
+        yield return "player shell";
         var player = playerGo.AddComponent<PlayerB>();
         player.GroundRotateTransform = ground;
         player.MoveRotateTransform = lean;
@@ -83,6 +84,7 @@ internal static class PlayerBuilder
         player.GroundLayer = 1 << LevelLayers.Ground;
         player.canClamp = true;
         (player.Trail, player.TrailFire) = BuildHelpers.TrailAndFire(scene, playerGo.Transform);
+        yield return "player trail";
         var skills = playerGo.AddComponent<Skills>();
         SkillDispatch.UseCooldowns(skills, content.Tops);
         yield return "player body";
