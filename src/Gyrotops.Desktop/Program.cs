@@ -247,6 +247,8 @@ public static class Program
             return 1;
         }
 
+        // The loading screen's frames (and the scene build spread over them) hide the JIT's work.
+        JitWarmer.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly);
         AutoplayBot? bot = null;
         ReplayCheck? check = null;
         if (run.Recording is { } recording)
@@ -302,7 +304,7 @@ public static class Program
 
         var report = new RunReport
         {
-            Frames = host.Frames,
+            Frames = host.GameFrames,
             SimulatedSeconds = runtime.Clock.UnscaledTime,
             WallSeconds = host.WallSeconds,
             FrameTimeMs = host.FrameTimes.Summarise(),

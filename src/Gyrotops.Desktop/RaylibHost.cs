@@ -25,7 +25,10 @@ internal sealed record HostSettings
     /// <summary>The clips to synthesise and load: the ones the game registers.</summary>
     public IReadOnlyList<AudioClip> Clips { get; init; } = Game.Audio.GameSounds.All;
 
-    /// <summary>Stop after this many frames (null: until the window closes or the game quits).</summary>
+    /// <summary>
+    /// Stop after this many game frames (null: until the window closes or the game quits); the
+    /// frames that only build a scene a step at a time come on top.
+    /// </summary>
     public int? MaxFrames { get; init; }
 
     /// <summary>Write a PNG of the final frame here.</summary>
@@ -60,6 +63,8 @@ internal sealed class RaylibHost : IDisposable
     private bool open;
     private bool screenshotTaken;
     private bool loadedBefore = true;   // the first frame draws the scene loaded before the loop
+    private Texture2D? held;
+    private long firstGameFrame;
     private RaylibInput? input;
 
     public RaylibHost(Runtime runtime, HostSettings settings)
@@ -80,7 +85,11 @@ internal sealed class RaylibHost : IDisposable
     /// <summary>Set from outside (Ctrl+C) to end the loop after the current frame.</summary>
     public volatile bool StopRequested;
 
+    /// <summary>Window frames drawn, build frames of a staged load included.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Frames the game ran (its clock's frames since the window opened); what a recording holds.</summary>
+    public long GameFrames => runtime.Clock.FrameCount - firstGameFrame;
 
     public FrameTimes FrameTimes { get; } = new();
 
@@ -130,6 +139,10 @@ internal sealed class RaylibHost : IDisposable
         runtime.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new Renderer();
         ui = new UiRenderer(runtime);
+
+        // Scene loads build a step a frame so no frame stalls; the last picture stays up meanwhile.
+        runtime.Scenes.StagedLoads = true;
+        firstGameFrame = runtime.Clock.FrameCount;
     }
 
     /// <summary>Runs frames until the window closes, the game quits, a stop is asked for or the frame limit is reached.</summary>
@@ -141,12 +154,22 @@ internal sealed class RaylibHost : IDisposable
         }
 
         var clock = Stopwatch.StartNew();
+
+        // The scene loaded before the loop (the loading screen) is drawn once before the game's
+        // first frame: the first draw's own cost (shaders, the font atlas) then never shares a
+        // frame with the game's work.
+        Raylib.BeginDrawing();
+        renderer!.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ui!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+        input?.Sample();
+        FrameTimes.Add(clock.Elapsed.TotalMilliseconds, load: true);
         var budget = settings.TargetFps > 0 ? 1.0 / settings.TargetFps : 0.0;
         var frameStart = clock.Elapsed.TotalSeconds;
         var previousStart = frameStart - (budget > 0 ? budget : 1.0 / 60.0);
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !StopRequested)
         {
-            if (settings.MaxFrames is { } max && Frames >= max)
+            if (settings.MaxFrames is { } max && GameFrames >= max)
             {
                 break;
             }
@@ -201,6 +224,7 @@ internal sealed class RaylibHost : IDisposable
     public void Frame(float dt)
     {
         var loads = runtime.Scenes.LoadCount;
+        var gameFrames = GameFrames;
         var t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         runtime.Frame(dt);
@@ -210,11 +234,36 @@ internal sealed class RaylibHost : IDisposable
         var toggleFullscreen = runtime.Input.IsKeyPressed(Key.F11);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        renderer!.Draw(runtime, w, h);
+        var scenes = runtime.Scenes;
+        var midLoad = scenes.IsBuilding && !scenes.IsLoadStarting;
+        if (midLoad && held is { } picture)
+        {
+            // A scene is being built a step a frame: the last whole picture stays up.
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+        else
+        {
+            renderer!.Draw(runtime, w, h);
+        }
+
         var t2 = Stopwatch.GetTimestamp();
-        ui!.Draw(w, h);
+        if (!midLoad || held is null)
+        {
+            ui!.Draw(w, h);
+        }
+
+        if (scenes.IsLoadStarting)
+        {
+            HoldPicture();
+        }
+        else if (!scenes.IsBuilding)
+        {
+            ReleasePicture();
+        }
+
         var t3 = Stopwatch.GetTimestamp();
-        var last = settings.MaxFrames is { } m && Frames == m - 1;
+        var last = settings.MaxFrames is { } m && GameFrames == m && gameFrames != m;
         if (last && settings.Screenshot is not null)
         {
             Capture(settings.Screenshot);
@@ -231,7 +280,7 @@ internal sealed class RaylibHost : IDisposable
         AfterFrame?.Invoke(this, Frames);
         Frames++;
         var loaded = runtime.Scenes.LoadCount != loads;
-        LastFrameLoaded = loaded || loadedBefore;
+        LastFrameLoaded = loaded || loadedBefore || scenes.IsBuilding;
         loadedBefore = loaded;
         LastStages = new FrameStages(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }
@@ -240,6 +289,11 @@ internal sealed class RaylibHost : IDisposable
     public void Dispose()
     {
         runtime.Quit();
+        if (open)
+        {
+            ReleasePicture();
+        }
+
         ui?.Dispose();
         ui = null;
         renderer?.Dispose();
@@ -250,6 +304,32 @@ internal sealed class RaylibHost : IDisposable
         {
             open = false;
             Raylib.CloseWindow();
+        }
+    }
+
+    // The finished picture of the frame that asked for a staged load, kept on screen while the
+    // next scene builds.
+    private void HoldPicture()
+    {
+        ReleasePicture();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            held = Raylib.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void ReleasePicture()
+    {
+        if (held is { } picture)
+        {
+            Raylib.UnloadTexture(picture);
+            held = null;
         }
     }
 

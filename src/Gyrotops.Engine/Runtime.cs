@@ -20,6 +20,7 @@ public sealed class Runtime : IDisposable
 {
     [ThreadStatic]
     private static Runtime? current;
+    private bool frameEndOwed;
 
     private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
 
@@ -111,11 +112,40 @@ public sealed class Runtime : IDisposable
     /// <summary>
     /// One frame: input, fixed steps (component physics steps, world step, contact callbacks),
     /// per-frame updates, timers and animations, after-frame updates, the host's draw hook,
-    /// a pending scene load, then a store flush if anything changed.
+    /// a pending scene load, then a store flush if anything changed. While a staged load is under
+    /// way a frame runs its next step and nothing else (then one frame of the new scene's starts):
+    /// the game's clock, input and updates wait.
     /// </summary>
     public void Frame(float realDeltaSeconds)
     {
         current = this;
+        if (Scenes.IsBuilding)
+        {
+            // The frame after the last step starts the new scene's components, so the first
+            // frame of play does not pay for them.
+            if (Scenes.StartsPending)
+            {
+                RunStarts();
+                Scenes.StartsPending = false;
+            }
+            else
+            {
+                Scenes.ContinueStagedLoad();
+                if (Scenes.StartsPending)
+                {
+                    // The scene is in: the frame that asked for it ends here, as it would have
+                    // ended after an all-at-once load.
+                    EndOwedFrame();
+                }
+            }
+
+            Compact();
+            return;
+        }
+
+        // A staged load dropped half-way (a load at once came in) still owes its frame's end.
+        EndOwedFrame();
+
         Clock.BeginFrame(realDeltaSeconds);
         Input.Poll();
 
@@ -129,6 +159,28 @@ public sealed class Runtime : IDisposable
         AfterLateUpdate?.Invoke();
         Scenes.ProcessPendingLoad();
         Compact();
+        if (Scenes.IsLoadStarting)
+        {
+            frameEndOwed = true;
+            return;
+        }
+
+        if (Store.IsDirty)
+        {
+            Store.Flush();
+        }
+
+        FrameEnded?.Invoke();
+    }
+
+    private void EndOwedFrame()
+    {
+        if (!frameEndOwed)
+        {
+            return;
+        }
+
+        frameEndOwed = false;
         if (Store.IsDirty)
         {
             Store.Flush();

@@ -167,7 +167,9 @@ public sealed class WindowTests
             var play = ft.GetProperty("play");
             var load = ft.GetProperty("load");
             Assert.True(load.GetProperty("frames").GetInt32() >= 1);   // the first frame, the start-up scene's handover
-            Assert.Equal(30, play.GetProperty("frames").GetInt32() + load.GetProperty("frames").GetInt32());
+            // Every window frame is one or the other; the frames that build a scene a step at a
+            // time come on top of the 30 game frames.
+            Assert.True(play.GetProperty("frames").GetInt32() + load.GetProperty("frames").GetInt32() > 30);
             Assert.True(play.GetProperty("max").GetDouble() <= ft.GetProperty("max").GetDouble());
         }
         finally

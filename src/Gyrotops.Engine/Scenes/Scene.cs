@@ -48,15 +48,22 @@ public sealed class Scene
 }
 
 /// <summary>
-/// Scenes by build index. Each entry is a builder that fills a fresh scene. Loads happen at
-/// the end of the frame that asks for them: every object of the active scene is destroyed,
-/// objects marked to survive loads stay in the persistent scene, then the builder runs.
+/// Scenes by build index. Each entry is a builder that fills a fresh scene, at once or in steps.
+/// Loads happen at the end of the frame that asks for them: every object of the active scene is
+/// destroyed, objects marked to survive loads stay in the persistent scene, then the builder runs.
+/// With <see cref="StagedLoads"/> on (the window), a builder made of steps runs one step per frame
+/// instead: the frame that asks still draws the old scene, the following frames each run one step
+/// and nothing else (no game time passes, no game code runs), the scene counts as loaded after its
+/// last step and the next frame only starts its components, so the game sees the same sequence of
+/// frames as an all-at-once load.
 /// </summary>
 public sealed class SceneManager
 {
     private readonly Runtime runtime;
-    private readonly List<(string Name, Action<Scene> Build)> buildList = [];
+    private readonly List<(string Name, Func<Scene, IEnumerable<string>> Build)> buildList = [];
     private int pendingLoad = -1;
+    private int stagedStart = -1;
+    private IEnumerator<string>? building;
 
     internal SceneManager(Runtime runtime)
     {
@@ -77,13 +84,41 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Whether loads asked for with <see cref="LoadScene(int)"/> build one step per frame (the
+    /// window turns it on to keep every frame short). Off, every load builds at once.
+    /// </summary>
+    public bool StagedLoads { get; set; }
+
+    /// <summary>
+    /// A staged load is under way: from the end of the frame that asked for it until its last
+    /// step has run. Its frames draw no scene (the host keeps the last picture up).
+    /// </summary>
+    public bool IsBuilding => stagedStart >= 0 || building is not null || StartsPending;
+
+    /// <summary>A staged load has built its scene; its components start next frame.</summary>
+    internal bool StartsPending { get; set; }
+
+    /// <summary>A staged load was asked for this frame and starts next frame: the old scene is still whole.</summary>
+    public bool IsLoadStarting => stagedStart >= 0;
+
     /// <summary>Adds a scene to the build list; returns its build index.</summary>
     public int Register(string name, Action<Scene> build)
     {
-        buildList.Add((name, build));
-        return buildList.Count - 1;
+        ArgumentNullException.ThrowIfNull(build);
+        return RegisterStaged(name, scene => AtOnce(build, scene));
     }
 
+    /// <summary>
+    /// Adds a scene built in steps: the builder yields between steps (the name of the step just
+    /// done); returns its build index.
+    /// </summary>
+    public int RegisterStaged(string name, Func<Scene, IEnumerable<string>> buildInSteps)
+    {
+        ArgumentNullException.ThrowIfNull(buildInSteps);
+        buildList.Add((name, buildInSteps));
+        return buildList.Count - 1;
+    }
     public string NameOf(int buildIndex) => buildList[buildIndex].Name;
 
     public bool IsLoadPending => pendingLoad >= 0;
@@ -119,19 +154,93 @@ public sealed class SceneManager
     public void LoadSceneNow(int buildIndex)
     {
         pendingLoad = -1;
-        runtime.BeforeSceneUnload();
-        ActiveScene.DestroyAll();
-        ActiveScene = new Scene(runtime, buildList[buildIndex].Name, buildIndex);
-        buildList[buildIndex].Build(ActiveScene);
-        LoadCount++;
-        SceneLoaded?.Invoke(ActiveScene);
+        stagedStart = -1;
+        StartsPending = false;
+        DropStagedBuild();
+        using (var steps = BeginLoad(buildIndex))
+        {
+            while (steps.MoveNext())
+            {
+            }
+        }
+
+        FinishLoad();
     }
 
     internal void ProcessPendingLoad()
     {
-        if (pendingLoad >= 0)
+        if (pendingLoad < 0)
         {
-            LoadSceneNow(pendingLoad);
+            return;
         }
+
+        if (StagedLoads)
+        {
+            stagedStart = pendingLoad;
+            pendingLoad = -1;
+            return;
+        }
+
+        LoadSceneNow(pendingLoad);
+    }
+
+    /// <summary>One frame of a staged load: the next step (the first one unloads the old scene).</summary>
+    internal void ContinueStagedLoad()
+    {
+        if (stagedStart >= 0)
+        {
+            var index = stagedStart;
+            stagedStart = -1;
+            building = BeginLoad(index);
+        }
+
+        if (building is null)
+        {
+            return;
+        }
+
+        bool more;
+        try
+        {
+            more = building.MoveNext();
+        }
+        catch
+        {
+            DropStagedBuild();
+            throw;
+        }
+
+        if (!more)
+        {
+            DropStagedBuild();
+            StartsPending = true;
+            FinishLoad();
+        }
+    }
+
+    private static IEnumerable<string> AtOnce(Action<Scene> build, Scene scene)
+    {
+        build(scene);
+        yield break;
+    }
+
+    private IEnumerator<string> BeginLoad(int buildIndex)
+    {
+        runtime.BeforeSceneUnload();
+        ActiveScene.DestroyAll();
+        ActiveScene = new Scene(runtime, buildList[buildIndex].Name, buildIndex);
+        return buildList[buildIndex].Build(ActiveScene).GetEnumerator();
+    }
+
+    private void FinishLoad()
+    {
+        LoadCount++;
+        SceneLoaded?.Invoke(ActiveScene);
+    }
+
+    private void DropStagedBuild()
+    {
+        building?.Dispose();
+        building = null;
     }
 }

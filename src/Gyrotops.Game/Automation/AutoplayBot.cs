@@ -178,6 +178,13 @@ public sealed partial class AutoplayBot
     public void BeforeFrame()
     {
         var scenes = runtime.Scenes;
+
+        // A scene being built a step a frame runs no game frame: nothing to see or press yet.
+        if (scenes.IsBuilding)
+        {
+            return;
+        }
+
         if (scenes.LoadCount != seenLoad)
         {
             OnSceneLoaded();

@@ -1,9 +1,12 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Ui;
+using Gyrotops.Game.Content;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Services;
+using Gyrotops.Game.Visuals;
 
 namespace Gyrotops.Game.Scenes;
 
@@ -61,7 +64,7 @@ public static class GameScenes
         }
 
         runtime.Scenes.Register("Startup", BuildStartup);
-        runtime.Scenes.Register("Game", scene => BuildGame(scene, content));
+        runtime.Scenes.RegisterStaged("Game", scene => BuildGameInSteps(scene, content));
     }
 
     /// <summary>
@@ -84,31 +87,73 @@ public static class GameScenes
         new GameObject(nameof(AnalyticsController), scene).AddComponent<AnalyticsController>();
     }
 
+    /// <summary>Builds the game scene at once and returns what each subsystem builder made.</summary>
+    internal static GameParts BuildGame(Scene scene, GameContent content)
+    {
+        foreach (var _ in BuildGameInSteps(scene, content))
+        {
+        }
+
+        return GameParts.Latest(scene.Runtime)!;
+    }
+
     /// <summary>
-    /// Builds the game scene, one subsystem builder after another, and returns (and remembers for
+    /// Builds the game scene, one subsystem builder after another, yielding between them so a
+    /// window can spread the build over several frames, and remembers (for
     /// <see cref="GameParts.Latest"/>) what each made. The order is load-bearing: the controller
     /// is wired from everything before it and wakes before the level, which asks it for a theme.
     /// A new subsystem adds one builder call here at its place and one property on
-    /// <see cref="GameParts"/>.
+    /// <see cref="GameParts"/>. The models of every top are made first, a few tops per step
+    /// (the first build of them is the heaviest part of a cold start).
     /// </summary>
-    internal static GameParts BuildGame(Scene scene, GameContent content)
+    internal static IEnumerable<string> BuildGameInSteps(Scene scene, GameContent content)
     {
+        var tops = 0;
+        foreach (var top in content.Tops.Common)
+        {
+            WarmModels(top);
+            if (++tops % ModelsPerStep == 0)
+            {
+                yield return "models";
+            }
+        }
+
+        foreach (var top in content.Tops.Boss)
+        {
+            WarmModels(top);
+            if (++tops % ModelsPerStep == 0)
+            {
+                yield return "models";
+            }
+        }
+
         var core = CoreBuilder.Build(scene);
         var world = WorldBuilder.Build(scene);
-        var player = PlayerBuilder.Build(scene, content);
+        yield return "world";
+        var rig = new StrongBox<PlayerRig?>();
+        foreach (var step in PlayerBuilder.Build(scene, content, rig))
+        {
+            yield return step;
+        }
+
+        var player = rig.Value!;
+        yield return "player";
         var camera = CameraBuilder.Build(scene, player.Root.Transform);
         var managers = ManagersBuilder.Build(scene, content, player);
         var screen = ScreenBuilder.Build(scene, content, player, managers);
+        yield return "screen";
         var controller = ControllerBuilder.Build(scene, content, world, player, managers, screen);
 
         // Subsystems the controller must see when it wakes (boss stage, arena, shop and upgrade
         // screens, offers) build here, between wiring and waking.
         var shop = ShopBuilder.Build(scene, content, player, managers, screen, controller);
         var arena = ArenaBuilder.Build(scene, content, player, camera, screen, controller);
+        yield return "arena";
         var bossStage = BossStageBuilder.Build(scene, content, player, camera, managers, screen, controller);
         var bossSelection = BossSelectionBuilder.Build(scene, content, player, camera, managers, screen, controller);
         var offers = OffersBuilder.Build(scene, content, camera, managers, screen, controller);
         ControllerBuilder.Wake(controller);
+        yield return "controller";
 
         var level = LevelBuilder.Build(scene, content, player, controller);
         var cheats = CheatsBuilder.Build(scene);
@@ -130,6 +175,16 @@ public static class GameScenes
             BossStage = bossStage,
         };
         GameParts.Remember(scene.Runtime, parts);
-        return parts;
+    }
+
+    // How many tops' models one build step makes on a cold start.
+    private const int ModelsPerStep = 2;
+
+    private static void WarmModels(TopDefinition top)
+    {
+        for (var i = 0; i < TopCatalog.EvolutionCount; i++)
+        {
+            TopModelFactory.Get(top.Look(i));
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Physics;
@@ -34,9 +35,26 @@ internal static class PlayerBuilder
     /// <summary>The bright ring painted on the road round the player's top, whatever the theme.</summary>
     public static readonly Color MarkerColour = new(1f, 1f, 1f, 0.85f);
 
+    // How many tops' models one step of a spread build makes.
+    private const int TopsPerStep = 3;
+
     private static readonly Mesh MarkerMesh = Mesh.Torus(0.78f, 0.045f, 40, 6, "Player marker");
 
     public static PlayerRig Build(Scene scene, GameContent content)
+    {
+        var rig = new StrongBox<PlayerRig?>();
+        foreach (var _ in Build(scene, content, rig))
+        {
+        }
+
+        return rig.Value!;
+    }
+
+    /// <summary>
+    /// Builds the rig in steps (a few tops' models per step) for a load spread over frames;
+    /// <paramref name="rig"/> holds it after the last step.
+    /// </summary>
+    public static IEnumerable<string> Build(Scene scene, GameContent content, StrongBox<PlayerRig?> rig)
     {
         var playerGo = new GameObject("Player", scene) { Tag = CourseTags.Player };
         playerGo.Transform.Position = GameScenes.PlayerStart;
@@ -52,6 +70,7 @@ internal static class PlayerBuilder
         var shell = playerGo.AddComponent<SphereCollider>();
         shell.Radius = GameScenes.PlayerRadius;
         shell.Center = new Vector3(0f, GameScenes.PlayerRadius, 0f);
+        yield return "player shell";
         var player = playerGo.AddComponent<PlayerB>();
         player.GroundRotateTransform = ground;
         player.MoveRotateTransform = lean;
@@ -65,8 +84,10 @@ internal static class PlayerBuilder
         player.GroundLayer = 1 << LevelLayers.Ground;
         player.canClamp = true;
         (player.Trail, player.TrailFire) = BuildHelpers.TrailAndFire(scene, playerGo.Transform);
+        yield return "player trail";
         var skills = playerGo.AddComponent<Skills>();
         SkillDispatch.UseCooldowns(skills, content.Tops);
+        yield return "player body";
         foreach (var top in content.Tops.Common)
         {
             var v = TopVisuals.Build(top, spin);
@@ -80,7 +101,13 @@ internal static class PlayerBuilder
                 HoloMonster = v.HoloMonster,
                 MonsterSound = CreatureCries.For(0, top.Id),
             });
+            if (player.gyrotops.Count % TopsPerStep == 0)
+            {
+                yield return "player tops";
+            }
         }
+
+        yield return "player tops";
 
         foreach (var top in content.Tops.Boss)
         {
@@ -95,6 +122,10 @@ internal static class PlayerBuilder
                 HoloMonster = v.HoloMonster,
                 MonsterSound = CreatureCries.For(1, top.Id),
             });
+            if (player.bossGyrotops.Count % TopsPerStep == 0)
+            {
+                yield return "player bosses";
+            }
         }
 
         // A bright ring on the road round the player's top: it finds the player at a glance on
@@ -106,6 +137,6 @@ internal static class PlayerBuilder
         GodModeVisuals.Attach(player);
         var labelPos = BuildHelpers.Child(scene, "PlayerLevelTextPos", playerGo.Transform);
         labelPos.LocalPosition = new Vector3(0f, LabelHeight, 0f);
-        return new PlayerRig(playerGo, player, body, skills, ground, lean, spin, labelPos);
+        rig.Value = new PlayerRig(playerGo, player, body, skills, ground, lean, spin, labelPos);
     }
 }
