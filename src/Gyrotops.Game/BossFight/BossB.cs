@@ -293,16 +293,7 @@ public sealed class BossB : Component
             Transform.Position = clamped;
         }
 
-        var frame = GroundRotateTransform;
-        if (frame != null)
-        {
-            var e = frame.EulerAngles;
-            var z = GameManager<EX_GameManager>.ClampAngle(e.Z, -35f, 35f);
-            if (z != e.Z)
-            {
-                frame.EulerAngles = new Vector3(e.X, e.Y, z);
-            }
-        }
+        GroundFrame.ClampRoll(GroundRotateTransform);
     }
 
     /// <summary>Turns the visual by <see cref="spinSpeed"/> × time scale degrees.</summary>

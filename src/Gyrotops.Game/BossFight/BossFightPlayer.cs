@@ -199,16 +199,7 @@ public sealed partial class BossFightPlayer : Component
             Transform.Position = clamped;
         }
 
-        var frame = GroundRotateTransform;
-        if (frame != null)
-        {
-            var e = frame.EulerAngles;
-            var z = GameManager<EX_GameManager>.ClampAngle(e.Z, -35f, 35f);
-            if (z != e.Z)
-            {
-                frame.EulerAngles = new Vector3(e.X, e.Y, z);
-            }
-        }
+        GroundFrame.ClampRoll(GroundRotateTransform);
     }
 
     private void Spin()
