@@ -168,4 +168,78 @@ public sealed class RaycastTests
         Assert.True(f.World.Raycast(new Vector3(10f, 5f, 0f), -Vector3.UnitY, out var hit));
         Assert.Equal("Ramp", hit.Tag);
     }
+
+    public enum PlacedShape
+    {
+        BoxTurnedAboutZ,
+        BoxTurnedAboutYMissedOutsideItsDiamond,
+        BoxOffItsCentreOnATurnedObject,
+        ScaledSphereOffItsCentreOnATurnedObject,
+        BoxOnATurnedChildOfABody,
+        CapsuleAlongX,
+    }
+
+    // Shapes turned and shifted in their bodies: the ray is met where the turned shape really is,
+    // with the normal of the face it crosses (a wrong turn or shift in the shape's own ray test
+    // shows here, not on the axis-aligned road boxes).
+    [Theory]
+    [InlineData(PlacedShape.BoxTurnedAboutZ, 0.3f, 0f, 3.8858f, 0.7071f, 0.7071f)]
+    [InlineData(PlacedShape.BoxTurnedAboutYMissedOutsideItsDiamond, 0.9f, 0.9f, -1f, 0f, 0f)]
+    [InlineData(PlacedShape.BoxOffItsCentreOnATurnedObject, 0f, 1f, 4.5f, 0f, 1f)]
+    [InlineData(PlacedShape.ScaledSphereOffItsCentreOnATurnedObject, 0.6f, -2f, 4.2f, 0.6f, 0.8f)]
+    [InlineData(PlacedShape.BoxOnATurnedChildOfABody, 2.3f, 0f, 3.8858f, 0.7071f, 0.7071f)]
+    [InlineData(PlacedShape.CapsuleAlongX, 1f, 0f, 4.5f, 0f, 1f)]
+    public void RayDownMeetsATurnedAndShiftedShapeWhereItIs(PlacedShape shape, float x, float z, float distance, float normalX, float normalY)
+    {
+        using var f = new PhysicsFixture();
+        var go = new GameObject("shape");
+        switch (shape)
+        {
+            case PlacedShape.BoxTurnedAboutZ:
+                go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+                go.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+                break;
+            case PlacedShape.BoxTurnedAboutYMissedOutsideItsDiamond:
+                go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+                go.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+                break;
+            case PlacedShape.BoxOffItsCentreOnATurnedObject:
+                // Local y is world z: the box sits at (0, 0, 1), its top at y = 0.5.
+                go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                go.AddComponent<BoxCollider>().Center = new Vector3(0f, 1f, 0f);
+                break;
+            case PlacedShape.ScaledSphereOffItsCentreOnATurnedObject:
+                // Radius 0.5 scaled to 1; the centre (1, 0, 0) scaled to 2 and turned onto -z.
+                go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+                go.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+                go.AddComponent<SphereCollider>().Center = new Vector3(1f, 0f, 0f);
+                break;
+            case PlacedShape.BoxOnATurnedChildOfABody:
+                go.AddComponent<Rigidbody>().IsKinematic = true;
+                var child = new GameObject("child");
+                child.Transform.SetParent(go.Transform);
+                child.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+                child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+                child.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+                break;
+            case PlacedShape.CapsuleAlongX:
+                var capsule = go.AddComponent<CapsuleCollider>();
+                capsule.Direction = 0;
+                capsule.Height = 3f;
+                break;
+        }
+
+        f.Host.Step();
+        var found = f.World.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, out var hit, 10f);
+
+        Assert.Equal(distance > 0f, found);
+        if (found)
+        {
+            Assert.Equal(distance, hit.Distance, 3);
+            Assert.Equal(5f - distance, hit.Point.Y, 3);
+            Assert.Equal(normalX, hit.Normal.X, 2);
+            Assert.Equal(normalY, hit.Normal.Y, 2);
+            Assert.Equal(0f, hit.Normal.Z, 2);
+        }
+    }
 }
