@@ -239,6 +239,7 @@ public sealed partial class PhysicsWorld
 
     internal void QueueSync(ColliderState s)
     {
+        OnRayShapesMoved(s);
         if (!s.SyncQueued && s.OwnsBody)
         {
             s.SyncQueued = true;
