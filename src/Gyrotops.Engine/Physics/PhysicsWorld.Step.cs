@@ -248,8 +248,9 @@ public sealed partial class PhysicsWorld
     }
 
     // Picks up what code changed on colliders since the last look: layer, size, scale, pose.
-    // The step looks at all of them; a ray only at the static ones queued since (in the order of
-    // the full look, so rebuilt shapes enter the simulation in the same order either way).
+    // The step looks at those on bodies and the static ones queued since; a ray only at the
+    // static ones queued (in the order of the full look, so rebuilt shapes enter the simulation in
+    // the same order either way).
     private void SyncColliders(bool staticOnly)
     {
         if (staticOnly)
@@ -278,16 +279,23 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        // A static collider changes only when code moves, resizes or relayers it, and each of
+        // those queues it: the others have nothing to pick up. Colliders on bodies are all looked at.
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var s = colliders[i];
+            if (!s.OwnsBody || s.SyncQueued)
+            {
+                SyncCollider(s);
+            }
+        }
+
         for (var i = 0; i < syncQueue.Count; i++)
         {
             syncQueue[i].SyncQueued = false;
         }
 
         syncQueue.Clear();
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            SyncCollider(colliders[i]);
-        }
     }
 
     private void SyncCollider(ColliderState s)
