@@ -219,9 +219,18 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            // Pose set in one go: the object and everything under it are marked moved once, not twice.
             var t = b.Owner.Transform;
-            t.Position = body.Position;
-            t.Rotation = body.Orientation;
+            var parent = t.Parent;
+            if (parent is null)
+            {
+                t.SetLocalPositionAndRotation(body.Position, body.Orientation);
+            }
+            else
+            {
+                t.SetLocalPositionAndRotation(Vector3.Transform(body.Position, parent.WorldToLocalMatrix), Quaternion.Inverse(parent.Rotation) * body.Orientation);
+            }
+
             b.SyncedVersion = t.Version;
             for (var c = 0; c < b.Colliders.Count; c++)
             {
