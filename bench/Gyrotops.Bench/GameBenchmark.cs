@@ -203,7 +203,8 @@ public sealed class GameBenchmark : IBenchmark
                 + $"broad phase {Jitter(Jitter2.World.Timings.BroadPhase):F1}, "
                 + $"narrow phase {Jitter(Jitter2.World.Timings.NarrowPhase):F1}, "
                 + $"solve {Jitter(Jitter2.World.Timings.Solve):F1}; "
-                + $"bodies, colliders, pairs {physics.BookkeepingMs * us:F1}, callbacks {physics.CallbackMs * us:F1}), "
+                + $"bodies, colliders, pairs {physics.BookkeepingMs * us:F1} (push {ms[(int)PhysicsStage.Push] * us:F1}, sync {ms[(int)PhysicsStage.Sync] * us:F1}, "
+                + $"pull {ms[(int)PhysicsStage.Pull] * us:F1}, pairs {ms[(int)PhysicsStage.Pairs] * us:F1}), callbacks {physics.CallbackMs * us:F1}), "
                 + $"bot {Stopwatch.GetElapsedTime(0, botTicks).TotalMicroseconds / frames:F1}");
             var tree = new System.Text.StringBuilder();
             for (var k = 0; k < physics.TreeMilliseconds.Length; k++)

@@ -10,11 +10,16 @@ namespace Gyrotops.Bench;
 /// A runner road of 2,000 static colliders (floor tiles and side walls), 60 tops driven along it
 /// and 40 triggers touched every step (20 long static strips, 20 kinematic triggers riding with
 /// the tops). Reports the time of one physics step and the bytes allocated per step.
-/// Arguments: [--steps N] [--warmup N] [--profile] (time and bytes per stage of the step, ours and the simulation's).
+/// Arguments: [--steps N] [--warmup N] [--profile] (time and bytes per stage of the step, ours and the simulation's)
+/// [--rays] (after the steps: short ground rays under every top, 0.2 long from 0.1 above the road on
+/// its layer, as the road enemies cast them each frame; and long rays down from above, as the bot's).
 /// </summary>
 public static class PhysicsBench
 {
     private const float Step = 0.02f;
+
+    // The road tiles' layer, which the ground rays look for.
+    private const int GroundLayer = 8;
 
     public static int Run(string[] args)
     {
@@ -99,7 +104,51 @@ public static class PhysicsBench
             }
         }
 
+        if (Array.IndexOf(args, "--rays") >= 0)
+        {
+            Rays(world, tops);
+        }
+
         return mean < 2.0 ? 0 : 1;
+    }
+
+    // Rays between steps, the world standing still: the query alone.
+    private static void Rays(PhysicsWorld world, List<Rigidbody> tops)
+    {
+        const int Rounds = 2000;
+        var inv = CultureInfo.InvariantCulture;
+        var mask = 1 << GroundLayer;
+        foreach (var (name, lift, length) in new[] { ("short ground ray", 0.1f, 0.2f), ("long ray from above", 0.5f, 40f) })
+        {
+            for (var pass = 0; pass < 2; pass++)
+            {
+                var hits = 0;
+                var sum = 0.0;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                for (var r = 0; r < Rounds; r++)
+                {
+                    for (var i = 0; i < tops.Count; i++)
+                    {
+                        var p = tops[i].Transform.Position;
+                        // Over the road's top face (y = 0) under the top, the lane jittered from round to round.
+                        var origin = new Vector3(p.X + (((r * 7) + i) % 11 * 0.05f) - 0.25f, lift, p.Z);
+                        if (world.Raycast(origin, -Vector3.UnitY, out var hit, length, mask))
+                        {
+                            hits++;
+                            sum += hit.Distance;
+                        }
+                    }
+                }
+
+                var us = Stopwatch.GetElapsedTime(start).TotalMicroseconds / (Rounds * tops.Count);
+                var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(Rounds * tops.Count);
+                if (pass == 1)
+                {
+                    Console.WriteLine(string.Create(inv, $"rays: {name,-20} {us:F3} us a ray, {bytes:F1} B, {hits} of {Rounds * tops.Count} hit, mean distance {sum / Math.Max(1, hits):F4}"));
+                }
+            }
+        }
     }
 
     private static int BuildRoad()
@@ -109,7 +158,7 @@ public static class PhysicsBench
         {
             for (var lane = 0; lane < 4; lane++)
             {
-                var tile = new GameObject("tile") { Tag = "Ground" };
+                var tile = new GameObject("tile") { Tag = "Ground", Layer = GroundLayer };
                 tile.Transform.Position = new Vector3((lane * 2.5f) - 3.75f, -0.25f, row * 4f);
                 tile.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 0.5f, 4f);
                 n++;

@@ -136,6 +136,33 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         return false;
     }
 
+    /// <summary>
+    /// A ray in the body's frame, tested by the wrapped shape's own ray test where it has one (a
+    /// box's or a sphere's is exact and several times cheaper than the general iterative test the
+    /// placed shape would otherwise run). The placement is a turn and a shift, so the distance
+    /// along the ray is the same in both frames.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (!ExactRay)
+        {
+            return base.LocalRayCast(origin, direction, out normal, out lambda);
+        }
+
+        var o = JVector.TransposedTransform(origin - Translation, Transformation);
+        var d = JVector.TransposedTransform(direction, Transformation);
+        if (!OriginalShape.LocalRayCast(o, d, out var n, out lambda))
+        {
+            normal = JVector.Zero;
+            return false;
+        }
+
+        normal = JVector.Transform(n, Transformation);
+        return true;
+    }
+
+    private bool ExactRay => OriginalShape is BoxShape or SphereShape;
+
     /// <summary>Places the shape again (after its collider's centre, scale or pose in the body changed).</summary>
     public void Place(in ShapeFrame frame, Vector3 center, Quaternion extraRotation)
     {

@@ -67,6 +67,9 @@ internal sealed class ColliderState
     public int SyncedVersion;
     public int Layer;
     public bool SyncQueued;
+
+    /// <summary>Moved since the ray grid was built: rays look at it where it is now, not in the grid.</summary>
+    public bool RayLoose;
     public Vector3 Scale;
     public Vector3 RelativePosition;
     public Quaternion RelativeRotation = Quaternion.Identity;

@@ -167,6 +167,7 @@ public sealed partial class PhysicsWorld
         }
 
         s.Body.ClearContactCache();
+        OnRayShapesChanged(s, kindChanged: true);
         if (s.Owner is { } owner)
         {
             // Now a trigger, perhaps: a held body is kinematic again until it has stood still anew.
@@ -271,6 +272,7 @@ public sealed partial class PhysicsWorld
         s.Body = body;
         s.Owner = null;
         BuildShapes(s);
+        OnRayShapesChanged(s);
 
         // Out of the active set: the broad phase then keeps no pairs of two static colliders and
         // skips their bounds each step. Moving or rebuilding it by code still updates its bounds.
@@ -283,12 +285,14 @@ public sealed partial class PhysicsWorld
         s.Owner = owner;
         s.Body = owner.Body;
         owner.Colliders.Add(s);
+        OnRayShapesChanged(s);
         BuildShapes(s);
         UpdateMass(owner.Owner);
     }
 
     private void DetachShapes(ColliderState s)
     {
+        OnRayShapesChanged(s);
         if (s.OwnsBody)
         {
             if (!ReferenceEquals(s.Body, world!.NullBody))

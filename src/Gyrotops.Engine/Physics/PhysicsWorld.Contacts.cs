@@ -310,7 +310,7 @@ internal sealed class ContactFilter : INarrowPhaseFilter, IBroadPhaseFilter
         var posB = bodyB.Position;
         var rotA = bodyA.Orientation;
         var rotB = bodyB.Orientation;
-        if (NarrowPhase.Overlap(in shapeA, in shapeB, in rotA, in rotB, in posA, in posB))
+        if (TriggerOverlap.Test(shapeA, shapeB, in rotA, in rotB, in posA, in posB))
         {
             world.MarkTrigger(a, b);
         }
@@ -349,5 +349,54 @@ internal sealed class ContactFilter : INarrowPhaseFilter, IBroadPhaseFilter
 
         world.MarkContact(a, b, pointA, pointB, normal);
         return true;
+    }
+}
+
+/// <summary>
+/// Whether two shapes of a trigger pair overlap. A sphere against a sphere or a box is answered
+/// exactly by its distance (the pairs a road has most of: an enemy's sphere trigger over a road
+/// box, every step); any other pair runs the simulation's general overlap search.
+/// </summary>
+internal static class TriggerOverlap
+{
+    public static bool Test(RigidBodyShape shapeA, RigidBodyShape shapeB, in JQuaternion rotA, in JQuaternion rotB, in JVector posA, in JVector posB)
+    {
+        if (shapeA is ColliderShape { OriginalShape: SphereShape sphereA } placedA)
+        {
+            if (shapeB is ColliderShape { OriginalShape: SphereShape sphereB } placedB)
+            {
+                var d = Center(placedB, rotB, posB) - Center(placedA, rotA, posA);
+                var r = sphereA.Radius + sphereB.Radius;
+                return JVector.Dot(d, d) <= r * r;
+            }
+
+            if (shapeB is ColliderShape { OriginalShape: BoxShape boxB } placedBox)
+            {
+                return SphereBox(Center(placedA, rotA, posA), sphereA.Radius, placedBox, boxB, rotB, posB);
+            }
+        }
+        else if (shapeB is ColliderShape { OriginalShape: SphereShape sphereB } placedB
+            && shapeA is ColliderShape { OriginalShape: BoxShape boxA } placedBox)
+        {
+            return SphereBox(Center(placedB, rotB, posB), sphereB.Radius, placedBox, boxA, rotA, posA);
+        }
+
+        return NarrowPhase.Overlap(in shapeA, in shapeB, in rotA, in rotB, in posA, in posB);
+    }
+
+    // The placed shape's centre in the world: its shift in the body, turned and moved with the body.
+    private static JVector Center(ColliderShape placed, in JQuaternion rotation, in JVector position) =>
+        JVector.Transform(placed.Translation, rotation) + position;
+
+    // The sphere's centre in the box's own frame, against the box's nearest point to it.
+    private static bool SphereBox(JVector center, float radius, ColliderShape placed, BoxShape box, in JQuaternion rotation, in JVector position)
+    {
+        var inBody = JVector.ConjugatedTransform(center - position, rotation) - placed.Translation;
+        var local = JVector.TransposedTransform(inBody, placed.Transformation);
+        var half = box.Size * 0.5f;
+        var dx = MathF.Max(MathF.Abs(local.X) - half.X, 0f);
+        var dy = MathF.Max(MathF.Abs(local.Y) - half.Y, 0f);
+        var dz = MathF.Max(MathF.Abs(local.Z) - half.Z, 0f);
+        return (dx * dx) + (dy * dy) + (dz * dz) <= radius * radius;
     }
 }

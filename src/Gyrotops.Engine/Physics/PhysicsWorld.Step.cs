@@ -219,9 +219,18 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            // Pose set in one go: the object and everything under it are marked moved once, not twice.
             var t = b.Owner.Transform;
-            t.Position = body.Position;
-            t.Rotation = body.Orientation;
+            var parent = t.Parent;
+            if (parent is null)
+            {
+                t.SetLocalPositionAndRotation(body.Position, body.Orientation);
+            }
+            else
+            {
+                t.SetLocalPositionAndRotation(Vector3.Transform(body.Position, parent.WorldToLocalMatrix), Quaternion.Inverse(parent.Rotation) * body.Orientation);
+            }
+
             b.SyncedVersion = t.Version;
             for (var c = 0; c < b.Colliders.Count; c++)
             {
@@ -239,6 +248,7 @@ public sealed partial class PhysicsWorld
 
     internal void QueueSync(ColliderState s)
     {
+        OnRayShapesMoved(s);
         if (!s.SyncQueued && s.OwnsBody)
         {
             s.SyncQueued = true;
@@ -247,8 +257,9 @@ public sealed partial class PhysicsWorld
     }
 
     // Picks up what code changed on colliders since the last look: layer, size, scale, pose.
-    // The step looks at all of them; a ray only at the static ones queued since (in the order of
-    // the full look, so rebuilt shapes enter the simulation in the same order either way).
+    // The step looks at those on bodies and the static ones queued since; a ray only at the
+    // static ones queued (in the order of the full look, so rebuilt shapes enter the simulation in
+    // the same order either way).
     private void SyncColliders(bool staticOnly)
     {
         if (staticOnly)
@@ -277,16 +288,23 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        // A static collider changes only when code moves, resizes or relayers it, and each of
+        // those queues it: the others have nothing to pick up. Colliders on bodies are all looked at.
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var s = colliders[i];
+            if (!s.OwnsBody || s.SyncQueued)
+            {
+                SyncCollider(s);
+            }
+        }
+
         for (var i = 0; i < syncQueue.Count; i++)
         {
             syncQueue[i].SyncQueued = false;
         }
 
         syncQueue.Clear();
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            SyncCollider(colliders[i]);
-        }
     }
 
     private void SyncCollider(ColliderState s)

@@ -179,6 +179,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bodies.Clear();
         colliders.Clear();
         syncQueue.Clear();
+        rayGrid.Clear();
         pairs.Clear();
         events.Clear();
         world?.Dispose();

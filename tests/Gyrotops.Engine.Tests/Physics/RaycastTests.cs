@@ -168,4 +168,218 @@ public sealed class RaycastTests
         Assert.True(f.World.Raycast(new Vector3(10f, 5f, 0f), -Vector3.UnitY, out var hit));
         Assert.Equal("Ramp", hit.Tag);
     }
+
+    public enum PlacedShape
+    {
+        BoxTurnedAboutZ,
+        BoxTurnedAboutYMissedOutsideItsDiamond,
+        BoxOffItsCentreOnATurnedObject,
+        ScaledSphereOffItsCentreOnATurnedObject,
+        BoxOnATurnedChildOfABody,
+        CapsuleAlongX,
+    }
+
+    // Shapes turned and shifted in their bodies: the ray is met where the turned shape really is,
+    // with the normal of the face it crosses (a wrong turn or shift in the shape's own ray test
+    // shows here, not on the axis-aligned road boxes).
+    [Theory]
+    [InlineData(PlacedShape.BoxTurnedAboutZ, 0.3f, 0f, 3.8858f, 0.7071f, 0.7071f)]
+    [InlineData(PlacedShape.BoxTurnedAboutYMissedOutsideItsDiamond, 0.9f, 0.9f, -1f, 0f, 0f)]
+    [InlineData(PlacedShape.BoxOffItsCentreOnATurnedObject, 0f, 1f, 4.5f, 0f, 1f)]
+    [InlineData(PlacedShape.ScaledSphereOffItsCentreOnATurnedObject, 0.6f, -2f, 4.2f, 0.6f, 0.8f)]
+    [InlineData(PlacedShape.BoxOnATurnedChildOfABody, 2.3f, 0f, 3.8858f, 0.7071f, 0.7071f)]
+    [InlineData(PlacedShape.CapsuleAlongX, 1f, 0f, 4.5f, 0f, 1f)]
+    public void RayDownMeetsATurnedAndShiftedShapeWhereItIs(PlacedShape shape, float x, float z, float distance, float normalX, float normalY)
+    {
+        using var f = new PhysicsFixture();
+        var go = new GameObject("shape");
+        switch (shape)
+        {
+            case PlacedShape.BoxTurnedAboutZ:
+                go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+                go.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+                break;
+            case PlacedShape.BoxTurnedAboutYMissedOutsideItsDiamond:
+                go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+                go.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+                break;
+            case PlacedShape.BoxOffItsCentreOnATurnedObject:
+                // Local y is world z: the box sits at (0, 0, 1), its top at y = 0.5.
+                go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                go.AddComponent<BoxCollider>().Center = new Vector3(0f, 1f, 0f);
+                break;
+            case PlacedShape.ScaledSphereOffItsCentreOnATurnedObject:
+                // Radius 0.5 scaled to 1; the centre (1, 0, 0) scaled to 2 and turned onto -z.
+                go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+                go.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+                go.AddComponent<SphereCollider>().Center = new Vector3(1f, 0f, 0f);
+                break;
+            case PlacedShape.BoxOnATurnedChildOfABody:
+                go.AddComponent<Rigidbody>().IsKinematic = true;
+                var child = new GameObject("child");
+                child.Transform.SetParent(go.Transform);
+                child.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+                child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+                child.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+                break;
+            case PlacedShape.CapsuleAlongX:
+                var capsule = go.AddComponent<CapsuleCollider>();
+                capsule.Direction = 0;
+                capsule.Height = 3f;
+                break;
+        }
+
+        f.Host.Step();
+        var found = f.World.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, out var hit, 10f);
+
+        Assert.Equal(distance > 0f, found);
+        if (found)
+        {
+            Assert.Equal(distance, hit.Distance, 3);
+            Assert.Equal(5f - distance, hit.Point.Y, 3);
+            Assert.Equal(normalX, hit.Normal.X, 2);
+            Assert.Equal(normalY, hit.Normal.Y, 2);
+            Assert.Equal(0f, hit.Normal.Z, 2);
+        }
+    }
+
+    // Rays that can only meet static colliders are answered from a grid of them; rays that may
+    // meet triggers ask the full search. In a world without triggers both must give the same
+    // hit: short and long, straight and slanted rays over turned boxes, spheres, a capsule, a
+    // sloped mesh and boxes far apart.
+    [Fact]
+    public void GridAnswersAsTheFullSearchDoes()
+    {
+        using var f = new PhysicsFixture();
+        var random = new Random(7);
+        for (var i = 0; i < 60; i++)
+        {
+            var go = new GameObject("static " + i) { Layer = 8 };
+            go.Transform.Position = new Vector3((random.NextSingle() - 0.5f) * 60f, (random.NextSingle() - 0.5f) * 4f, (random.NextSingle() - 0.5f) * 60f);
+            go.Transform.Rotation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            switch (i % 4)
+            {
+                case 0:
+                case 1:
+                    go.AddComponent<BoxCollider>().Size = new Vector3(1f + (random.NextSingle() * 6f), 0.3f + random.NextSingle(), 1f + (random.NextSingle() * 12f));
+                    break;
+                case 2:
+                    go.AddComponent<SphereCollider>().Radius = 0.3f + (random.NextSingle() * 2f);
+                    break;
+                default:
+                    go.AddComponent<CapsuleCollider>().Radius = 0.4f;
+                    break;
+            }
+        }
+
+        var slope = new GameObject("slope") { Layer = 8 };
+        slope.AddComponent<MeshCollider>().SetMesh([new(-30f, -2f, -30f), new(30f, -2f, -30f), new(30f, 1f, 30f), new(-30f, 1f, 30f)], [0, 2, 1, 0, 3, 2]);
+        f.Host.Step();
+
+        var hits = 0;
+        for (var i = 0; i < 3000; i++)
+        {
+            var origin = new Vector3((random.NextSingle() - 0.5f) * 64f, 3f + (random.NextSingle() * 3f), (random.NextSingle() - 0.5f) * 64f);
+            var slanted = i % 3 == 0;
+            var direction = slanted ? new Vector3(random.NextSingle() - 0.5f, -1f, random.NextSingle() - 0.5f) : -Vector3.UnitY;
+            var length = i % 2 == 0 ? 0.5f + (random.NextSingle() * 6f) : 40f;
+
+            var inGrid = f.World.Raycast(origin, direction, out var a, length, 1 << 8);
+            var inTree = f.World.Raycast(origin, direction, out var b, length, 1 << 8, hitTriggers: true);
+
+            Assert.Equal(inTree, inGrid);
+            if (inTree)
+            {
+                hits++;
+                Assert.Same(b.Collider, a.Collider);
+                Assert.Equal(b.Distance, a.Distance);
+                Assert.Equal(b.Normal, a.Normal);
+                Assert.Equal(b.Point, a.Point);
+            }
+        }
+
+        Assert.True(hits > 1000, $"{hits} hits");
+    }
+
+    public enum WorldChange
+    {
+        StaticAddedAfterTheFirstRay,
+        StaticTakenAway,
+        ManyStaticsMovedAtOnce,
+        BodyColliderMovedOntoTheRaysLayer,
+        StaticMadeATrigger,
+        StaticGivenARigidbodyAndMoved,
+    }
+
+    // What changed after a first ray has built the grid is met as it is now by the next ray.
+    [Theory]
+    [InlineData(WorldChange.StaticAddedAfterTheFirstRay, "late")]
+    [InlineData(WorldChange.StaticTakenAway, null)]
+    [InlineData(WorldChange.ManyStaticsMovedAtOnce, "tile 19")]
+    [InlineData(WorldChange.BodyColliderMovedOntoTheRaysLayer, "ball")]
+    [InlineData(WorldChange.StaticMadeATrigger, null)]
+    [InlineData(WorldChange.StaticGivenARigidbodyAndMoved, "tile 0")]
+    public void GridFollowsWhatCodeChanged(WorldChange change, string? expected)
+    {
+        using var f = new PhysicsFixture();
+        var tiles = new List<GameObject>();
+        for (var i = 0; i < 20; i++)
+        {
+            tiles.Add(f.Box("tile " + i, new Vector3(0f, -0.5f, i * 4f), new Vector3(4f, 1f, 4f), layer: 8));
+        }
+
+        var ball = f.Ball("ball", new Vector3(30f, 0.5f, 0f), kinematic: true, layer: 3);
+        f.Host.Step();
+        var from = new Vector3(0f, 2f, 0f);
+        Assert.True(f.World.Raycast(from, -Vector3.UnitY, out var first, 3f, 1 << 8));
+        Assert.Equal("tile 0", first.GameObject.Name);
+
+        switch (change)
+        {
+            case WorldChange.StaticAddedAfterTheFirstRay:
+                f.Box("late", new Vector3(0f, 1f, 0f), new Vector3(1f, 1f, 1f), layer: 8);
+                break;
+            case WorldChange.StaticTakenAway:
+                tiles[0].GetComponent<BoxCollider>()!.Enabled = false;
+                break;
+            case WorldChange.ManyStaticsMovedAtOnce:
+                // Each tile one place along: the last one ends up under the ray, the first far away.
+                for (var i = 0; i < tiles.Count; i++)
+                {
+                    tiles[i].Transform.Position = new Vector3(0f, -0.5f, i == tiles.Count - 1 ? 0f : 100f + (i * 4f));
+                }
+
+                break;
+            case WorldChange.BodyColliderMovedOntoTheRaysLayer:
+                ball.GameObject.Layer = 8;
+                ball.Transform.Position = new Vector3(0f, 0.9f, 0f);
+                break;
+            case WorldChange.StaticMadeATrigger:
+                tiles[0].GetComponent<BoxCollider>()!.IsTrigger = true;
+                break;
+            case WorldChange.StaticGivenARigidbodyAndMoved:
+                tiles[0].AddComponent<Rigidbody>().IsKinematic = true;
+                tiles[0].Transform.Position = new Vector3(0f, 0.5f, 0f);
+                break;
+        }
+
+        if (change is WorldChange.BodyColliderMovedOntoTheRaysLayer or WorldChange.StaticGivenARigidbodyAndMoved)
+        {
+            // A body moved by code gets there in the next step.
+            f.Host.Step();
+        }
+
+        var found = f.World.Raycast(from, -Vector3.UnitY, out var hit, 3f, 1 << 8);
+
+        Assert.Equal(expected is not null, found);
+        if (expected is not null)
+        {
+            Assert.Equal(expected, hit.GameObject.Name);
+        }
+
+        if (change == WorldChange.StaticGivenARigidbodyAndMoved)
+        {
+            Assert.Equal(1f, hit.Distance, 3);
+        }
+    }
 }

@@ -26,6 +26,37 @@ public sealed class RigidbodyTests
         Assert.InRange(log.LastPoint.Y, -0.05f, 0.05f);
     }
 
+    // The body's pose is written back into a transform whose parent is turned, shifted and
+    // scaled: the object is where the body is in the world, and its children follow it.
+    [Fact]
+    public void DynamicBodyUnderATurnedScaledParentLandsWhereTheBodyIs()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var holder = new GameObject("holder");
+        holder.Transform.Position = new Vector3(5f, 1f, -2f);
+        holder.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        holder.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        var ball = new GameObject("ball");
+        ball.Transform.SetParent(holder.Transform, false);
+        ball.Transform.Position = new Vector3(3f, 3f, 1f);
+        ball.AddComponent<SphereCollider>().Radius = 0.25f; // 0.5 in the world
+        var rb = ball.AddComponent<Rigidbody>();
+        var marker = new GameObject("marker");
+        marker.Transform.SetParent(ball.Transform, false);
+        marker.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+
+        f.Host.StepSeconds(3f);
+
+        var p = ball.Transform.Position;
+        Assert.Equal(3f, p.X, 2);
+        Assert.InRange(p.Y, 0.46f, 0.52f);
+        Assert.Equal(1f, p.Z, 2);
+        var toMarker = marker.Transform.Position - p;
+        Assert.Equal(2f, toMarker.Length(), 3); // one unit up in the ball's space, scaled by two
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, ball.Transform.Rotation), Vector3.Normalize(toMarker)) > 0.9999f);
+    }
+
     [Theory]
     [InlineData(ForceMode.VelocityChange, 1f, 10f)]
     [InlineData(ForceMode.VelocityChange, 4f, 10f)]
