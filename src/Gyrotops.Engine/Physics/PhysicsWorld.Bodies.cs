@@ -30,8 +30,40 @@ public sealed partial class PhysicsWorld
         bool EnableCcd,
         bool Known);
 
-    /// <summary>Spare simulation bodies waiting to be taken again, for diagnostics.</summary>
-    internal int SpareBodyCount => spareBodies.Count;
+    /// <summary>Spare simulation bodies waiting to be taken again.</summary>
+    public int SpareBodyCount => spareBodies.Count;
+
+    /// <summary>
+    /// Makes sure at least <paramref name="count"/> spare simulation bodies wait for rigid bodies
+    /// and colliders still to come, so switching on that many later costs no new objects. For
+    /// scene loads: a level with pieces that fly off when taken keeps one ready for each.
+    /// </summary>
+    public void ReserveSpareBodies(int count)
+    {
+        if (count <= spareBodies.Count)
+        {
+            return;
+        }
+
+        var w = EnsureWorld();
+        while (spareBodies.Count < count)
+        {
+            var body = w.CreateRigidBody();
+            if (!bodyDefaults.Known)
+            {
+                bodyDefaults = new BodyDefaults(body.Damping, body.DeactivationThreshold, body.Friction, body.Restitution, body.EnableGyroscopicForces, body.EnableCcd, true);
+            }
+
+            body.MotionType = MotionType.Static;
+            w.ForceSleepIsland(body.Island);
+            spareBodies.Push(body);
+        }
+
+        while (spareStates.Count < count)
+        {
+            spareStates.Push(new BodyState(this, null!, w.NullBody));
+        }
+    }
 
     // A simulation body at rest at the given pose: a spare one when there is one, else a new one.
     private RigidBody TakeBody(World w, Vector3 position, Quaternion orientation, out bool spare)
