@@ -61,7 +61,7 @@ public class EX_Level : Level
 
         if (off > 0 && built.Runtime is { } runtime)
         {
-            runtime.Physics.ReserveSpareBodies(runtime.Physics.SpareBodyCount + off);
+            runtime.Physics.ReserveSpareBodies(off);
         }
     }
 
