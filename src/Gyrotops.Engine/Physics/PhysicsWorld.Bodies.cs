@@ -13,6 +13,116 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> colliderScratch = new(16);
     private readonly List<ColliderState> stateScratch = new(16);
 
+    // Simulation bodies given back by rigid bodies and colliders that left: kept in the world
+    // without shapes, static and asleep (no pairs, no step work), and taken again by the next body
+    // instead of a new one. A gem piece's flight or a thrown skill piece then costs no new objects.
+    private readonly Stack<RigidBody> spareBodies = new(64);
+    private readonly Stack<BodyState> spareStates = new(16);
+    private BodyDefaults bodyDefaults;
+
+    // What a new simulation body starts with, given back to a spare one when it is taken again.
+    private readonly record struct BodyDefaults(
+        (float Linear, float Angular) Damping,
+        (float Linear, float Angular) DeactivationThreshold,
+        float Friction,
+        float Restitution,
+        bool EnableGyroscopicForces,
+        bool EnableCcd,
+        bool Known);
+
+    /// <summary>Spare simulation bodies waiting to be taken again.</summary>
+    public int SpareBodyCount => spareBodies.Count;
+
+    /// <summary>
+    /// Makes sure at least <paramref name="count"/> spare simulation bodies wait for rigid bodies
+    /// and colliders still to come, so switching on that many later costs no new objects. For
+    /// scene loads: a level with pieces that fly off when taken keeps one ready for each.
+    /// </summary>
+    public void ReserveSpareBodies(int count)
+    {
+        if (count <= spareBodies.Count)
+        {
+            return;
+        }
+
+        var w = EnsureWorld();
+        while (spareBodies.Count < count)
+        {
+            var body = w.CreateRigidBody();
+            if (!bodyDefaults.Known)
+            {
+                bodyDefaults = new BodyDefaults(body.Damping, body.DeactivationThreshold, body.Friction, body.Restitution, body.EnableGyroscopicForces, body.EnableCcd, true);
+            }
+
+            body.MotionType = MotionType.Static;
+            w.ForceSleepIsland(body.Island);
+            spareBodies.Push(body);
+        }
+
+        while (spareStates.Count < count)
+        {
+            spareStates.Push(new BodyState(this, null!, w.NullBody));
+        }
+    }
+
+    // A simulation body at rest at the given pose: a spare one when there is one, else a new one.
+    private RigidBody TakeBody(World w, Vector3 position, Quaternion orientation, out bool spare)
+    {
+        spare = spareBodies.TryPop(out var reused);
+        if (reused is not { } body)
+        {
+            body = w.CreateRigidBody();
+            if (!bodyDefaults.Known)
+            {
+                bodyDefaults = new BodyDefaults(body.Damping, body.DeactivationThreshold, body.Friction, body.Restitution, body.EnableGyroscopicForces, body.EnableCcd, true);
+            }
+
+            body.Position = position;
+            body.Orientation = orientation;
+            return body;
+        }
+
+        // Static while spare: its velocities and forces were cleared when it became static.
+        var d = bodyDefaults;
+        body.Damping = d.Damping;
+        body.DeactivationThreshold = d.DeactivationThreshold;
+        body.Friction = d.Friction;
+        body.Restitution = d.Restitution;
+        body.EnableGyroscopicForces = d.EnableGyroscopicForces;
+        body.EnableCcd = d.EnableCcd;
+        body.AffectedByGravity = true;
+        body.AllowedMotion = MotionAxes.All;
+        body.Force = JVector.Zero;
+        body.Torque = JVector.Zero;
+        body.Position = position;
+        body.Orientation = orientation;
+        return body;
+    }
+
+    // Gives a simulation body back once nothing of ours is on it: its shapes leave it (and with
+    // them its pairs and contacts) and it waits, static and asleep, for the next body.
+    private void ReleaseBody(RigidBody body)
+    {
+        var w = world!;
+        var shapes = body.Shapes;
+        for (var i = shapes.Count - 1; i >= 0; i--)
+        {
+            body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+
+        body.ClearContactCache();
+        body.Tag = null;
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+        }
+
+        w.ForceSleepIsland(body.Island);
+        spareBodies.Push(body);
+    }
+
 
     private World EnsureWorld()
     {
@@ -46,11 +156,15 @@ public sealed partial class PhysicsWorld
 
         var w = EnsureWorld();
         var t = rb.Transform;
-        var body = w.CreateRigidBody();
-        body.Position = t.Position;
-        body.Orientation = t.Rotation;
+        var body = TakeBody(w, t.Position, t.Rotation, out var spare);
         body.Tag = rb;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (spare)
+        {
+            // A spare body sleeps; a new one starts awake.
+            body.SetActivationState(true);
+        }
+
         body.AffectedByGravity = rb.UseGravity;
         body.Friction = rb.Friction;
         body.Restitution = rb.Restitution;
@@ -58,7 +172,17 @@ public sealed partial class PhysicsWorld
         {
             body.DeactivationThreshold = (sleep, sleep);
         }
-        var st = new BodyState(this, rb, body) { Index = bodies.Count, SyncedVersion = t.Version };
+        if (spareStates.TryPop(out var st))
+        {
+            st.Reuse(rb, body);
+        }
+        else
+        {
+            st = new BodyState(this, rb, body);
+        }
+
+        st.Index = bodies.Count;
+        st.SyncedVersion = t.Version;
         bodies.Add(st);
         rb.State = st;
 
@@ -101,9 +225,10 @@ public sealed partial class PhysicsWorld
         }
 
         st.Colliders.Clear();
-        world!.Remove(st.Body);
+        ReleaseBody(st.Body);
         RemoveAt(bodies, st.Index, static (b, i) => b.Index = i);
         rb.State = null;
+        spareStates.Push(st);
 
         // Colliders that stay live move to the next rigid body up, or become static.
         foreach (var cs in stateScratch)
@@ -263,9 +388,7 @@ public sealed partial class PhysicsWorld
     private void CreateStaticBody(ColliderState s)
     {
         var t = s.Collider.Transform;
-        var body = world!.CreateRigidBody();
-        body.Position = t.Position;
-        body.Orientation = t.Rotation;
+        var body = TakeBody(world!, t.Position, t.Rotation, out _);
         body.MotionType = MotionType.Static;
         body.Tag = s.Collider;
         s.Body = body;
@@ -274,7 +397,7 @@ public sealed partial class PhysicsWorld
 
         // Out of the active set: the broad phase then keeps no pairs of two static colliders and
         // skips their bounds each step. Moving or rebuilding it by code still updates its bounds.
-        world.ForceSleepIsland(body.Island);
+        world!.ForceSleepIsland(body.Island);
     }
 
     private void AttachTo(ColliderState s, BodyState owner)
@@ -293,7 +416,7 @@ public sealed partial class PhysicsWorld
         {
             if (!ReferenceEquals(s.Body, world!.NullBody))
             {
-                world.Remove(s.Body);
+                ReleaseBody(s.Body);
             }
 
             s.Body = world.NullBody;

@@ -181,6 +181,8 @@ public sealed partial class PhysicsWorld : IDisposable
         syncQueue.Clear();
         pairs.Clear();
         events.Clear();
+        spareBodies.Clear();
+        spareStates.Clear();
         world?.Dispose();
         world = null;
     }

@@ -192,6 +192,7 @@ public sealed partial class EX_GameManager
 
         var body = gem.GetComponent<Rigidbody>() ?? gem.AddComponent<Rigidbody>();
         body.IsKinematic = false;
+        body.Enabled = true;
         var random = Runtime.Random;
         var kick = new Vector3(random.Next(-1, 1), 0.5f + (float)(random.NextDouble() * 0.5), 4f + (float)(random.NextDouble() * 3.0));
         body.AddForce(kick * 3f, ForceMode.VelocityChange);

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Gyrotops.Engine.Physics;
+
+namespace Gyrotops.Engine.Tests.Physics;
+
+/// <summary>
+/// Bodies that leave the world wait as spares for the next one: a body built on a spare must play
+/// exactly like a new one, whatever the body before it was set to, and switching bodies on and off
+/// once enough spares wait allocates nothing.
+/// </summary>
+public sealed class SpareBodyTests
+{
+    public enum Before
+    {
+        Kinematic,
+        FrozenAll,
+        NoGravityBouncy,
+        SleepyAndDragged,
+        StaticCollider,
+        Asleep,
+    }
+
+    // A ball dropped on the floor: where it is and how fast it goes after 40 steps, with a fresh
+    // body and with a spare left by a body set up the other way.
+    [Theory]
+    [InlineData(Before.Kinematic)]
+    [InlineData(Before.FrozenAll)]
+    [InlineData(Before.NoGravityBouncy)]
+    [InlineData(Before.SleepyAndDragged)]
+    [InlineData(Before.StaticCollider)]
+    [InlineData(Before.Asleep)]
+    public void BallOnASpareBodyFallsAndLandsLikeOnANewOne(Before before)
+    {
+        var (freshPos, freshVel) = Drop(null);
+        var (sparePos, spareVel) = Drop(before);
+
+        Assert.True(freshPos.Y < 2.5f, "the ball must have fallen");
+        Assert.Equal(freshPos.X, sparePos.X, 4);
+        Assert.Equal(freshPos.Y, sparePos.Y, 4);
+        Assert.Equal(freshPos.Z, sparePos.Z, 4);
+        Assert.Equal(freshVel.Y, spareVel.Y, 4);
+    }
+
+    [Fact]
+    public void SwitchingReservedBodiesOnAndOffAllocatesNothing()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var bodies = new Rigidbody[8];
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            var go = new GameObject("shard");
+            go.Transform.Position = new Vector3(i, 2f, 0f);
+            var rb = new Rigidbody { Enabled = false };
+            go.AddComponent(rb);
+            bodies[i] = rb;
+        }
+
+        f.World.ReserveSpareBodies(bodies.Length);
+        Assert.Equal(bodies.Length, f.World.SpareBodyCount);
+
+        // As the ResizeTests: the runtime's tier-up may allocate in one window; a cycle that
+        // allocates would do so in every one.
+        var quietest = long.MaxValue;
+        for (var window = 0; window < 8 && quietest > 0; window++)
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            for (var cycle = 0; cycle < 10; cycle++)
+            {
+                foreach (var rb in bodies)
+                {
+                    rb.Enabled = true;
+                    rb.AddForce(new Vector3(0f, 1f, 2f), ForceMode.VelocityChange);
+                }
+
+                f.Host.Step(3);
+                Assert.True(bodies[0].Velocity.Z > 1f, "a switched-on body must move");
+                foreach (var rb in bodies)
+                {
+                    rb.Enabled = false;
+                }
+
+                f.Host.Step(1);
+            }
+
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - start);
+        }
+
+        Assert.Equal(0, quietest);
+        Assert.Equal(bodies.Length, f.World.SpareBodyCount);
+    }
+
+    private static (Vector3 Position, Vector3 Velocity) Drop(Before? before)
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        if (before is { } b)
+        {
+            var old = Previous(f, b);
+            f.Host.Step(b == Before.Asleep ? 200 : 20);
+            GameObject.Destroy(old);
+            f.Host.Step(1);
+            Assert.True(f.World.SpareBodyCount > 0, "the old body must wait as a spare");
+        }
+        else
+        {
+            f.Host.Step(21);
+        }
+
+        var ball = f.Ball("ball", new Vector3(0.3f, 3f, 0f));
+        f.Host.Step(40);
+        return (ball.Transform.Position, ball.Velocity);
+    }
+
+    private static GameObject Previous(PhysicsFixture f, Before before)
+    {
+        if (before == Before.StaticCollider)
+        {
+            return f.Box("crate", new Vector3(5f, 0.5f, 0f), Vector3.One);
+        }
+
+        var rb = f.Ball("old", new Vector3(-5f, 2f, 0f));
+        switch (before)
+        {
+            case Before.Kinematic:
+                rb.IsKinematic = true;
+                rb.Transform.Position = new Vector3(-5f, 4f, 0f);
+                break;
+            case Before.FrozenAll:
+                rb.Constraints = RigidbodyConstraints.FreezeAll;
+                break;
+            case Before.NoGravityBouncy:
+                rb.UseGravity = false;
+                rb.Restitution = 1f;
+                rb.Friction = 1f;
+                rb.Velocity = new Vector3(0f, 0f, 3f);
+                break;
+            case Before.SleepyAndDragged:
+                rb.SleepThreshold = 5f;
+                rb.Drag = 4f;
+                rb.AngularDrag = 4f;
+                break;
+            default:
+                // Comes to rest on the floor and may fall asleep there.
+                rb.SleepThreshold = 1f;
+                break;
+        }
+
+        return rb.GameObject;
+    }
+}
