@@ -553,9 +553,22 @@ public sealed partial class PhysicsWorld
         try
         {
             c.BuildShapes(frame, s.Shapes);
+            var body = s.Body;
+            var waking = body.MotionType != MotionType.Static && !body.IsActive;
             foreach (var shape in s.Shapes)
             {
-                s.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                if (waking)
+                {
+                    // A moving body out of the active set is one about to wake (a spare just
+                    // taken, a held body moved): nothing here sleeps otherwise. Its shapes go into
+                    // the broad phase awake now, as a new body's do, so the step does not take in
+                    // all of them at once (a 600-triangle arena bowl grew the tree's list of moved
+                    // proxies inside a play step).
+                    var tree = world!.DynamicTree;
+                    tree.RemoveProxy(shape);
+                    tree.AddProxy(shape, true);
+                }
             }
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or TriangleMesh.DegenerateTriangleException)

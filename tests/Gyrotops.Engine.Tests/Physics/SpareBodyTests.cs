@@ -90,6 +90,77 @@ public sealed class SpareBodyTests
         Assert.Equal(bodies.Length, f.World.SpareBodyCount);
     }
 
+    // A kinematic body of many shapes (the arena bowl) built on a spare, which sleeps until the
+    // next step: its shapes must enter the broad phase as a new body's do, while it is built, not
+    // all at once in that step (where the broad phase's list of moved proxies grew by 15 KB).
+    [Fact]
+    public void ManyShapedBodyOnASpareAddsNothingToItsFirstSteps()
+    {
+        // The first pass only warms the code up; each pass is a world of its own.
+        _ = FirstStepsBytes(onSpare: false);
+        _ = FirstStepsBytes(onSpare: true);
+        var fresh = FirstStepsBytes(onSpare: false);
+        var spare = FirstStepsBytes(onSpare: true);
+
+        Assert.True(spare <= fresh + 1024, $"the steps after a body built on a spare allocated {spare} bytes, after a new one {fresh}");
+    }
+
+    private static long FirstStepsBytes(bool onSpare)
+    {
+        using var f = new PhysicsFixture();
+        if (onSpare)
+        {
+            var old = f.Box("crate", new Vector3(30f, 0.5f, 0f), Vector3.One);
+            f.Host.Step(1);
+            GameObject.Destroy(old);
+            f.Host.Step(1);
+            Assert.Equal(1, f.World.SpareBodyCount);
+        }
+        else
+        {
+            f.Host.Step(2);
+        }
+
+        // A 20 x 15 grid: 600 triangles.
+        const int Columns = 20, Rows = 15;
+        var vertices = new Vector3[(Columns + 1) * (Rows + 1)];
+        for (var z = 0; z <= Rows; z++)
+        {
+            for (var x = 0; x <= Columns; x++)
+            {
+                vertices[(z * (Columns + 1)) + x] = new Vector3(x, 0.1f * ((x + z) % 3), z);
+            }
+        }
+
+        var triangles = new int[Columns * Rows * 6];
+        var k = 0;
+        for (var z = 0; z < Rows; z++)
+        {
+            for (var x = 0; x < Columns; x++)
+            {
+                var a = (z * (Columns + 1)) + x;
+                var b = a + Columns + 1;
+                triangles[k++] = a;
+                triangles[k++] = b;
+                triangles[k++] = a + 1;
+                triangles[k++] = a + 1;
+                triangles[k++] = b;
+                triangles[k++] = b + 1;
+            }
+        }
+
+        var mesh = new MeshCollider();
+        Assert.True(mesh.SetMesh(vertices, triangles));
+        var bowl = new GameObject("bowl");
+        bowl.AddComponent(new Rigidbody { IsKinematic = true });
+        bowl.AddComponent(mesh);
+        Assert.Equal(0, f.World.SpareBodyCount);
+
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(3);
+        return GC.GetAllocatedBytesForCurrentThread() - start;
+    }
+
     private static (Vector3 Position, Vector3 Velocity) Drop(Before? before)
     {
         using var f = new PhysicsFixture();
