@@ -75,12 +75,7 @@ public sealed class TrailRenderer : Component, IRenderWorldMember
     /// <summary>Ages out old points and records the current position (the after-frame phase calls this).</summary>
     public void Record(double now, Vector3 position)
     {
-        if (points.Length != maxPoints)
-        {
-            points = new Vector3[maxPoints];
-            times = new double[maxPoints];
-            Clear();
-        }
+        ReserveBuffers();
 
         while (count > 0 && now - times[head] > Lifetime)
         {
@@ -112,6 +107,18 @@ public sealed class TrailRenderer : Component, IRenderWorldMember
         points[slotIndex] = position;
         times[slotIndex] = now;
         count++;
+    }
+
+    // Makes the point buffers for the current MaxPoints now rather than at the first point
+    // (copies made ahead of their use); a size change makes them anew, without the old points.
+    internal void ReserveBuffers()
+    {
+        if (points.Length != maxPoints)
+        {
+            points = new Vector3[maxPoints];
+            times = new double[maxPoints];
+            Clear();
+        }
     }
 
     protected internal override void LateUpdate() => Record(Runtime.Clock.Time, Transform.Position);

@@ -350,6 +350,20 @@ public sealed class GameObject : EngineObject
         return copy;
     }
 
+    // A copy that waits asleep in no scene (not active, its components not woken, in no frame
+    // list, not among any scene's objects) until placed in one: object pools make copies ahead
+    // with it, and place one where a new copy would go when it is first taken.
+    internal static GameObject InstantiateAsleep(GameObject original) =>
+        InstantiateCore(original, null, rootActive: false);
+
+    // Puts a copy made by InstantiateAsleep in a scene, as the scene's last root object.
+    internal void PlaceInScene(Scene scene)
+    {
+        Scene = null;
+        scene.AddRoot(this);
+        MoveToScene(scene);
+    }
+
     // Copies into the scene without waking components, so the pose can be set first.
     private static GameObject InstantiateDeferred(GameObject original, Scene? scene)
     {

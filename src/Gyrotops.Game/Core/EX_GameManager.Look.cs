@@ -182,6 +182,30 @@ public sealed partial class EX_GameManager
         return effect;
     }
 
+    // Gem and hit effects made ahead while a scene loads, at least: a level's run holds up to 14
+    // gem and 6 hit effects at once; later loads make as many as the busiest scene before held.
+    private const int GemEffectsAhead = 16;
+    private const int HitEffectsAhead = 8;
+
+    /// <summary>
+    /// Makes the copies of the gem and hit effects ahead, while the scene loads, so that spawning
+    /// them in play copies nothing. They wait asleep and wake when first spawned, where a copy
+    /// made then would join the frame, so play goes on as without them.
+    /// </summary>
+    public void PrepareEffects()
+    {
+        var pool = ObjectPool.For(Runtime);
+        if (GemParticle != null)
+        {
+            pool.Prepare(GemParticle, GemEffectsAhead);
+        }
+
+        if (HitParticle != null)
+        {
+            pool.Prepare(HitParticle, HitEffectsAhead);
+        }
+    }
+
     /// <summary>Shakes the main camera for 0.25 s with this strength (vibrato 40, randomness 90, fading out); a running shake is completed first.</summary>
     public void CameraShake(float strength)
     {
