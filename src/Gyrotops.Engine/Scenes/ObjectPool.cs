@@ -40,8 +40,11 @@ public sealed class ObjectPool
     // scene, when no woken copy is free; a load drops those made for another scene.
     private readonly Dictionary<GameObject, Ahead> asleep = new(ReferenceEqualityComparer.Instance);
 
-    // The most copies of a template (by name) held at once in a scene so far: how many to make ahead.
-    private readonly Dictionary<string, int> mostAtOnce = new(StringComparer.Ordinal);
+    // Copies of a template (by name) made or woken in the current scene, and the most in any scene
+    // so far: how many to make ahead. Effects handed out again count their most at once; pieces
+    // that are never given back (a skill's volleys) count all the scene used.
+    private readonly Dictionary<string, int> madeInScene = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> mostInAScene = new(StringComparer.Ordinal);
     private readonly List<ParticleEmitter> emitterScratch = [];
     private readonly List<TrailRenderer> trailScratch = [];
     private Runtime? runtime;
@@ -67,15 +70,22 @@ public sealed class ObjectPool
     public int CountOf(GameObject template) =>
         byTemplate.TryGetValue(template, out var list) ? list.Count : 0;
 
+    /// <summary>The most copies a scene has needed so far of a template named as <paramref name="template"/> (see <see cref="Prepare"/>).</summary>
+    public int MostInAScene(GameObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return mostInAScene.GetValueOrDefault(template.Name);
+    }
+
     /// <summary>Copies of <paramref name="template"/> made ahead by <see cref="Prepare"/> that wait, never taken yet.</summary>
     public int AsleepCountOf(GameObject template) =>
         asleep.TryGetValue(template, out var ahead) && ReferenceEquals(ahead.Scene, runtime?.Scenes.ActiveScene) ? ahead.Copies.Count : 0;
 
     /// <summary>
     /// Makes copies of <paramref name="template"/> ahead, for the active scene, so that taking them
-    /// later copies nothing: as many as were held at once the last time a template of the same
-    /// name was used by this pool, and at least <paramref name="atLeast"/>, counting the copies
-    /// already held. They wait asleep outside the scene (see the remarks), for the active scene
+    /// later copies nothing: as many as a scene has needed so far for a template of the same
+    /// name (the most held at once when copies are given back, else all it took), and at least
+    /// <paramref name="atLeast"/>, counting the copies already held. They wait asleep outside the scene (see the remarks), for the active scene
     /// only: the next load drops those not taken. Call it while a scene loads.
     /// </summary>
     public void Prepare(GameObject template, int atLeast)
@@ -88,7 +98,7 @@ public sealed class ObjectPool
 
         var rt = runtime ?? throw new InvalidOperationException("Use ObjectPool.For(runtime) to get a pool.");
         var scene = rt.Scenes.ActiveScene;
-        var want = Math.Max(atLeast, mostAtOnce.GetValueOrDefault(template.Name));
+        var want = Math.Max(atLeast, mostInAScene.GetValueOrDefault(template.Name));
         if (!asleep.TryGetValue(template, out var ahead))
         {
             ahead = new Ahead(scene, new Stack<Entry>(want));
@@ -101,7 +111,15 @@ public sealed class ObjectPool
         }
 
         var stack = ahead.Copies;
-        var have = CountOf(template) + stack.Count;
+        var have = stack.Count;
+        if (byTemplate.TryGetValue(template, out var held))
+        {
+            for (var i = 0; i < held.Count; i++)
+            {
+                have += held[i].Copy != null ? 1 : 0;
+            }
+        }
+
         for (; have < want; have++)
         {
             var copy = GameObject.InstantiateAsleep(template);
@@ -165,7 +183,21 @@ public sealed class ObjectPool
     /// A copy of <paramref name="template"/> at a world pose in the active scene: a free one made
     /// to start afresh, or a new copy when none is free. Active when the template is.
     /// </summary>
-    public GameObject Take(GameObject template, Vector3 position, Quaternion rotation)
+    public GameObject Take(GameObject template, Vector3 position, Quaternion rotation) =>
+        TakeCore(template, null, position, rotation);
+
+    /// <summary>
+    /// A copy of <paramref name="template"/> under <paramref name="parent"/> at the template's own
+    /// local pose and scale, as <see cref="GameObject.Instantiate(GameObject, Transform)"/> makes
+    /// one: a free one made to start afresh, or a new copy when none is free.
+    /// </summary>
+    public GameObject Take(GameObject template, Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        return TakeCore(template, parent, default, default);
+    }
+
+    private GameObject TakeCore(GameObject template, Transform? parent, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed)
@@ -192,7 +224,7 @@ public sealed class ObjectPool
 
             if (!e.InUse)
             {
-                Restart(e, position, rotation);
+                Restart(e, parent, position, rotation);
                 return e.Copy;
             }
         }
@@ -207,14 +239,16 @@ public sealed class ObjectPool
                     continue;
                 }
 
-                ahead.Copy.PlaceInScene(rt.Scenes.ActiveScene);
+                ahead.Copy.PlaceInScene(parent?.GameObject.Scene ?? rt.Scenes.ActiveScene);
                 Add(list, ahead);
-                Restart(ahead, position, rotation);
+                Restart(ahead, parent, position, rotation);
                 return ahead.Copy;
             }
         }
 
-        var copy = GameObject.Instantiate(template, rt.Scenes.ActiveScene, position, rotation);
+        var copy = parent is null
+            ? GameObject.Instantiate(template, rt.Scenes.ActiveScene, position, rotation)
+            : GameObject.Instantiate(template, parent);
         var entry = new Entry(this, template, copy) { InUse = true };
         Remember(entry);
         Add(list, entry);
@@ -258,9 +292,11 @@ public sealed class ObjectPool
         list.Add(e);
         byCopy[e.Copy] = e;
         var name = e.Template.Name;
-        if (mostAtOnce.GetValueOrDefault(name) < list.Count)
+        var made = madeInScene.GetValueOrDefault(name) + 1;
+        madeInScene[name] = made;
+        if (mostInAScene.GetValueOrDefault(name) < made)
         {
-            mostAtOnce[name] = list.Count;
+            mostInAScene[name] = made;
         }
     }
 
@@ -275,19 +311,29 @@ public sealed class ObjectPool
         e.Copy.SetActive(false);
     }
 
-    private static void Restart(Entry e, Vector3 position, Quaternion rotation)
+    private static void Restart(Entry e, Transform? parent, Vector3 position, Quaternion rotation)
     {
         var copy = e.Copy;
         var t = copy.Transform;
-        if (t.Parent is not null)
+        if (!ReferenceEquals(t.Parent, parent))
         {
-            t.SetParent(null, false);
+            t.SetParent(parent, false);
         }
 
         // Inactive while it is reset, so nothing it does on becoming active sees the old run.
         copy.SetActive(false);
-        t.LocalScale = e.Template.Transform.LocalScale;
-        t.SetPositionAndRotation(position, rotation);
+        var tt = e.Template.Transform;
+        t.LocalScale = tt.LocalScale;
+        if (parent is null)
+        {
+            t.SetPositionAndRotation(position, rotation);
+        }
+        else
+        {
+            t.LocalPosition = tt.LocalPosition;
+            t.LocalRotation = tt.LocalRotation;
+        }
+
         for (var i = 0; i < e.Emitters.Length; i++)
         {
             var em = e.Emitters[i];
@@ -346,6 +392,7 @@ public sealed class ObjectPool
     // After a load the old scene's copies are gone: drop them, and the templates left with none.
     private void OnSceneLoaded(Scene scene)
     {
+        madeInScene.Clear();
         foreach (var (template, ahead) in asleep)
         {
             if (template.IsDestroyed || ahead.Copies.Count == 0 || !ReferenceEquals(ahead.Scene, scene))

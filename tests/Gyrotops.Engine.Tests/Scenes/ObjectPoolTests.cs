@@ -384,4 +384,62 @@ public sealed class ObjectPoolTests
         Assert.True(again.ActiveInHierarchy);
         Assert.Same(f.Runtime.Scenes.ActiveScene, again.Scene);
     }
+
+    [Fact]
+    public void A_copy_taken_under_a_parent_sits_at_the_templates_local_pose_there_whatever_was_done_to_it_before()
+    {
+        var f = new Fixture();
+        f.Template.Transform.LocalPosition = new Vector3(0, 1, 2);
+        f.Template.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0, 0);
+        var scene = f.Runtime.Scenes.ActiveScene;
+        var first = new GameObject("first anchor", scene);
+        first.Transform.Position = new Vector3(10, 0, 0);
+        var second = new GameObject("second anchor", scene);
+        second.Transform.Position = new Vector3(-5, 3, 0);
+        second.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1f, 0, 0);
+
+        var copy = f.Pool.Take(f.Template, first.Transform);
+        Assert.Same(first.Transform, copy.Transform.Parent);
+        copy.Transform.SetParent(null, true); // flown off on its own, moved and squashed
+        copy.Transform.Position = new Vector3(50, 50, 50);
+        copy.Transform.LocalScale = new Vector3(0.1f);
+        f.Pool.Return(copy);
+
+        var again = f.Pool.Take(f.Template, second.Transform);
+        var fresh = GameObject.Instantiate(f.Template, second.Transform);
+        Assert.Same(copy, again);
+        foreach (var c in new[] { again, fresh })
+        {
+            Assert.Same(second.Transform, c.Transform.Parent);
+            Assert.Equal(f.Template.Transform.LocalPosition, c.Transform.LocalPosition);
+            Assert.Equal(f.Template.Transform.LocalRotation, c.Transform.LocalRotation);
+            Assert.Equal(f.Template.Transform.LocalScale, c.Transform.LocalScale);
+            Assert.Equal(12, Fixture.Burst(c).ParticleCount);
+        }
+
+        Assert.Equal(fresh.Transform.Position, again.Transform.Position);
+    }
+
+    [Fact]
+    public void Copies_never_given_back_count_all_a_scene_took_for_the_next_one()
+    {
+        var f = new Fixture();
+        for (var i = 0; i < 4; i++)
+        {
+            GameObject.Destroy(f.Pool.Take(f.Template, Vector3.Zero, Quaternion.Identity));
+            f.Host.Step();
+        }
+
+        Assert.Equal(4, f.Pool.MostInAScene(f.Template));
+        f.Runtime.Scenes.LoadSceneNow(0);
+        var kept = f.Pool.Take(f.Template, Vector3.Zero, Quaternion.Identity);
+        GameObject.Destroy(f.Pool.Take(f.Template, Vector3.Zero, Quaternion.Identity));
+        f.Host.Step();
+        Assert.Equal(4, f.Pool.MostInAScene(f.Template));
+
+        // Made up to four, the live copy counted, the destroyed one not.
+        f.Pool.Prepare(f.Template, 0);
+        Assert.Equal(3, f.Pool.AsleepCountOf(f.Template));
+        Assert.True(kept.ActiveInHierarchy);
+    }
 }
