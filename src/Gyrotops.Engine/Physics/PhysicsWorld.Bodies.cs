@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -452,7 +453,6 @@ public sealed partial class PhysicsWorld
             s.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
 
-        s.Shapes.Clear();
         if (s.OwnsBody)
         {
             var t = s.Collider.Transform;
@@ -460,12 +460,61 @@ public sealed partial class PhysicsWorld
             s.Body.Orientation = t.Rotation;
         }
 
-        BuildShapes(s);
+        if (!Reshape(s))
+        {
+            s.Shapes.Clear();
+            BuildShapes(s);
+        }
+
         if (s.Rigidbody is { } rb)
         {
             UpdateMass(rb);
         }
     }
+
+    // A solid collider built again from its own shape, off its body: resized there and put back
+    // on as a new shape goes on, with new ids drawn as building would draw them (the inner
+    // shape's, then its placing's), so the simulation meets it as a new shape in every way (no
+    // pair, contact or order of its old self) and a top that grows allocates nothing. Shapes
+    // resized while on their body are not met at their new size by Jitter2 2.13's contacts.
+    private bool Reshape(ColliderState s)
+    {
+        if (s.Shapes.Count != 1 || s.Shapes[0] is not ColliderShape placed)
+        {
+            return false;
+        }
+
+        var c = s.Collider;
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        RelativePose(s, out var rp, out var rr);
+        try
+        {
+            if (!c.ResizeShapes(new ShapeFrame(rr, rp, scale), s.Shapes))
+            {
+                return false;
+            }
+        }
+        catch (ArgumentException)
+        {
+            // A size the simulation refuses: building it reports it.
+            return false;
+        }
+
+        ShapeIdOf(placed.OriginalShape) = World.RequestId();
+        ShapeIdOf(placed) = World.RequestId();
+        c.ShapeDirty = false;
+        s.Scale = scale;
+        s.SyncedVersion = t.Version;
+        s.Layer = c.GameObject.Layer;
+        s.RelativePosition = rp;
+        s.RelativeRotation = rr;
+        AddShapes(s);
+        return true;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
+    private static extern ref ulong ShapeIdOf(Shape shape);
 
     // Only a trigger's shapes are resized in place: triggers are settled by our own overlap test,
     // which reads the shapes as they are now. A solid shape resized in place in Jitter2 2.13 is
@@ -553,23 +602,7 @@ public sealed partial class PhysicsWorld
         try
         {
             c.BuildShapes(frame, s.Shapes);
-            var body = s.Body;
-            var waking = body.MotionType != MotionType.Static && !body.IsActive;
-            foreach (var shape in s.Shapes)
-            {
-                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-                if (waking)
-                {
-                    // A moving body out of the active set is one about to wake (a spare just
-                    // taken, a held body moved): nothing here sleeps otherwise. Its shapes go into
-                    // the broad phase awake now, as a new body's do, so the step does not take in
-                    // all of them at once (a 600-triangle arena bowl grew the tree's list of moved
-                    // proxies inside a play step).
-                    var tree = world!.DynamicTree;
-                    tree.RemoveProxy(shape);
-                    tree.AddProxy(shape, true);
-                }
-            }
+            AddShapes(s);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or TriangleMesh.DegenerateTriangleException)
         {
@@ -583,6 +616,27 @@ public sealed partial class PhysicsWorld
             }
 
             s.Shapes.Clear();
+        }
+    }
+
+    private void AddShapes(ColliderState s)
+    {
+        var body = s.Body;
+        var waking = body.MotionType != MotionType.Static && !body.IsActive;
+        foreach (var shape in s.Shapes)
+        {
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (waking)
+            {
+                // A moving body out of the active set is one about to wake (a spare just
+                // taken, a held body moved): nothing here sleeps otherwise. Its shapes go into
+                // the broad phase awake now, as a new body's do, so the step does not take in
+                // all of them at once (a 600-triangle arena bowl grew the tree's list of moved
+                // proxies inside a play step).
+                var tree = world!.DynamicTree;
+                tree.RemoveProxy(shape);
+                tree.AddProxy(shape, true);
+            }
         }
     }
 
