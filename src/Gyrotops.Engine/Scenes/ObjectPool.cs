@@ -130,11 +130,6 @@ public sealed class ObjectPool
                 entry.Emitters[i].ReservePool();
             }
 
-            for (var i = 0; i < entry.Trails.Length; i++)
-            {
-                entry.Trails[i].ReserveBuffers();
-            }
-
             stack.Push(entry);
         }
 
