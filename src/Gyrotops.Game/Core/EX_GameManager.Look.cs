@@ -4,7 +4,9 @@ using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Ui;
 using Gyrotops.Engine;
+using Gyrotops.Game.Arena;
 using Gyrotops.Game.Content;
+using Gyrotops.Game.Progression;
 using Gyrotops.Game.Runner;
 using Gyrotops.Game.Tuning;
 
@@ -184,6 +186,7 @@ public sealed partial class EX_GameManager
 
     // Gem and hit effects made ahead while a scene loads, at least: a level's run holds up to 14
     // gem and 6 hit effects at once; later loads make as many as the busiest scene before held.
+    // The claims' flying gem icons: as many as one claim sends.
     private const int GemEffectsAhead = 16;
     private const int HitEffectsAhead = 8;
 
@@ -203,6 +206,17 @@ public sealed partial class EX_GameManager
         if (HitParticle != null)
         {
             pool.Prepare(HitParticle, HitEffectsAhead);
+        }
+
+        // The gem icons that fly to the counter when a finish or an arena reward is claimed.
+        if (finClaim != null && finClaim.GemTemplate != null)
+        {
+            pool.Prepare(finClaim.GemTemplate, FinishClaim.FlyingGemCount);
+        }
+
+        if (ArenaManagerSc != null && ArenaManagerSc.GemTemplate != null)
+        {
+            pool.Prepare(ArenaManagerSc.GemTemplate, ArenaManager.FlyingGemCount);
         }
     }
 

@@ -87,6 +87,8 @@ public sealed class EffectReuseTests
         var gemsAhead = pool.AsleepCountOf(gm.GemParticle!);
         Assert.True(gemsAhead >= 14, $"{gemsAhead} gem effects made ahead");
         Assert.True(pool.AsleepCountOf(gm.HitParticle!) >= 6);
+        Assert.Equal(Gyrotops.Game.Progression.FinishClaim.FlyingGemCount, pool.AsleepCountOf(gm.finClaim!.GemTemplate!));
+        Assert.Equal(Gyrotops.Game.Arena.ArenaManager.FlyingGemCount, pool.AsleepCountOf(gm.ArenaManagerSc!.GemTemplate!));
         var roots = game.Runtime.Scenes.ActiveScene.RootObjects.Count;
 
         var busiest = gemsAhead + 3;
