@@ -17,8 +17,10 @@ public sealed partial class PhysicsWorld
     // Simulation bodies given back by rigid bodies and colliders that left: kept in the world
     // without shapes, static and asleep (no pairs, no step work), and taken again by the next body
     // instead of a new one. A gem piece's flight or a thrown skill piece then costs no new objects.
-    private readonly Stack<RigidBody> spareBodies = new(64);
-    private readonly Stack<BodyState> spareStates = new(16);
+    // Room for a level's worth of each from the start (a load gives back some 900 bodies, most of
+    // them static colliders'): a stack grown in play, when a finish takes down its enemies, allocates.
+    private readonly Stack<RigidBody> spareBodies = new(2048);
+    private readonly Stack<BodyState> spareStates = new(1024);
     private BodyDefaults bodyDefaults;
 
     // What a new simulation body starts with, given back to a spare one when it is taken again.
@@ -234,6 +236,14 @@ public sealed partial class PhysicsWorld
         // Colliders that stay live move to the next rigid body up, or become static.
         foreach (var cs in stateScratch)
         {
+            if (cs.Collider.GameObject.IsBeingDestroyed)
+            {
+                // Taken down with its object in this same pass: it leaves next and needs no body.
+                // (A finish taking down its enemies built a static body and shapes for each.)
+                cs.Body = world!.NullBody;
+                continue;
+            }
+
             var parent = NearestRigidbody(cs.Collider);
             if (parent?.State is { } ps)
             {

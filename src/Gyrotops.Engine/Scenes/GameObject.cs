@@ -16,6 +16,9 @@ public sealed class GameObject : EngineObject
     private bool activeSelf = true;
     private bool destroying;
 
+    // Its components are being taken down (DestroyNow is under way).
+    internal bool IsBeingDestroyed => destroying;
+
     /// <summary>Creates an object in the current runtime's active scene (or a template when no runtime is current).</summary>
     public GameObject(string name = "GameObject")
         : this(name, Runtime.Current?.Scenes.ActiveScene)

@@ -90,6 +90,54 @@ public sealed class SpareBodyTests
         Assert.Equal(bodies.Length, f.World.SpareBodyCount);
     }
 
+    // Objects taken down with their rigid body and collider: a collider going too is built
+    // nothing on the way out (no static body, no shapes), whichever of the two goes first, and
+    // the world plays on.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TakingDownABodyWithItsColliderBuildsNothingForTheCollider(bool bodyAddedLast)
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var quietest = long.MaxValue;
+        for (var round = 0; round < 4 && quietest > 0; round++)
+        {
+            var enemies = new GameObject[8];
+            for (var i = 0; i < enemies.Length; i++)
+            {
+                var go = enemies[i] = new GameObject("enemy");
+                go.Transform.Position = new Vector3(i * 2f, 2f, 0f);
+                if (bodyAddedLast)
+                {
+                    go.AddComponent<SphereCollider>();
+                    go.AddComponent<Rigidbody>();
+                }
+                else
+                {
+                    go.AddComponent<Rigidbody>();
+                    go.AddComponent<SphereCollider>();
+                }
+            }
+
+            f.Host.Step(5);
+            var spares = f.World.SpareBodyCount;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var go in enemies)
+            {
+                GameObject.Destroy(go);
+            }
+
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(spares + enemies.Length, f.World.SpareBodyCount);
+        }
+
+        Assert.Equal(0, quietest);
+        var ball = f.Ball("ball", new Vector3(0f, 2f, 0f));
+        f.Host.Step(80);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
     // A kinematic body of many shapes (the arena bowl) built on a spare, which sleeps until the
     // next step: its shapes must enter the broad phase as a new body's do, while it is built, not
     // all at once in that step (where the broad phase's list of moved proxies grew by 15 KB).
