@@ -85,8 +85,9 @@ public sealed class ObjectPool
     /// Makes copies of <paramref name="template"/> ahead, for the active scene, so that taking them
     /// later copies nothing: as many as a scene has needed so far for a template of the same
     /// name (the most held at once when copies are given back, else all it took), and at least
-    /// <paramref name="atLeast"/>, counting the copies already held. They wait asleep outside the scene (see the remarks), for the active scene
-    /// only: the next load drops those not taken. Call it while a scene loads.
+    /// <paramref name="atLeast"/>, counting the copies already held. They wait asleep outside the
+    /// scene (see the remarks), for the active scene only: the next load drops those not taken.
+    /// Call it while a scene loads.
     /// </summary>
     public void Prepare(GameObject template, int atLeast)
     {

@@ -125,8 +125,8 @@ public sealed partial class Skills : Component, IAttackSkills, ISkillLauncher
     }
 
     /// <summary>
-    /// Makes the copies of the skill templates ahead, while the level loads: as many of each as
-    /// a level has used before, so firing the skill in play copies nothing.
+    /// Makes the copies of the skill templates ahead, while the level loads: one more of each than
+    /// a level has used before (none of those not used yet), so firing the skill in play copies nothing.
     /// </summary>
     public void PrepareCopies()
     {
