@@ -16,9 +16,26 @@ internal sealed class BodyState
 
     public PhysicsWorld World { get; }
 
-    public Rigidbody Owner { get; }
+    public Rigidbody Owner { get; private set; }
 
-    public RigidBody Body { get; }
+    public RigidBody Body { get; private set; }
+
+    /// <summary>A spare state taken up by a new rigid body: everything as a new state has it.</summary>
+    public void Reuse(Rigidbody owner, RigidBody body)
+    {
+        Owner = owner;
+        Body = body;
+        Colliders.Clear();
+        Index = 0;
+        SyncedVersion = 0;
+        KinematicMoving = false;
+        StillSteps = 0;
+        Parked = false;
+        TargetPosition = default;
+        TargetRotation = default;
+        DampingLinear = 0f;
+        DampingAngular = 0f;
+    }
 
     public readonly List<ColliderState> Colliders = [];
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -12,6 +13,118 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> colliderScratch = new(16);
     private readonly List<ColliderState> stateScratch = new(16);
+
+    // Simulation bodies given back by rigid bodies and colliders that left: kept in the world
+    // without shapes, static and asleep (no pairs, no step work), and taken again by the next body
+    // instead of a new one. A gem piece's flight or a thrown skill piece then costs no new objects.
+    // Room for a level's worth of each from the start (a load gives back some 900 bodies, most of
+    // them static colliders'): a stack grown in play, when a finish takes down its enemies, allocates.
+    private readonly Stack<RigidBody> spareBodies = new(2048);
+    private readonly Stack<BodyState> spareStates = new(1024);
+    private BodyDefaults bodyDefaults;
+
+    // What a new simulation body starts with, given back to a spare one when it is taken again.
+    private readonly record struct BodyDefaults(
+        (float Linear, float Angular) Damping,
+        (float Linear, float Angular) DeactivationThreshold,
+        float Friction,
+        float Restitution,
+        bool EnableGyroscopicForces,
+        bool EnableCcd,
+        bool Known);
+
+    /// <summary>Spare simulation bodies waiting to be taken again.</summary>
+    public int SpareBodyCount => spareBodies.Count;
+
+    /// <summary>
+    /// Makes sure at least <paramref name="count"/> spare simulation bodies wait for rigid bodies
+    /// and colliders still to come, so switching on that many later costs no new objects. For
+    /// scene loads: a level with pieces that fly off when taken keeps one ready for each.
+    /// </summary>
+    public void ReserveSpareBodies(int count)
+    {
+        if (count <= spareBodies.Count)
+        {
+            return;
+        }
+
+        var w = EnsureWorld();
+        while (spareBodies.Count < count)
+        {
+            var body = w.CreateRigidBody();
+            if (!bodyDefaults.Known)
+            {
+                bodyDefaults = new BodyDefaults(body.Damping, body.DeactivationThreshold, body.Friction, body.Restitution, body.EnableGyroscopicForces, body.EnableCcd, true);
+            }
+
+            body.MotionType = MotionType.Static;
+            w.ForceSleepIsland(body.Island);
+            spareBodies.Push(body);
+        }
+
+        while (spareStates.Count < count)
+        {
+            spareStates.Push(new BodyState(this, null!, w.NullBody));
+        }
+    }
+
+    // A simulation body at rest at the given pose: a spare one when there is one, else a new one.
+    private RigidBody TakeBody(World w, Vector3 position, Quaternion orientation, out bool spare)
+    {
+        spare = spareBodies.TryPop(out var reused);
+        if (reused is not { } body)
+        {
+            body = w.CreateRigidBody();
+            if (!bodyDefaults.Known)
+            {
+                bodyDefaults = new BodyDefaults(body.Damping, body.DeactivationThreshold, body.Friction, body.Restitution, body.EnableGyroscopicForces, body.EnableCcd, true);
+            }
+
+            body.Position = position;
+            body.Orientation = orientation;
+            return body;
+        }
+
+        // Static while spare: its velocities and forces were cleared when it became static.
+        var d = bodyDefaults;
+        body.Damping = d.Damping;
+        body.DeactivationThreshold = d.DeactivationThreshold;
+        body.Friction = d.Friction;
+        body.Restitution = d.Restitution;
+        body.EnableGyroscopicForces = d.EnableGyroscopicForces;
+        body.EnableCcd = d.EnableCcd;
+        body.AffectedByGravity = true;
+        body.AllowedMotion = MotionAxes.All;
+        body.Force = JVector.Zero;
+        body.Torque = JVector.Zero;
+        body.Position = position;
+        body.Orientation = orientation;
+        return body;
+    }
+
+    // Gives a simulation body back once nothing of ours is on it: its shapes leave it (and with
+    // them its pairs and contacts) and it waits, static and asleep, for the next body.
+    private void ReleaseBody(RigidBody body)
+    {
+        var w = world!;
+        var shapes = body.Shapes;
+        for (var i = shapes.Count - 1; i >= 0; i--)
+        {
+            body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+
+        body.ClearContactCache();
+        body.Tag = null;
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+        }
+
+        w.ForceSleepIsland(body.Island);
+        spareBodies.Push(body);
+    }
 
 
     private World EnsureWorld()
@@ -46,11 +159,15 @@ public sealed partial class PhysicsWorld
 
         var w = EnsureWorld();
         var t = rb.Transform;
-        var body = w.CreateRigidBody();
-        body.Position = t.Position;
-        body.Orientation = t.Rotation;
+        var body = TakeBody(w, t.Position, t.Rotation, out var spare);
         body.Tag = rb;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (spare)
+        {
+            // A spare body sleeps; a new one starts awake.
+            body.SetActivationState(true);
+        }
+
         body.AffectedByGravity = rb.UseGravity;
         body.Friction = rb.Friction;
         body.Restitution = rb.Restitution;
@@ -58,7 +175,17 @@ public sealed partial class PhysicsWorld
         {
             body.DeactivationThreshold = (sleep, sleep);
         }
-        var st = new BodyState(this, rb, body) { Index = bodies.Count, SyncedVersion = t.Version };
+        if (spareStates.TryPop(out var st))
+        {
+            st.Reuse(rb, body);
+        }
+        else
+        {
+            st = new BodyState(this, rb, body);
+        }
+
+        st.Index = bodies.Count;
+        st.SyncedVersion = t.Version;
         bodies.Add(st);
         rb.State = st;
 
@@ -101,13 +228,22 @@ public sealed partial class PhysicsWorld
         }
 
         st.Colliders.Clear();
-        world!.Remove(st.Body);
+        ReleaseBody(st.Body);
         RemoveAt(bodies, st.Index, static (b, i) => b.Index = i);
         rb.State = null;
+        spareStates.Push(st);
 
         // Colliders that stay live move to the next rigid body up, or become static.
         foreach (var cs in stateScratch)
         {
+            if (cs.Collider.GameObject.IsBeingDestroyed)
+            {
+                // Taken down with its object in this same pass: it leaves next and needs no body.
+                // (A finish taking down its enemies built a static body and shapes for each.)
+                cs.Body = world!.NullBody;
+                continue;
+            }
+
             var parent = NearestRigidbody(cs.Collider);
             if (parent?.State is { } ps)
             {
@@ -264,9 +400,7 @@ public sealed partial class PhysicsWorld
     private void CreateStaticBody(ColliderState s)
     {
         var t = s.Collider.Transform;
-        var body = world!.CreateRigidBody();
-        body.Position = t.Position;
-        body.Orientation = t.Rotation;
+        var body = TakeBody(world!, t.Position, t.Rotation, out _);
         body.MotionType = MotionType.Static;
         body.Tag = s.Collider;
         s.Body = body;
@@ -276,7 +410,7 @@ public sealed partial class PhysicsWorld
 
         // Out of the active set: the broad phase then keeps no pairs of two static colliders and
         // skips their bounds each step. Moving or rebuilding it by code still updates its bounds.
-        world.ForceSleepIsland(body.Island);
+        world!.ForceSleepIsland(body.Island);
     }
 
     private void AttachTo(ColliderState s, BodyState owner)
@@ -297,7 +431,7 @@ public sealed partial class PhysicsWorld
         {
             if (!ReferenceEquals(s.Body, world!.NullBody))
             {
-                world.Remove(s.Body);
+                ReleaseBody(s.Body);
             }
 
             s.Body = world.NullBody;
@@ -333,7 +467,6 @@ public sealed partial class PhysicsWorld
             s.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
 
-        s.Shapes.Clear();
         if (s.OwnsBody)
         {
             var t = s.Collider.Transform;
@@ -341,12 +474,61 @@ public sealed partial class PhysicsWorld
             s.Body.Orientation = t.Rotation;
         }
 
-        BuildShapes(s);
+        if (!Reshape(s))
+        {
+            s.Shapes.Clear();
+            BuildShapes(s);
+        }
+
         if (s.Rigidbody is { } rb)
         {
             UpdateMass(rb);
         }
     }
+
+    // A solid collider built again from its own shape, off its body: resized there and put back
+    // on as a new shape goes on, with new ids drawn as building would draw them (the inner
+    // shape's, then its placing's), so the simulation meets it as a new shape in every way (no
+    // pair, contact or order of its old self) and a top that grows allocates nothing. Shapes
+    // resized while on their body are not met at their new size by Jitter2 2.13's contacts.
+    private bool Reshape(ColliderState s)
+    {
+        if (s.Shapes.Count != 1 || s.Shapes[0] is not ColliderShape placed)
+        {
+            return false;
+        }
+
+        var c = s.Collider;
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        RelativePose(s, out var rp, out var rr);
+        try
+        {
+            if (!c.ResizeShapes(new ShapeFrame(rr, rp, scale), s.Shapes))
+            {
+                return false;
+            }
+        }
+        catch (ArgumentException)
+        {
+            // A size the simulation refuses: building it reports it.
+            return false;
+        }
+
+        ShapeIdOf(placed.OriginalShape) = World.RequestId();
+        ShapeIdOf(placed) = World.RequestId();
+        c.ShapeDirty = false;
+        s.Scale = scale;
+        s.SyncedVersion = t.Version;
+        s.Layer = c.GameObject.Layer;
+        s.RelativePosition = rp;
+        s.RelativeRotation = rr;
+        AddShapes(s);
+        return true;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
+    private static extern ref ulong ShapeIdOf(Shape shape);
 
     // Only a trigger's shapes are resized in place: triggers are settled by our own overlap test,
     // which reads the shapes as they are now. A solid shape resized in place in Jitter2 2.13 is
@@ -434,10 +616,7 @@ public sealed partial class PhysicsWorld
         try
         {
             c.BuildShapes(frame, s.Shapes);
-            foreach (var shape in s.Shapes)
-            {
-                s.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            }
+            AddShapes(s);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or TriangleMesh.DegenerateTriangleException)
         {
@@ -451,6 +630,27 @@ public sealed partial class PhysicsWorld
             }
 
             s.Shapes.Clear();
+        }
+    }
+
+    private void AddShapes(ColliderState s)
+    {
+        var body = s.Body;
+        var waking = body.MotionType != MotionType.Static && !body.IsActive;
+        foreach (var shape in s.Shapes)
+        {
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (waking)
+            {
+                // A moving body out of the active set is one about to wake (a spare just
+                // taken, a held body moved): nothing here sleeps otherwise. Its shapes go into
+                // the broad phase awake now, as a new body's do, so the step does not take in
+                // all of them at once (a 600-triangle arena bowl grew the tree's list of moved
+                // proxies inside a play step).
+                var tree = world!.DynamicTree;
+                tree.RemoveProxy(shape);
+                tree.AddProxy(shape, true);
+            }
         }
     }
 

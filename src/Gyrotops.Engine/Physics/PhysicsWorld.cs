@@ -182,6 +182,8 @@ public sealed partial class PhysicsWorld : IDisposable
         rayGrid.Clear();
         pairs.Clear();
         events.Clear();
+        spareBodies.Clear();
+        spareStates.Clear();
         world?.Dispose();
         world = null;
     }

@@ -196,6 +196,9 @@ public sealed class ParticleEmitter : Component, IRenderWorldMember
         emitDebt = 0f;
     }
 
+    // Makes the particle buffer now rather than when the emitter wakes (copies made ahead).
+    internal void ReservePool() => EnsurePool();
+
     private void EnsurePool()
     {
         if (pool.Length < maxParticles)

@@ -9,12 +9,16 @@ namespace Gyrotops.Engine.Rendering;
 /// </summary>
 public sealed class TrailRenderer : Component, IRenderWorldMember
 {
-    private Vector3[] points = [];
-    private double[] times = [];
+    private const int DefaultMaxPoints = 48;
+
+    // Made with the trail (when the scene is built or the trail copied), not at its first point,
+    // so a trail first shown in play allocates nothing.
+    private Vector3[] points = new Vector3[DefaultMaxPoints];
+    private double[] times = new double[DefaultMaxPoints];
     private int head;   // index of the oldest point
     private int count;
     private int slot = -1;
-    private int maxPoints = 48;
+    private int maxPoints = DefaultMaxPoints;
 
     /// <summary>Seconds each point of the trail lives.</summary>
     public float Lifetime { get; set; } = 0.4f;
@@ -41,8 +45,7 @@ public sealed class TrailRenderer : Component, IRenderWorldMember
         {
             maxPoints = Math.Max(2, value);
             Clear();
-            points = [];
-            times = [];
+            ReserveBuffers();
         }
     }
 
@@ -75,12 +78,7 @@ public sealed class TrailRenderer : Component, IRenderWorldMember
     /// <summary>Ages out old points and records the current position (the after-frame phase calls this).</summary>
     public void Record(double now, Vector3 position)
     {
-        if (points.Length != maxPoints)
-        {
-            points = new Vector3[maxPoints];
-            times = new double[maxPoints];
-            Clear();
-        }
+        ReserveBuffers();
 
         while (count > 0 && now - times[head] > Lifetime)
         {
@@ -114,6 +112,18 @@ public sealed class TrailRenderer : Component, IRenderWorldMember
         count++;
     }
 
+    // The point buffers for the current MaxPoints: made anew, without the old points, when the
+    // size changed (set, or a copy that must not share its original's).
+    internal void ReserveBuffers()
+    {
+        if (points.Length != maxPoints)
+        {
+            points = new Vector3[maxPoints];
+            times = new double[maxPoints];
+            Clear();
+        }
+    }
+
     protected internal override void LateUpdate() => Record(Runtime.Clock.Time, Transform.Position);
 
     protected internal override void OnEnable()
@@ -129,6 +139,7 @@ public sealed class TrailRenderer : Component, IRenderWorldMember
         slot = -1;
         points = [];
         times = [];
+        ReserveBuffers();
         Clear();
     }
 }

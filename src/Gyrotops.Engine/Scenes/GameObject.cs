@@ -16,6 +16,9 @@ public sealed class GameObject : EngineObject
     private bool activeSelf = true;
     private bool destroying;
 
+    // Its components are being taken down (DestroyNow is under way).
+    internal bool IsBeingDestroyed => destroying;
+
     /// <summary>Creates an object in the current runtime's active scene (or a template when no runtime is current).</summary>
     public GameObject(string name = "GameObject")
         : this(name, Runtime.Current?.Scenes.ActiveScene)
@@ -348,6 +351,20 @@ public sealed class GameObject : EngineObject
         copy.Transform.SetParent(parent, false);
         copy.ActivateAfterClone();
         return copy;
+    }
+
+    // A copy that waits asleep in no scene (not active, its components not woken, in no frame
+    // list, not among any scene's objects) until placed in one: object pools make copies ahead
+    // with it, and place one where a new copy would go when it is first taken.
+    internal static GameObject InstantiateAsleep(GameObject original) =>
+        InstantiateCore(original, null, rootActive: false);
+
+    // Puts a copy made by InstantiateAsleep in a scene, as the scene's last root object.
+    internal void PlaceInScene(Scene scene)
+    {
+        Scene = null;
+        scene.AddRoot(this);
+        MoveToScene(scene);
     }
 
     // Copies into the scene without waking components, so the pose can be set first.

@@ -18,6 +18,11 @@ namespace Gyrotops.Engine;
 /// <para>Copies live in the active scene: a scene load destroys them like any scene object, and
 /// the pool forgets destroyed copies (and the templates left without copies) after each load,
 /// so it never hands back a destroyed object nor keeps an unloaded scene's templates.</para>
+/// <para><see cref="Prepare"/> makes copies ahead (while a scene loads) that wait asleep outside
+/// every scene: not active, their components not woken, in no update list. The first take of one
+/// places it in the active scene and wakes it, so it joins the scene's objects and the frame's
+/// update order where a copy made at that moment would, and the game plays and hashes as without
+/// them; only the copying moved to the load.</para>
 /// </remarks>
 public sealed class ObjectPool
 {
@@ -30,6 +35,16 @@ public sealed class ObjectPool
 
     private readonly Dictionary<GameObject, List<Entry>> byTemplate = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GameObject, Entry> byCopy = new(ReferenceEqualityComparer.Instance);
+
+    // Copies made ahead for a scene and never taken yet, by template: handed out only in that
+    // scene, when no woken copy is free; a load drops those made for another scene.
+    private readonly Dictionary<GameObject, Ahead> asleep = new(ReferenceEqualityComparer.Instance);
+
+    // Copies of a template (by name) made or woken in the current scene, and the most in any scene
+    // so far: how many to make ahead. Effects handed out again count their most at once; pieces
+    // that are never given back (a skill's volleys) count all the scene used.
+    private readonly Dictionary<string, int> madeInScene = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> mostInAScene = new(StringComparer.Ordinal);
     private readonly List<ParticleEmitter> emitterScratch = [];
     private readonly List<TrailRenderer> trailScratch = [];
     private Runtime? runtime;
@@ -51,9 +66,91 @@ public sealed class ObjectPool
     // Templates the pool keeps copies of (each load drops those left without any).
     internal int TemplateCount => byTemplate.Count;
 
-    /// <summary>Copies of <paramref name="template"/> this pool holds, in use or free.</summary>
+    /// <summary>Copies of <paramref name="template"/> this pool holds, in use or free (those made ahead and not taken yet apart).</summary>
     public int CountOf(GameObject template) =>
         byTemplate.TryGetValue(template, out var list) ? list.Count : 0;
+
+    /// <summary>The most copies a scene has needed so far of a template named as <paramref name="template"/> (see <see cref="Prepare"/>).</summary>
+    public int MostInAScene(GameObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return mostInAScene.GetValueOrDefault(template.Name);
+    }
+
+    /// <summary>Copies of <paramref name="template"/> made ahead by <see cref="Prepare"/> that wait, never taken yet.</summary>
+    public int AsleepCountOf(GameObject template) =>
+        asleep.TryGetValue(template, out var ahead) && ReferenceEquals(ahead.Scene, runtime?.Scenes.ActiveScene) ? ahead.Copies.Count : 0;
+
+    /// <summary>
+    /// Makes copies of <paramref name="template"/> ahead, for the active scene, so that taking them
+    /// later copies nothing: as many as a scene has needed so far for a template of the same
+    /// name (the most held at once when copies are given back, else all it took), and at least
+    /// <paramref name="atLeast"/>, counting the copies already held. They wait asleep outside the
+    /// scene (see the remarks), for the active scene only: the next load drops those not taken.
+    /// Call it while a scene loads.
+    /// </summary>
+    public void Prepare(GameObject template, int atLeast)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+        {
+            throw new ArgumentException($"The template '{template.Name}' has been destroyed.", nameof(template));
+        }
+
+        var rt = runtime ?? throw new InvalidOperationException("Use ObjectPool.For(runtime) to get a pool.");
+        var scene = rt.Scenes.ActiveScene;
+        var want = Math.Max(atLeast, mostInAScene.GetValueOrDefault(template.Name));
+        if (!asleep.TryGetValue(template, out var ahead))
+        {
+            ahead = new Ahead(scene, new Stack<Entry>(want));
+            asleep[template] = ahead;
+        }
+        else if (!ReferenceEquals(ahead.Scene, scene))
+        {
+            ahead.Copies.Clear();
+            ahead.Scene = scene;
+        }
+
+        var stack = ahead.Copies;
+        var have = stack.Count;
+        if (byTemplate.TryGetValue(template, out var held))
+        {
+            for (var i = 0; i < held.Count; i++)
+            {
+                have += held[i].Copy != null ? 1 : 0;
+            }
+        }
+
+        for (; have < want; have++)
+        {
+            var copy = GameObject.InstantiateAsleep(template);
+            var entry = new Entry(this, template, copy);
+            Remember(entry);
+            for (var i = 0; i < entry.Emitters.Length; i++)
+            {
+                entry.Emitters[i].ReservePool();
+            }
+
+            stack.Push(entry);
+        }
+
+        // Room for all of them once taken, so taking one adds nothing to the pool's own lists.
+        if (!byTemplate.TryGetValue(template, out var list))
+        {
+            list = [];
+            byTemplate[template] = list;
+        }
+
+        list.Capacity = Math.Max(list.Capacity, want);
+        var waiting = 0;
+        foreach (var (_, set) in asleep)
+        {
+            waiting += ReferenceEquals(set.Scene, scene) ? set.Copies.Count : 0;
+        }
+
+        byCopy.EnsureCapacity(byCopy.Count + waiting);
+        scene.ReserveRoots(waiting);
+    }
 
     /// <summary>Copies of <paramref name="template"/> waiting to be handed out again.</summary>
     public int FreeCountOf(GameObject template)
@@ -82,7 +179,21 @@ public sealed class ObjectPool
     /// A copy of <paramref name="template"/> at a world pose in the active scene: a free one made
     /// to start afresh, or a new copy when none is free. Active when the template is.
     /// </summary>
-    public GameObject Take(GameObject template, Vector3 position, Quaternion rotation)
+    public GameObject Take(GameObject template, Vector3 position, Quaternion rotation) =>
+        TakeCore(template, null, position, rotation);
+
+    /// <summary>
+    /// A copy of <paramref name="template"/> under <paramref name="parent"/> at the template's own
+    /// local pose and scale, as <see cref="GameObject.Instantiate(GameObject, Transform)"/> makes
+    /// one: a free one made to start afresh, or a new copy when none is free.
+    /// </summary>
+    public GameObject Take(GameObject template, Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        return TakeCore(template, parent, default, default);
+    }
+
+    private GameObject TakeCore(GameObject template, Transform? parent, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed)
@@ -109,16 +220,34 @@ public sealed class ObjectPool
 
             if (!e.InUse)
             {
-                Restart(e, position, rotation);
+                Restart(e, parent, position, rotation);
                 return e.Copy;
             }
         }
 
-        var copy = GameObject.Instantiate(template, rt.Scenes.ActiveScene, position, rotation);
+        // A copy made ahead stands in for a new one: it wakes now, as a new copy would.
+        if (asleep.TryGetValue(template, out var made) && ReferenceEquals(made.Scene, rt.Scenes.ActiveScene))
+        {
+            while (made.Copies.TryPop(out var ahead))
+            {
+                if (ahead.Copy == null || ahead.Copy.Scene is not null)
+                {
+                    continue;
+                }
+
+                ahead.Copy.PlaceInScene(parent?.GameObject.Scene ?? rt.Scenes.ActiveScene);
+                Add(list, ahead);
+                Restart(ahead, parent, position, rotation);
+                return ahead.Copy;
+            }
+        }
+
+        var copy = parent is null
+            ? GameObject.Instantiate(template, rt.Scenes.ActiveScene, position, rotation)
+            : GameObject.Instantiate(template, parent);
         var entry = new Entry(this, template, copy) { InUse = true };
         Remember(entry);
-        list.Add(entry);
-        byCopy[copy] = entry;
+        Add(list, entry);
         return copy;
     }
 
@@ -154,6 +283,19 @@ public sealed class ObjectPool
         return true;
     }
 
+    private void Add(List<Entry> list, Entry e)
+    {
+        list.Add(e);
+        byCopy[e.Copy] = e;
+        var name = e.Template.Name;
+        var made = madeInScene.GetValueOrDefault(name) + 1;
+        madeInScene[name] = made;
+        if (mostInAScene.GetValueOrDefault(name) < made)
+        {
+            mostInAScene[name] = made;
+        }
+    }
+
     private void Release(Entry e)
     {
         if (!e.InUse || e.Copy == null)
@@ -165,19 +307,29 @@ public sealed class ObjectPool
         e.Copy.SetActive(false);
     }
 
-    private static void Restart(Entry e, Vector3 position, Quaternion rotation)
+    private static void Restart(Entry e, Transform? parent, Vector3 position, Quaternion rotation)
     {
         var copy = e.Copy;
         var t = copy.Transform;
-        if (t.Parent is not null)
+        if (!ReferenceEquals(t.Parent, parent))
         {
-            t.SetParent(null, false);
+            t.SetParent(parent, false);
         }
 
         // Inactive while it is reset, so nothing it does on becoming active sees the old run.
         copy.SetActive(false);
-        t.LocalScale = e.Template.Transform.LocalScale;
-        t.SetPositionAndRotation(position, rotation);
+        var tt = e.Template.Transform;
+        t.LocalScale = tt.LocalScale;
+        if (parent is null)
+        {
+            t.SetPositionAndRotation(position, rotation);
+        }
+        else
+        {
+            t.LocalPosition = tt.LocalPosition;
+            t.LocalRotation = tt.LocalRotation;
+        }
+
         for (var i = 0; i < e.Emitters.Length; i++)
         {
             var em = e.Emitters[i];
@@ -236,6 +388,15 @@ public sealed class ObjectPool
     // After a load the old scene's copies are gone: drop them, and the templates left with none.
     private void OnSceneLoaded(Scene scene)
     {
+        madeInScene.Clear();
+        foreach (var (template, ahead) in asleep)
+        {
+            if (template.IsDestroyed || ahead.Copies.Count == 0 || !ReferenceEquals(ahead.Scene, scene))
+            {
+                asleep.Remove(template);
+            }
+        }
+
         foreach (var (template, list) in byTemplate)
         {
             for (var i = list.Count - 1; i >= 0; i--)
@@ -251,6 +412,12 @@ public sealed class ObjectPool
                 byTemplate.Remove(template);
             }
         }
+    }
+
+    private sealed class Ahead(Scene scene, Stack<Entry> copies)
+    {
+        public Scene Scene = scene;
+        public readonly Stack<Entry> Copies = copies;
     }
 
     private sealed class Entry(ObjectPool pool, GameObject template, GameObject copy)

@@ -31,6 +31,9 @@ public sealed class Scene
 
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
 
+    // Room for this many more root objects without growing (copies placed later, in play).
+    internal void ReserveRoots(int more) => roots.EnsureCapacity(roots.Count + more);
+
     internal void DestroyAll()
     {
         for (var i = roots.Count - 1; i >= 0; i--)

@@ -37,6 +37,13 @@ public sealed class Timers
     }
 
     /// <summary>
+    /// Runs <paramref name="action"/> with <paramref name="state"/> after <paramref name="seconds"/>
+    /// of scaled time: a static callback needs no closure, so a call in play allocates nothing.
+    /// </summary>
+    public DelayedCallHandle After(float seconds, Action<object> action, object state, EngineObject? owner = null) =>
+        AfterWithState(seconds, action, state, owner);
+
+    /// <summary>
     /// Like <see cref="After(float, Action, string?, bool, EngineObject?)"/>, but hands
     /// <paramref name="state"/> to the call, so a static callback needs no closure.
     /// </summary>

@@ -136,7 +136,7 @@ public sealed partial class ArenaManager
     public void GemMoveToText()
     {
         var delay = (float)Runtime.Random.NextDouble() * 0.15f;
-        Runtime.Timers.After(delay, SpawnGem, owner: this);
+        Runtime.Timers.After(delay, spawnGem ??= SpawnGem, owner: this);
     }
 
     private void StoreScore(int score)
@@ -250,6 +250,9 @@ public sealed partial class ArenaManager
 
     private static void NextLevel() => Singleton<EX_UIManager>.Instance?.NextLevelButton();
 
+    // Made once: a method group makes a new delegate each time it is passed.
+    private Action? spawnGem;
+
     private void SpawnGem()
     {
         if (GemTemplate == null || CanvasT == null)
@@ -257,7 +260,7 @@ public sealed partial class ArenaManager
             return;
         }
 
-        var icon = GameObject.Instantiate(GemTemplate, CanvasT.Transform);
+        var icon = ObjectPool.For(Runtime).Take(GemTemplate, CanvasT.Transform);
         icon.SetActive(true);
         var rect = UiRect.Of(icon);
         var w = (float)Runtime.Input.ScreenWidth;

@@ -4,7 +4,9 @@ using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Ui;
 using Gyrotops.Engine;
+using Gyrotops.Game.Arena;
 using Gyrotops.Game.Content;
+using Gyrotops.Game.Progression;
 using Gyrotops.Game.Runner;
 using Gyrotops.Game.Tuning;
 
@@ -180,6 +182,42 @@ public sealed partial class EX_GameManager
 
         pool.ReturnAfter(effect, lifetime);
         return effect;
+    }
+
+    // Gem and hit effects made ahead while a scene loads, at least: a level's run holds up to 14
+    // gem and 6 hit effects at once; later loads make as many as the busiest scene before held.
+    // The claims' flying gem icons: as many as one claim sends.
+    private const int GemEffectsAhead = 16;
+    private const int HitEffectsAhead = 8;
+
+    /// <summary>
+    /// Makes the copies of the gem and hit effects ahead, while the scene loads, so that spawning
+    /// them in play copies nothing. They wait asleep and wake when first spawned, where a copy
+    /// made then would join the frame, so play goes on as without them.
+    /// </summary>
+    public void PrepareEffects()
+    {
+        var pool = ObjectPool.For(Runtime);
+        if (GemParticle != null)
+        {
+            pool.Prepare(GemParticle, GemEffectsAhead);
+        }
+
+        if (HitParticle != null)
+        {
+            pool.Prepare(HitParticle, HitEffectsAhead);
+        }
+
+        // The gem icons that fly to the counter when a finish or an arena reward is claimed.
+        if (finClaim != null && finClaim.GemTemplate != null)
+        {
+            pool.Prepare(finClaim.GemTemplate, FinishClaim.FlyingGemCount);
+        }
+
+        if (ArenaManagerSc != null && ArenaManagerSc.GemTemplate != null)
+        {
+            pool.Prepare(ArenaManagerSc.GemTemplate, ArenaManager.FlyingGemCount);
+        }
     }
 
     /// <summary>Shakes the main camera for 0.25 s with this strength (vibrato 40, randomness 90, fading out); a running shake is completed first.</summary>

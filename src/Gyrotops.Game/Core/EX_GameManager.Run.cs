@@ -46,9 +46,14 @@ public sealed partial class EX_GameManager
 
     private readonly List<UiText> scratchTexts = [];
 
-    // Fade materials of taken gem pieces: each piece in flight has its own, reused once the piece is gone.
-    private readonly List<Material> freeFadeMaterials = [];
-    private readonly List<FadingPiece> fadingPieces = [];
+    // Fade materials of taken gem pieces: each piece in flight has its own, reused once the piece
+    // is gone. Kept by the runtime, not the scene, so a level takes over those of the levels before.
+    private sealed class FadeMaterials
+    {
+        public readonly List<Material> Free = [];
+        public readonly List<FadingPiece> Fading = [];
+    }
+
     private bool chestPaid;
 
     // Where the run began along the road: the progress bar counts from here to the finish.
@@ -192,6 +197,7 @@ public sealed partial class EX_GameManager
 
         var body = gem.GetComponent<Rigidbody>() ?? gem.AddComponent<Rigidbody>();
         body.IsKinematic = false;
+        body.Enabled = true;
         var random = Runtime.Random;
         var kick = new Vector3(random.Next(-1, 1), 0.5f + (float)(random.NextDouble() * 0.5), 4f + (float)(random.NextDouble() * 3.0));
         body.AddForce(kick * 3f, ForceMode.VelocityChange);
@@ -221,6 +227,9 @@ public sealed partial class EX_GameManager
     // or the one the piece already fades when it is taken again.
     private Material FadeMaterialFor(GameObject piece, Material shared)
     {
+        var fade = Runtime.StateFor<FadeMaterials>();
+        var fadingPieces = fade.Fading;
+        var freeFadeMaterials = fade.Free;
         Material? own = null;
         for (var i = fadingPieces.Count - 1; i >= 0; i--)
         {

@@ -50,6 +50,7 @@ public sealed partial class EX_GameManager
     protected override void Start()
     {
         base.Start();
+        PrepareEffects();
         var store = Runtime.Store;
         if (store.GetInt(SettingsKeys.FirstOpen, 0) == 0)
         {

@@ -1,4 +1,5 @@
 using Gyrotops.Engine;
+using Gyrotops.Engine.Physics;
 
 namespace Gyrotops.Game.Core;
 
@@ -40,6 +41,28 @@ public class EX_Level : Level
 
         var pose = LevelTemplate.Transform;
         Built = GameObject.Instantiate(LevelTemplate, pose.Position, pose.Rotation);
+        ReserveBodies(Built);
+    }
+
+    // Pieces that wait with their body switched off (a gem's shards) get it when they fly: a
+    // spare simulation body is kept ready for each, so taking them during the run adds nothing.
+    private static void ReserveBodies(GameObject built)
+    {
+        var bodies = new List<Rigidbody>();
+        built.GetComponentsInChildren(bodies, includeInactive: true);
+        var off = 0;
+        foreach (var rb in bodies)
+        {
+            if (!rb.Enabled)
+            {
+                off++;
+            }
+        }
+
+        if (off > 0 && built.Runtime is { } runtime)
+        {
+            runtime.Physics.ReserveSpareBodies(off);
+        }
     }
 
     /// <summary>The theming hook used by <see cref="InitiliazeLevel"/>.</summary>

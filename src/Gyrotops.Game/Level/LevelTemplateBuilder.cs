@@ -252,6 +252,9 @@ public sealed class LevelTemplateBuilder
             var a = i * MathF.PI / 2;
             var shard = Child(burst, "Shard", new Vector3(MathF.Cos(a) * 0.12f, -0.05f, MathF.Sin(a) * 0.12f));
             shard.AddComponent(new MeshRenderer(Looks.Piece(PieceLook.GemShard), Looks.PieceMaterial(PieceLook.GemShard)) { Visible = false });
+
+            // Its body waits switched off until the gem bursts: taking a gem then adds no component.
+            shard.AddComponent(new Rigidbody { Enabled = false });
         }
     }
 

@@ -335,7 +335,7 @@ public sealed partial class FinishClaim : Component
     public void GemMoveToText()
     {
         var delay = (float)Runtime.Random.NextDouble() * 0.15f;
-        Runtime.Timers.After(delay, SpawnGem, owner: this);
+        Runtime.Timers.After(delay, spawnGem ??= SpawnGem, owner: this);
     }
 
     // ----- The claim buttons' rewarded routing -----
@@ -574,6 +574,9 @@ public sealed partial class FinishClaim : Component
         }
     }
 
+    // Made once: a method group makes a new delegate each time it is passed.
+    private Action? spawnGem;
+
     private void SpawnGem()
     {
         if (GemTemplate == null || CanvasT == null)
@@ -581,7 +584,7 @@ public sealed partial class FinishClaim : Component
             return;
         }
 
-        var icon = GameObject.Instantiate(GemTemplate, CanvasT.Transform);
+        var icon = ObjectPool.For(Runtime).Take(GemTemplate, CanvasT.Transform);
         var rect = UiRect.Of(icon);
         var w = (float)Runtime.Input.ScreenWidth;
         var h = (float)Runtime.Input.ScreenHeight;

@@ -30,6 +30,52 @@ public interface ISkillLauncher
 /// </summary>
 public static class SkillVolleys
 {
+    // The pieces of the volley being laid out (filled and emptied within one call).
+    [ThreadStatic]
+    private static List<GameObject>? childScratch;
+
+    private static readonly Action<object> StopLater = static o => Stop((GameObject)o);
+    private static readonly Func<object, float> GetFill = static o => ((UiImage)o).FillAmount;
+    private static readonly Action<object, float> SetFill = static (o, v) => ((UiImage)o).FillAmount = v;
+
+    /// <summary>
+    /// A copy of a skill's template under <paramref name="anchor"/> (at the template's local pose),
+    /// from the runtime's <see cref="ObjectPool"/>: one made ahead while the level loaded when
+    /// there is one, else a new copy, as <see cref="GameObject.Instantiate(GameObject, Transform)"/>.
+    /// </summary>
+    public static GameObject Copy(GameObject template, Transform anchor)
+    {
+        var runtime = anchor.GameObject.Runtime ?? Runtime.Current;
+        return runtime is null ? GameObject.Instantiate(template, anchor) : ObjectPool.For(runtime).Take(template, anchor);
+    }
+
+    /// <summary>A copy of a skill's template at a world pose, from the runtime's pool as <see cref="Copy(GameObject, Transform)"/>.</summary>
+    public static GameObject Copy(GameObject template, Vector3 position, Quaternion rotation)
+    {
+        var runtime = Runtime.Current;
+        return runtime is null ? GameObject.Instantiate(template, position, rotation) : ObjectPool.For(runtime).Take(template, position, rotation);
+    }
+
+    /// <summary>
+    /// Makes copies of a template ahead, while the level loads, for one volley more than a level
+    /// has fired of it before (none for a template not used yet): firing them then copies nothing.
+    /// </summary>
+    public static void Prepare(Runtime runtime, GameObject? template)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (template == null)
+        {
+            return;
+        }
+
+        var pool = ObjectPool.For(runtime);
+        var most = pool.MostInAScene(template);
+        if (most > 0)
+        {
+            pool.Prepare(template, most + 1);
+        }
+    }
+
     /// <summary>A fire ball or rock volley: each child grows to 0.4 (the first at once, the others after 0.05 s) and child k flies 0.35 + 0.45 k s later at 100.</summary>
     public static void Volley(ISkillLauncher launcher, GameObject? template, Transform? anchor)
     {
@@ -38,10 +84,10 @@ public static class SkillVolleys
             return;
         }
 
-        var volley = GameObject.Instantiate(template, anchor);
+        var volley = Copy(template, anchor);
         volley.SetActive(true);
         var balls = Children(volley);
-        for (var k = 0; k < balls.Length; k++)
+        for (var k = 0; k < balls.Count; k++)
         {
             var grow = balls[k].Transform.ScaleTo(0.4f, 0.1f);
             if (k > 0)
@@ -52,7 +98,8 @@ public static class SkillVolleys
             launcher.ThrowPro(balls[k], 0.35f + (0.45f * k), 100f);
         }
 
-        GameObject.Destroy(volley, 0.35f + (0.45f * balls.Length) + 0.5f);
+        GameObject.Destroy(volley, 0.35f + (0.45f * balls.Count) + 0.5f);
+        balls.Clear();
     }
 
     /// <summary>The area burst: its first child grows to 1 in 0.5 s, it flies after 0.5 s at 75, stops after 1.25 s and is gone after 3 s.</summary>
@@ -63,7 +110,7 @@ public static class SkillVolleys
             return;
         }
 
-        var burst = GameObject.Instantiate(template, anchor);
+        var burst = Copy(template, anchor);
         burst.SetActive(true);
         if (burst.Transform.ChildCount > 0)
         {
@@ -71,7 +118,7 @@ public static class SkillVolleys
         }
 
         launcher.ThrowPro(burst, 0.5f, 75f);
-        burst.Runtime!.Timers.After(1.25f, () => Stop(burst), owner: burst);
+        burst.Runtime!.Timers.After(1.25f, StopLater, burst, owner: burst);
         GameObject.Destroy(burst, 3f);
     }
 
@@ -83,7 +130,7 @@ public static class SkillVolleys
             return;
         }
 
-        var slice = GameObject.Instantiate(template, anchor);
+        var slice = Copy(template, anchor);
         slice.SetActive(true);
         var s = slice.Transform.LocalScale;
         slice.Transform.LocalScale = new Vector3(0.75f + (level * 0.05f), s.Y, s.Z);
@@ -91,7 +138,7 @@ public static class SkillVolleys
         if (image != null)
         {
             image.FillAmount = 0f;
-            slice.Runtime!.Animations.To(() => image.FillAmount, v => image.FillAmount = v, 1f, 0.15f);
+            slice.Runtime!.Animations.To(image, GetFill, SetFill, 1f, 0.15f);
         }
 
         var particle = slice.GetComponentInChildren<ParticleEmitter>();
@@ -111,14 +158,15 @@ public static class SkillVolleys
             return;
         }
 
-        var spikes = GameObject.Instantiate(template, anchor);
+        var spikes = Copy(template, anchor);
         spikes.SetActive(true);
         var list = Children(spikes);
-        for (var k = 0; k < list.Length; k++)
+        for (var k = 0; k < list.Count; k++)
         {
             launcher.ThrowPro(list[k], 0f, 45f);
         }
 
+        list.Clear();
         GameObject.Destroy(spikes, 1f);
     }
 
@@ -130,10 +178,10 @@ public static class SkillVolleys
             return;
         }
 
-        var spikes = GameObject.Instantiate(template, at, Quaternion.Identity);
+        var spikes = Copy(template, at, Quaternion.Identity);
         spikes.SetActive(true);
         var list = Children(spikes);
-        for (var k = 0; k < list.Length; k++)
+        for (var k = 0; k < list.Count; k++)
         {
             var grow = list[k].Transform.ScaleTo(1f, 0.15f);
             if (k > 0)
@@ -144,7 +192,8 @@ public static class SkillVolleys
             launcher.SpikeFall(list[k], 0.25f + (0.05f * k), 20f);
         }
 
-        GameObject.Destroy(spikes, 0.25f + (0.05f * list.Length) + 0.5f);
+        GameObject.Destroy(spikes, 0.25f + (0.05f * list.Count) + 0.5f);
+        list.Clear();
     }
 
     /// <summary>The template of an evolution level from a per-level list (clamped), or null for an empty list.</summary>
@@ -170,7 +219,7 @@ public static class SkillVolleys
 
         if (bulletTemplate != null)
         {
-            var bullet = GameObject.Instantiate(bulletTemplate, muzzle, Quaternion.Identity);
+            var bullet = Copy(bulletTemplate, muzzle, Quaternion.Identity);
             bullet.SetActive(true);
             var dir = aim - muzzle;
             dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.UnitZ;
@@ -195,7 +244,7 @@ public static class SkillVolleys
         }
 
         var flash = turret.Transform.GetChild(1).GameObject;
-        var copy = GameObject.Instantiate(flash, turret.Transform);
+        var copy = Copy(flash, turret.Transform);
         copy.Transform.LocalPosition = flash.Transform.LocalPosition;
         copy.SetActive(true);
         GameObject.Destroy(copy, 2f);
@@ -262,13 +311,15 @@ public static class SkillVolleys
         }
     }
 
-    private static GameObject[] Children(GameObject root)
+    // The children of a volley, in order, in a list the caller empties when done.
+    private static List<GameObject> Children(GameObject root)
     {
         var t = root.Transform;
-        var list = new GameObject[t.ChildCount];
-        for (var k = 0; k < list.Length; k++)
+        var list = childScratch ??= new List<GameObject>(16);
+        list.Clear();
+        for (var k = 0; k < t.ChildCount; k++)
         {
-            list[k] = t.GetChild(k).GameObject;
+            list.Add(t.GetChild(k).GameObject);
         }
 
         return list;

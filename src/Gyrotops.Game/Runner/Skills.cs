@@ -118,7 +118,44 @@ public sealed partial class Skills : Component, IAttackSkills, ISkillLauncher
 
     private EX_GameManager? Gm => RunnerRefs.Controller(Runtime);
 
-    protected override void Start() => playerB ??= GetComponent<PlayerB>();
+    protected override void Start()
+    {
+        playerB ??= GetComponent<PlayerB>();
+        PrepareCopies();
+    }
+
+    /// <summary>
+    /// Makes the copies of the skill templates ahead, while the level loads: one more of each than
+    /// a level has used before (none of those not used yet), so firing the skill in play copies nothing.
+    /// </summary>
+    public void PrepareCopies()
+    {
+        var rt = Runtime;
+        SkillVolleys.Prepare(rt, FireBallTemplate);
+        SkillVolleys.Prepare(rt, RockTemplate);
+        SkillVolleys.Prepare(rt, MagicaAOETemplate);
+        SkillVolleys.Prepare(rt, PoisonSliceTemplate);
+        SkillVolleys.Prepare(rt, SoulTemplate);
+        SkillVolleys.Prepare(rt, GemTemplate);
+        SkillVolleys.Prepare(rt, BulletTemplate);
+        foreach (var t in FlowerSpikeTemplates)
+        {
+            SkillVolleys.Prepare(rt, t);
+        }
+
+        foreach (var t in DragonSpikeTemplates)
+        {
+            SkillVolleys.Prepare(rt, t);
+        }
+
+        foreach (var turret in MechaTurrets)
+        {
+            if (turret != null && turret.Transform.ChildCount >= 2)
+            {
+                SkillVolleys.Prepare(rt, turret.Transform.GetChild(1).GameObject);
+            }
+        }
+    }
 
     protected override void Update()
     {
@@ -243,8 +280,35 @@ public sealed partial class Skills : Component, IAttackSkills, ISkillLauncher
 
     private void Launch(GameObject pro, float delay, float speed, bool drop)
     {
-        Runtime.Timers.After(delay, () => Release(pro, speed, drop), owner: this);
+        var launch = freeLaunches.Count > 0 ? freeLaunches.Pop() : new PendingLaunch();
+        launch.Owner = this;
+        launch.Pro = pro;
+        launch.Speed = speed;
+        launch.Drop = drop;
+        Runtime.Timers.After(delay, LaunchNow, launch, owner: this);
     }
+
+    // A piece waiting for its launch; the records are reused, so a volley in play allocates none.
+    private sealed class PendingLaunch
+    {
+        public Skills? Owner;
+        public GameObject? Pro;
+        public float Speed;
+        public bool Drop;
+    }
+
+    private readonly Stack<PendingLaunch> freeLaunches = new(8);
+
+    private static readonly Action<object> LaunchNow = static o =>
+    {
+        var launch = (PendingLaunch)o;
+        var pro = launch.Pro;
+        var owner = launch.Owner!;
+        launch.Pro = null;
+        launch.Owner = null;
+        owner.freeLaunches.Push(launch);
+        Release(pro!, launch.Speed, launch.Drop);
+    };
 
     void ISkillLauncher.Release(GameObject pro, float speed, bool drop) => Release(pro, speed, drop);
 
@@ -424,13 +488,13 @@ public sealed partial class Skills : Component, IAttackSkills, ISkillLauncher
 
         var label = gm.playerLevelText.Transform;
         var parent = label.ChildCount > 0 ? label.GetChild(0) : label;
-        var text = GameObject.Instantiate(GemTemplate, parent);
+        var text = SkillVolleys.Copy(GemTemplate, parent);
         text.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
         text.SetActive(true);
         var ui = text.GetComponentInChildren<UiText>();
         if (ui != null)
         {
-            Runtime.Animations.To(() => ui.Color.A, a => ui.Color = ui.Color.WithAlpha(a), 0f, 0.5f).SetDelay(0.1f);
+            Runtime.Animations.To(ui, GetTextAlpha, SetTextAlpha, 0f, 0.5f).SetDelay(0.1f);
         }
 
         GameObject.Destroy(text, 0.6f);
@@ -475,10 +539,17 @@ public sealed partial class Skills : Component, IAttackSkills, ISkillLauncher
 
         var r = Runtime.Random;
         var at = position + new Vector3(Range(r, -0.5f, 0.5f), Range(r, 1f, 1.5f), Range(r, -0.5f, 0.5f));
-        var soul = GameObject.Instantiate(SoulTemplate, at, Quaternion.Identity);
+        var soul = SkillVolleys.Copy(SoulTemplate, at, Quaternion.Identity);
         soul.SetActive(true);
         return soul;
     }
+
+    private static readonly Func<object, float> GetTextAlpha = static o => ((UiText)o).Color.A;
+    private static readonly Action<object, float> SetTextAlpha = static (o, a) =>
+    {
+        var ui = (UiText)o;
+        ui.Color = ui.Color.WithAlpha(a);
+    };
 
     private static float Range(Random r, float a, float b) => a + ((b - a) * (float)r.NextDouble());
 

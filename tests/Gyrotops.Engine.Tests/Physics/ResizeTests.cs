@@ -140,6 +140,46 @@ public sealed class ResizeTests
         Assert.InRange(count.Enters - count.Exits, 0, 1);
     }
 
+    // A solid top growing and shrinking every step as it rests on the floor (a top's size-up):
+    // it keeps standing on the floor at its size of the moment, and the resizing allocates nothing.
+    [Fact]
+    public void SolidBallPulsingInSizeOnTheFloorStandsAtItsSizeAndAllocatesNothing()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var ball = f.Ball("top", new Vector3(0f, 0.6f, 0f));
+        ball.Constraints = RigidbodyConstraints.FreezeRotation;
+        f.Host.Step(100);
+        var pulse = ball.GameObject.AddComponent<Pulse>();
+        f.Host.Step(100);
+
+        var quietest = long.MaxValue;
+        var lowest = float.MaxValue;
+        var highest = float.MinValue;
+        for (var window = 0; window < 8; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                f.Host.Step();
+
+                // Its bottom (radius 0.5 times its scale) stays at the floor.
+                var bottom = ball.Transform.Position.Y - (0.5f * ball.Transform.LocalScale.Y);
+                lowest = MathF.Min(lowest, bottom);
+                highest = MathF.Max(highest, bottom);
+            }
+
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.True(pulse.Steps >= 200);
+        Assert.Equal(0, quietest);
+        // Growing fast it sinks in a little before the floor pushes it out; it never falls through
+        // nor floats off (as built anew each step: -0.17 to 0.22).
+        Assert.InRange(lowest, -0.25f, 0.05f);
+        Assert.InRange(highest, -0.05f, 0.3f);
+    }
+
     // Counts trigger calls without allocating (the test measures allocations).
     private sealed class TriggerCount : Component
     {

@@ -19,6 +19,18 @@ public sealed class ObjectPoolTests
         }
     }
 
+    // Notes its label each frame update, to see where in the frame's order a copy runs (into a
+    // list of the test's thread: a copy's fields would be copies of the template's).
+    private sealed class Note : Component
+    {
+        [ThreadStatic]
+        public static List<string>? Order;
+
+        public string Label = string.Empty;
+
+        protected internal override void Update() => Order?.Add(Label);
+    }
+
     private sealed class Fixture
     {
         public Fixture()
@@ -262,5 +274,172 @@ public sealed class ObjectPoolTests
         var fromOther = other.Pool.Take(other.Template, Vector3.Zero, Quaternion.Identity);
         Assert.False(f.Pool.Return(fromOther));
         Assert.True(fromOther.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_copy_made_ahead_waits_outside_the_scene_and_is_taken_as_a_new_copy_made_then_would_be()
+    {
+        var f = new Fixture();
+        var order = Note.Order = [];
+        f.Template.AddComponent(new Note { Label = "copy" });
+        f.Pool.Prepare(f.Template, 3);
+        var scene = f.Runtime.Scenes.ActiveScene;
+        Assert.Equal(3, f.Pool.AsleepCountOf(f.Template));
+        Assert.Equal(0, f.Pool.CountOf(f.Template));
+        Assert.Empty(scene.RootObjects);
+        f.Host.Step(3);
+        Assert.Empty(order);
+
+        // Something made after the copies: a copy taken later must update after it, as a new one would.
+        var later = new GameObject("later", scene);
+        later.AddComponent(new Note { Label = "later" });
+        var at = new Vector3(7, 1, 2);
+        var rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
+        var taken = f.Pool.Take(f.Template, at, rotation);
+        var fresh = GameObject.Instantiate(f.Template, at, rotation);
+        Assert.Equal(2, f.Pool.AsleepCountOf(f.Template));
+        Assert.Equal(1, f.Pool.CountOf(f.Template));
+        Assert.True(f.Pool.IsInUse(taken));
+        Assert.Same(scene, taken.Scene);
+        Assert.Equal(new[] { "later", taken.Name, fresh.Name }, scene.RootObjects.Select(r => r.Name));
+        Assert.NotSame(later, scene.RootObjects[2]);
+        Assert.Same(taken, scene.RootObjects[1]);
+
+        foreach (var copy in new[] { taken, fresh })
+        {
+            Assert.True(copy.ActiveInHierarchy);
+            Assert.Equal(at, copy.Transform.Position);
+            Assert.Equal(f.Template.Transform.LocalScale, copy.Transform.LocalScale);
+            Assert.Equal(12, Fixture.Burst(copy).ParticleCount);
+            Assert.True(f.Drawn(Fixture.Burst(copy)));
+        }
+
+        order.Clear();
+        f.Host.Step(10);
+        Assert.Equal(new[] { "later", "copy", "copy" }, order.Take(3));
+        Assert.Equal(Fixture.Steady(fresh).ParticleCount, Fixture.Steady(taken).ParticleCount);
+        Assert.Equal(Fixture.Trail(fresh).PointCount, Fixture.Trail(taken).PointCount);
+
+        // Given back, it is handed out again before another copy made ahead.
+        Assert.True(f.Pool.Return(taken));
+        Assert.Same(taken, f.Pool.Take(f.Template, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(2, f.Pool.AsleepCountOf(f.Template));
+    }
+
+    [Fact]
+    public void Taking_copies_made_ahead_copies_nothing()
+    {
+        // Each round a scene of its own; the first runs the code and fills the frame's lists
+        // once, and the runtime's tier-up may allocate in one round.
+        var f = new Fixture();
+        var quietest = long.MaxValue;
+        for (var round = 0; round < 5 && quietest > 0; round++)
+        {
+            f.Runtime.Scenes.LoadSceneNow(0);
+            f.Pool.Prepare(f.Template, 6);
+            f.Host.Step();
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 6; i++)
+            {
+                var copy = f.Pool.Take(f.Template, new Vector3(i, 0, 0), Quaternion.Identity);
+                f.Pool.ReturnAfter(copy, 1f);
+            }
+
+            f.Host.Step(5);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - start);
+            Assert.Equal(0, f.Pool.AsleepCountOf(f.Template));
+            Assert.Equal(6, f.Pool.CountOf(f.Template));
+        }
+
+        Assert.Equal(0, quietest);
+    }
+
+    [Fact]
+    public void Prepare_makes_as_many_as_a_template_of_that_name_had_at_once_and_a_load_drops_those_not_taken()
+    {
+        var f = new Fixture();
+        for (var i = 0; i < 5; i++)
+        {
+            f.Pool.Take(f.Template, Vector3.Zero, Quaternion.Identity);
+        }
+
+        // The next scene builds its own template under the same name.
+        f.Runtime.Scenes.LoadSceneNow(0);
+        var next = new GameObject("Spark", null);
+        next.AddComponent<ParticleEmitter>();
+        f.Pool.Prepare(next, 2);
+        Assert.Equal(5, f.Pool.AsleepCountOf(next));
+        f.Pool.Prepare(next, 2);
+        Assert.Equal(5, f.Pool.AsleepCountOf(next));
+        var other = new GameObject("Smoke", null);
+        f.Pool.Prepare(other, 2);
+        Assert.Equal(2, f.Pool.AsleepCountOf(other));
+
+        var taken = f.Pool.Take(next, Vector3.Zero, Quaternion.Identity);
+        f.Runtime.Scenes.LoadSceneNow(0);
+        Assert.True(taken == null);
+        Assert.Equal(0, f.Pool.AsleepCountOf(next));
+        Assert.Equal(0, f.Pool.AsleepCountOf(other));
+        var again = f.Pool.Take(next, Vector3.One, Quaternion.Identity);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Same(f.Runtime.Scenes.ActiveScene, again.Scene);
+    }
+
+    [Fact]
+    public void A_copy_taken_under_a_parent_sits_at_the_templates_local_pose_there_whatever_was_done_to_it_before()
+    {
+        var f = new Fixture();
+        f.Template.Transform.LocalPosition = new Vector3(0, 1, 2);
+        f.Template.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0, 0);
+        var scene = f.Runtime.Scenes.ActiveScene;
+        var first = new GameObject("first anchor", scene);
+        first.Transform.Position = new Vector3(10, 0, 0);
+        var second = new GameObject("second anchor", scene);
+        second.Transform.Position = new Vector3(-5, 3, 0);
+        second.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1f, 0, 0);
+
+        var copy = f.Pool.Take(f.Template, first.Transform);
+        Assert.Same(first.Transform, copy.Transform.Parent);
+        copy.Transform.SetParent(null, true); // flown off on its own, moved and squashed
+        copy.Transform.Position = new Vector3(50, 50, 50);
+        copy.Transform.LocalScale = new Vector3(0.1f);
+        f.Pool.Return(copy);
+
+        var again = f.Pool.Take(f.Template, second.Transform);
+        var fresh = GameObject.Instantiate(f.Template, second.Transform);
+        Assert.Same(copy, again);
+        foreach (var c in new[] { again, fresh })
+        {
+            Assert.Same(second.Transform, c.Transform.Parent);
+            Assert.Equal(f.Template.Transform.LocalPosition, c.Transform.LocalPosition);
+            Assert.Equal(f.Template.Transform.LocalRotation, c.Transform.LocalRotation);
+            Assert.Equal(f.Template.Transform.LocalScale, c.Transform.LocalScale);
+            Assert.Equal(12, Fixture.Burst(c).ParticleCount);
+        }
+
+        Assert.Equal(fresh.Transform.Position, again.Transform.Position);
+    }
+
+    [Fact]
+    public void Copies_never_given_back_count_all_a_scene_took_for_the_next_one()
+    {
+        var f = new Fixture();
+        for (var i = 0; i < 4; i++)
+        {
+            GameObject.Destroy(f.Pool.Take(f.Template, Vector3.Zero, Quaternion.Identity));
+            f.Host.Step();
+        }
+
+        Assert.Equal(4, f.Pool.MostInAScene(f.Template));
+        f.Runtime.Scenes.LoadSceneNow(0);
+        var kept = f.Pool.Take(f.Template, Vector3.Zero, Quaternion.Identity);
+        GameObject.Destroy(f.Pool.Take(f.Template, Vector3.Zero, Quaternion.Identity));
+        f.Host.Step();
+        Assert.Equal(4, f.Pool.MostInAScene(f.Template));
+
+        // Made up to four, the live copy counted, the destroyed one not.
+        f.Pool.Prepare(f.Template, 0);
+        Assert.Equal(3, f.Pool.AsleepCountOf(f.Template));
+        Assert.True(kept.ActiveInHierarchy);
     }
 }

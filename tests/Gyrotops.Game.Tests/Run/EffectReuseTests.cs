@@ -74,4 +74,36 @@ public sealed class EffectReuseTests
         Assert.Same(game.Runtime.Scenes.ActiveScene, effect.Scene);
         Assert.True(Drawn(game.Runtime, effect));
     }
+
+    // A level's gem and hit effects are copied while it loads; spawning them in play only wakes
+    // those copies, and a later level makes as many as the busiest one before held at once.
+    [Fact]
+    public void Gem_and_hit_effects_are_made_with_the_level_and_a_later_level_makes_as_many_as_were_needed()
+    {
+        using var game = new RunScene();
+        game.TapToStart();
+        var gm = game.Gm;
+        var pool = ObjectPool.For(game.Runtime);
+        var gemsAhead = pool.AsleepCountOf(gm.GemParticle!);
+        Assert.True(gemsAhead >= 14, $"{gemsAhead} gem effects made ahead");
+        Assert.True(pool.AsleepCountOf(gm.HitParticle!) >= 6);
+        Assert.Equal(Gyrotops.Game.Progression.FinishClaim.FlyingGemCount, pool.AsleepCountOf(gm.finClaim!.GemTemplate!));
+        Assert.Equal(Gyrotops.Game.Arena.ArenaManager.FlyingGemCount, pool.AsleepCountOf(gm.ArenaManagerSc!.GemTemplate!));
+        var roots = game.Runtime.Scenes.ActiveScene.RootObjects.Count;
+
+        var busiest = gemsAhead + 3;
+        for (var i = 0; i < busiest; i++)
+        {
+            var effect = gm.InsParticle(gm.GemParticle, new Vector3(0, 1, 5 + i), 2f)!;
+            Assert.True(effect.ActiveInHierarchy);
+            Assert.True(Drawn(game.Runtime, effect));
+        }
+
+        Assert.Equal(0, pool.AsleepCountOf(gm.GemParticle!));
+        Assert.Equal(roots + busiest, game.Runtime.Scenes.ActiveScene.RootObjects.Count);
+
+        game.Runtime.Scenes.ReloadActiveScene();
+        game.AfterReload();
+        Assert.Equal(busiest, pool.AsleepCountOf(game.Gm.GemParticle!));
+    }
 }

@@ -172,6 +172,33 @@ public sealed class RunFlowTests
         Assert.Equal(sharedColor, shared.Color);
     }
 
+    [Fact]
+    public void The_next_level_takes_over_the_fade_copies_of_the_pieces_before_it()
+    {
+        using var game = new RunScene();
+        MeshRenderer FirstPiece()
+        {
+            var gems = new List<GameObject>();
+            game.Runtime.FindAllWithTag("Gem", gems);
+            var gem = gems.Find(g => g.Transform.ChildCount > 0 && g.Transform.GetChild(0).ChildCount > 0)!;
+            return gem.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<MeshRenderer>()!;
+        }
+
+        var piece = FirstPiece();
+        game.Gm.TakeGem(piece.GameObject);
+        var fade = piece.Material!;
+        game.Seconds(0.8f);
+        Assert.True(piece == null);
+
+        game.Runtime.Scenes.ReloadActiveScene();
+        game.AfterReload();
+        var later = FirstPiece();
+        var shared = later.Material!;
+        game.Gm.TakeGem(later.GameObject);
+        Assert.Same(fade, later.Material);
+        Assert.Equal(shared.Color, fade.Color);
+    }
+
     public static TheoryData<string, string> EndPairs => new()
     {
         { "lose", "win" },

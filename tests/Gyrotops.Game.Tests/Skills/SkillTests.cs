@@ -130,6 +130,77 @@ public sealed class SkillTests
         }
     }
 
+    // A volley copied ahead (while the level loaded) must play exactly as one copied when fired:
+    // the same flight for every ball, frame by frame, and the same state of the whole game after.
+    public static TheoryData<string> Volleys => ["fire ball", "rock", "area burst", "poison slice"];
+
+    [Theory]
+    [MemberData(nameof(Volleys))]
+    public void A_volley_copied_ahead_plays_like_one_copied_when_fired(string which)
+    {
+        var fresh = Fly(which, ahead: false);
+        var ahead = Fly(which, ahead: true);
+        Assert.True(fresh.Path.Count > 100);
+        Assert.Equal(fresh.Path, ahead.Path);
+        Assert.Equal(fresh.Hash, ahead.Hash);
+    }
+
+    private static (List<Vector3> Path, ulong Hash) Fly(string which, bool ahead)
+    {
+        using var h = Scene(0, 0);
+        var s = Sk(h);
+        var template = which switch
+        {
+            "fire ball" => s.FireBallTemplate!,
+            "rock" => s.RockTemplate!,
+            "area burst" => s.MagicaAOETemplate!,
+            _ => s.PoisonSliceTemplate!,
+        };
+        var pool = ObjectPool.For(h.Runtime);
+        if (ahead)
+        {
+            pool.Prepare(template, 2);
+        }
+
+        h.Player.OnSpline = true; // no shot of its own
+        h.Start(3);
+        var before = pool.AsleepCountOf(template);
+        switch (which)
+        {
+            case "fire ball": s.FireBall(); break;
+            case "rock": s.ThrowRock(); break;
+            case "area burst": s.ThrowMagica(); break;
+            default: s.ThrowPoisonSlice(); break;
+        }
+
+        Assert.Equal(ahead ? before - 1 : 0, pool.AsleepCountOf(template));
+        var anchor = which switch
+        {
+            "fire ball" => s.FireBallPos!,
+            "rock" => s.RockPos!,
+            "area burst" => s.MagicaPos!,
+            _ => s.PoisonPos!,
+        };
+        var volley = anchor.GetChild(anchor.ChildCount - 1).GameObject;
+        var pieces = new List<GameObject> { volley };
+        for (var i = 0; i < volley.Transform.ChildCount; i++)
+        {
+            pieces.Add(volley.Transform.GetChild(i).GameObject);
+        }
+
+        var path = new List<Vector3>();
+        for (var f = 0; f < 60 * 3; f++)
+        {
+            h.Host.Step();
+            foreach (var piece in pieces)
+            {
+                path.Add(piece == null ? new Vector3(float.NaN) : piece.Transform.Position);
+            }
+        }
+
+        return (path, Engine.Hosting.StateHash.Of(h.Runtime));
+    }
+
     private static EnemyB Enemy(MovementHarness h, Vector3 at)
     {
         var go = new GameObject("E", h.Player.GameObject.Scene) { Tag = "Enemy" };
