@@ -69,11 +69,28 @@ public sealed class Camera : Component, IRenderWorldMember
     {
         var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
         var z = local.Z;
-        var tan = MathF.Tan(FieldOfView * 0.5f * Mathx.Deg2Rad);
+        var tan = HalfFovTan();
         var d = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
         var nx = local.X / (d * tan * Aspect);
         var ny = local.Y / (d * tan);
         return new Vector3((nx + 1f) * 0.5f, (ny + 1f) * 0.5f, z);
+    }
+
+    // The tangent of half the view angle, worked out again only when the angle changes (labels
+    // project through it many times a frame).
+    private float tanFov = float.NaN;
+    private float halfFovTan;
+
+    private float HalfFovTan()
+    {
+        var fov = FieldOfView;
+        if (fov != tanFov)
+        {
+            halfFovTan = MathF.Tan(fov * 0.5f * Mathx.Deg2Rad);
+            tanFov = fov;
+        }
+
+        return halfFovTan;
     }
 
     /// <summary>A ray from the near plane through a screen point (pixels, origin bottom-left).</summary>

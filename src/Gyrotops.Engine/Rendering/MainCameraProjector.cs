@@ -24,6 +24,22 @@ public sealed class MainCameraProjector : IScreenProjector
 
     public float DepthOf(Vector3 world) => Camera.MainOf(runtime) is { } cam ? cam.WorldToScreenPoint(world).Z : 0f;
 
+    public bool TryProject(Vector3 world, out Vector2 pixels, out float depth)
+    {
+        var cam = Camera.MainOf(runtime);
+        if (cam == null)
+        {
+            pixels = default;
+            depth = 0f;
+            return false;
+        }
+
+        var p = cam.WorldToScreenPoint(world);
+        pixels = new Vector2(p.X, p.Y);
+        depth = p.Z > 0f ? p.Z : 0f;
+        return p.Z > 0f;
+    }
+
     public bool TryWorldToScreen(Vector3 world, out Vector2 pixels)
     {
         var cam = Camera.MainOf(runtime);

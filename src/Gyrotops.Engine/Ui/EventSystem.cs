@@ -40,6 +40,22 @@ public interface IScreenProjector
 
     /// <summary>How far in front of the viewer a world point is (0 when the projector cannot tell).</summary>
     float DepthOf(Vector3 world) => 0f;
+
+    /// <summary>
+    /// <see cref="TryWorldToScreen"/> and, when the point is in front, <see cref="DepthOf"/> in
+    /// one call (a projector that finds both from one projection says so here).
+    /// </summary>
+    bool TryProject(Vector3 world, out Vector2 pixels, out float depth)
+    {
+        if (!TryWorldToScreen(world, out pixels))
+        {
+            depth = 0f;
+            return false;
+        }
+
+        depth = DepthOf(world);
+        return true;
+    }
 }
 
 /// <summary>
@@ -92,13 +108,12 @@ public sealed class UiWorldAnchor : Component
         }
 
         var world = target.Position + WorldOffset;
-        if (!projector.TryWorldToScreen(world, out var px))
+        if (!projector.TryProject(world, out var px, out var depth))
         {
             IsBehindCamera = true;
             return;
         }
 
-        var depth = projector.DepthOf(world);
         if (depth > MaxDistance)
         {
             IsBehindCamera = true;
