@@ -231,6 +231,8 @@ public sealed class Transform : Component
             return;
         }
 
+        AncestryEpoch++;
+
         for (var p = newParent; p is not null; p = p.parent)
         {
             if (ReferenceEquals(p, this))
@@ -356,6 +358,7 @@ public sealed class Transform : Component
     // Template copies are assembled outside any scene; no liveness work needed yet.
     internal void SetParentForClone(Transform newParent)
     {
+        AncestryEpoch++;
         parent = newParent;
         newParent.ChildList.Add(this);
         MarkDirty();
@@ -370,6 +373,13 @@ public sealed class Transform : Component
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>
+    /// Changes whenever any transform gets a new parent or any object gets a canvas, so a lookup
+    /// up the parents (a label's canvas) can be kept until it does. Shared by every runtime of
+    /// the process; it only ever moves on.
+    /// </summary>
+    internal static int AncestryEpoch;
 
     // Children may still be clean if they were read since; walk them anyway.
     private void MarkDirty()

@@ -92,13 +92,28 @@ public sealed class UiWorldAnchor : Component
     /// <summary>The size factor from depth applied when drawing and hit testing (1 without <see cref="ReferenceDistance"/>).</summary>
     public float ScreenScale { get; private set; } = 1f;
 
+    // The element and the canvas it hangs under, kept between frames: the element until it is
+    // gone, the canvas until it is gone or any parent or canvas changes anywhere.
+    private UiRect? rect;
+    private Canvas? canvas;
+    private int canvasEpoch;
+
     internal void Follow(IScreenProjector projector)
     {
-        var rect = GetComponent<UiRect>();
+        if (rect == null)
+        {
+            rect = GetComponent<UiRect>();
+        }
+
         var target = Target;
         if (target == null)
         {
-            var canvas = GetComponentInParent<Canvas>();
+            if (canvas == null || canvasEpoch != Transform.AncestryEpoch)
+            {
+                canvas = GetComponentInParent<Canvas>();
+                canvasEpoch = Transform.AncestryEpoch;
+            }
+
             target = canvas?.Transform.Parent;
         }
 
@@ -127,6 +142,13 @@ public sealed class UiWorldAnchor : Component
         {
             rect.AnchoredPosition += CanvasOffset * ScreenScale;
         }
+    }
+
+    // A copy looks its element and canvas up for itself.
+    protected internal override void OnCloned(Component original)
+    {
+        rect = null;
+        canvas = null;
     }
 
     protected internal override void OnEnable()
