@@ -16,12 +16,31 @@ public sealed class Transform : Component
 
     // Registered colliders on this object: a move tells the physics world which static ones to
     // bring up to date before the next ray, instead of it looking at every collider.
-    internal int ColliderCount;
+    internal int ColliderCount
+    {
+        get => colliderCount;
+        set
+        {
+            colliderCount = value;
+            if (value > 0 && !versionWatched)
+            {
+                WatchVersion();
+            }
+        }
+    }
 
+    private int colliderCount;
     private bool worldDirty = true;
     private Matrix4x4 localToWorld;
     private Quaternion worldRotation;
     private int version;
+
+    // A change marks the subtree out of date. A subtree already out of date is only walked
+    // for the transforms in it whose version someone reads (or that hold colliders), since
+    // nobody can tell whether the others' versions moved; watchedBelow counts them, this
+    // transform included (it may count ones gone since, never too few).
+    private bool versionWatched;
+    private int watchedBelow;
 
     public Transform? Parent => parent;
 
@@ -32,7 +51,35 @@ public sealed class Transform : Component
     public IReadOnlyList<Transform> Children => ChildList;
 
     /// <summary>Bumps whenever this transform or an ancestor changes; cheap change detection.</summary>
-    public int Version => version;
+    public int Version
+    {
+        get
+        {
+            if (!versionWatched)
+            {
+                WatchVersion();
+            }
+
+            return version;
+        }
+    }
+
+    private void WatchVersion()
+    {
+        versionWatched = true;
+        for (var t = this; t is not null; t = t.parent)
+        {
+            t.watchedBelow++;
+        }
+    }
+
+    private void CountWatched(Transform? from, int delta)
+    {
+        for (var t = from; t is not null; t = t.parent)
+        {
+            t.watchedBelow += delta;
+        }
+    }
 
     public Transform Root
     {
@@ -252,6 +299,12 @@ public sealed class Transform : Component
             oldScene?.RemoveRoot(GameObject);
         }
 
+        if (watchedBelow > 0)
+        {
+            CountWatched(parent, -watchedBelow);
+            CountWatched(newParent, watchedBelow);
+        }
+
         parent = newParent;
         if (parent is not null)
         {
@@ -352,6 +405,11 @@ public sealed class Transform : Component
     internal void DetachFromParentForDestroy()
     {
         parent?.ChildList.Remove(this);
+        if (watchedBelow > 0)
+        {
+            CountWatched(parent, -watchedBelow);
+        }
+
         parent = null;
     }
 
@@ -359,6 +417,12 @@ public sealed class Transform : Component
     internal void SetParentForClone(Transform newParent)
     {
         AncestryEpoch++;
+        if (watchedBelow > 0)
+        {
+            CountWatched(parent, -watchedBelow);
+            CountWatched(newParent, watchedBelow);
+        }
+
         parent = newParent;
         newParent.ChildList.Add(this);
         MarkDirty();
@@ -381,12 +445,14 @@ public sealed class Transform : Component
     /// </summary>
     internal static int AncestryEpoch;
 
-    // Children may still be clean if they were read since; walk them anyway.
+    // Children may still be clean if they were read since: those are walked. A child out of
+    // date already has its whole subtree out of date (reading a transform brings its parents up
+    // to date first), so it is walked only for the watched versions and colliders in it.
     private void MarkDirty()
     {
         version++;
         worldDirty = true;
-        if (ColliderCount > 0)
+        if (colliderCount > 0)
         {
             QueueColliderSync();
         }
@@ -394,7 +460,13 @@ public sealed class Transform : Component
         var children = ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].MarkDirty();
+            var c = children[i];
+            if (c.worldDirty && c.watchedBelow == 0)
+            {
+                continue;
+            }
+
+            c.MarkDirty();
         }
     }
 
