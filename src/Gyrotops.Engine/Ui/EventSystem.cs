@@ -45,6 +45,19 @@ public interface IScreenProjector
     /// <see cref="TryWorldToScreen"/> and, when the point is in front, <see cref="DepthOf"/> in
     /// one call (a projector that finds both from one projection says so here).
     /// </summary>
+    /// <summary>
+    /// Many points follow, with no game code between them (the camera stays put): a projector may
+    /// take the camera's projection once, until <see cref="EndProjections"/>.
+    /// </summary>
+    void BeginProjections()
+    {
+    }
+
+    /// <summary>The end of the points that <see cref="BeginProjections"/> announced.</summary>
+    void EndProjections()
+    {
+    }
+
     bool TryProject(Vector3 world, out Vector2 pixels, out float depth)
     {
         if (!TryWorldToScreen(world, out pixels))
