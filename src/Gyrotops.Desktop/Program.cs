@@ -165,6 +165,9 @@ public static class Program
 
     private static int RunHeadless(Runtime runtime, RunSetup run, TextWriter stdout, TextWriter stderr)
     {
+        // Every level and screen brings code the run has not called yet: compiled on a thread
+        // of its own meanwhile, the game's thread finds more of it ready.
+        JitWarmer.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly);
         var options = run.Options;
         var runner = new HeadlessRunner(runtime);
         AutoplayBot? watcher = null;

@@ -167,7 +167,7 @@ public sealed class Runtime : IDisposable
 
         if (Store.IsDirty)
         {
-            Store.Flush();
+            Store.FlushAtFrameEnd();
         }
 
         FrameEnded?.Invoke();
@@ -183,7 +183,7 @@ public sealed class Runtime : IDisposable
         frameEndOwed = false;
         if (Store.IsDirty)
         {
-            Store.Flush();
+            Store.FlushAtFrameEnd();
         }
 
         FrameEnded?.Invoke();

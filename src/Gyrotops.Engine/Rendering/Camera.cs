@@ -58,22 +58,26 @@ public sealed class Camera : Component, IRenderWorldMember
     /// Screen position of a world point: x and y in pixels from the bottom-left, z the distance
     /// in front of the camera along its forward axis (negative behind it).
     /// </summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var v = WorldToViewportPoint(world);
-        return new Vector3(v.X * PixelWidth, v.Y * PixelHeight, v.Z);
-    }
+    public Vector3 WorldToScreenPoint(Vector3 world) => new ScreenProjection(this).ToScreen(world);
 
     /// <summary>Like <see cref="WorldToScreenPoint"/> with x and y as screen fractions (0..1 on screen).</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewportPoint(Vector3 world) => new ScreenProjection(this).ToViewport(world);
+
+    // The tangent of half the view angle, worked out again only when the angle changes (labels
+    // project through it many times a frame).
+    private float tanFov = float.NaN;
+    private float halfFovTan;
+
+    internal float HalfFovTan()
     {
-        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        var z = local.Z;
-        var tan = MathF.Tan(FieldOfView * 0.5f * Mathx.Deg2Rad);
-        var d = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
-        var nx = local.X / (d * tan * Aspect);
-        var ny = local.Y / (d * tan);
-        return new Vector3((nx + 1f) * 0.5f, (ny + 1f) * 0.5f, z);
+        var fov = FieldOfView;
+        if (fov != tanFov)
+        {
+            halfFovTan = MathF.Tan(fov * 0.5f * Mathx.Deg2Rad);
+            tanFov = fov;
+        }
+
+        return halfFovTan;
     }
 
     /// <summary>A ray from the near plane through a screen point (pixels, origin bottom-left).</summary>
@@ -105,4 +109,44 @@ public sealed class Camera : Component, IRenderWorldMember
     protected internal override void OnDisable() => RenderWorld.For(Runtime).Cameras.Remove(this);
 
     protected internal override void OnCloned(Component original) => slot = -1;
+}
+
+/// <summary>
+/// A camera's projection as it stands (pose, view angle, screen size), taken once to project many
+/// points in a row; the same arithmetic as <see cref="Camera.WorldToScreenPoint"/>, which uses it.
+/// </summary>
+internal readonly struct ScreenProjection
+{
+    private readonly Vector3 position;
+    private readonly Quaternion inverse;
+    private readonly float tan;
+    private readonly float aspect;
+    private readonly int width;
+    private readonly int height;
+
+    public ScreenProjection(Camera camera)
+    {
+        position = camera.Transform.Position;
+        inverse = Quaternion.Inverse(camera.Transform.Rotation);
+        tan = camera.HalfFovTan();
+        width = camera.PixelWidth;
+        height = camera.PixelHeight;
+        aspect = (float)width / height;
+    }
+
+    public Vector3 ToViewport(Vector3 world)
+    {
+        var local = Vector3.Transform(world - position, inverse);
+        var z = local.Z;
+        var d = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+        var nx = local.X / (d * tan * aspect);
+        var ny = local.Y / (d * tan);
+        return new Vector3((nx + 1f) * 0.5f, (ny + 1f) * 0.5f, z);
+    }
+
+    public Vector3 ToScreen(Vector3 world)
+    {
+        var v = ToViewport(world);
+        return new Vector3(v.X * width, v.Y * height, v.Z);
+    }
 }

@@ -122,6 +122,11 @@ public sealed class GameObject : EngineObject
 
         component.Attach(this);
         components.Add(component);
+        if (component is Ui.Canvas)
+        {
+            Transform.AncestryEpoch++;
+        }
+
         if (Scene is not null && ActiveInHierarchy)
         {
             Scene.Runtime.Activate(component, this);

@@ -73,7 +73,7 @@ internal static class ObjectCloner
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!f.IsInitOnly || f.FieldType.IsClass)
+                if ((!f.IsInitOnly || f.FieldType.IsClass) && MayNeedRemap(f.FieldType))
                 {
                     list.Add(f);
                 }
@@ -82,4 +82,11 @@ internal static class ObjectCloner
 
         return [.. list];
     });
+
+    // Whether a field of this type can hold a value the remap changes: an engine object, an
+    // array or a list. A value type never can, nor can a sealed class that is none of them
+    // (strings, meshes, records, delegates), so those fields are not read at all.
+    private static bool MayNeedRemap(Type fieldType) =>
+        !fieldType.IsValueType
+        && (!fieldType.IsSealed || fieldType.IsArray || typeof(EngineObject).IsAssignableFrom(fieldType) || typeof(IList).IsAssignableFrom(fieldType));
 }

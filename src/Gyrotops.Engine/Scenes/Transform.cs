@@ -16,12 +16,31 @@ public sealed class Transform : Component
 
     // Registered colliders on this object: a move tells the physics world which static ones to
     // bring up to date before the next ray, instead of it looking at every collider.
-    internal int ColliderCount;
+    internal int ColliderCount
+    {
+        get => colliderCount;
+        set
+        {
+            colliderCount = value;
+            if (value > 0 && !versionWatched)
+            {
+                WatchVersion();
+            }
+        }
+    }
 
+    private int colliderCount;
     private bool worldDirty = true;
     private Matrix4x4 localToWorld;
     private Quaternion worldRotation;
     private int version;
+
+    // A change marks the subtree out of date. A subtree already out of date is only walked
+    // for the transforms in it whose version someone reads (or that hold colliders), since
+    // nobody can tell whether the others' versions moved; watchedBelow counts them, this
+    // transform included (it may count ones gone since, never too few).
+    private bool versionWatched;
+    private int watchedBelow;
 
     public Transform? Parent => parent;
 
@@ -32,7 +51,35 @@ public sealed class Transform : Component
     public IReadOnlyList<Transform> Children => ChildList;
 
     /// <summary>Bumps whenever this transform or an ancestor changes; cheap change detection.</summary>
-    public int Version => version;
+    public int Version
+    {
+        get
+        {
+            if (!versionWatched)
+            {
+                WatchVersion();
+            }
+
+            return version;
+        }
+    }
+
+    private void WatchVersion()
+    {
+        versionWatched = true;
+        for (var t = this; t is not null; t = t.parent)
+        {
+            t.watchedBelow++;
+        }
+    }
+
+    private void CountWatched(Transform? from, int delta)
+    {
+        for (var t = from; t is not null; t = t.parent)
+        {
+            t.watchedBelow += delta;
+        }
+    }
 
     public Transform Root
     {
@@ -231,6 +278,8 @@ public sealed class Transform : Component
             return;
         }
 
+        AncestryEpoch++;
+
         for (var p = newParent; p is not null; p = p.parent)
         {
             if (ReferenceEquals(p, this))
@@ -248,6 +297,12 @@ public sealed class Transform : Component
         if (parent is null)
         {
             oldScene?.RemoveRoot(GameObject);
+        }
+
+        if (watchedBelow > 0)
+        {
+            CountWatched(parent, -watchedBelow);
+            CountWatched(newParent, watchedBelow);
         }
 
         parent = newParent;
@@ -350,12 +405,24 @@ public sealed class Transform : Component
     internal void DetachFromParentForDestroy()
     {
         parent?.ChildList.Remove(this);
+        if (watchedBelow > 0)
+        {
+            CountWatched(parent, -watchedBelow);
+        }
+
         parent = null;
     }
 
     // Template copies are assembled outside any scene; no liveness work needed yet.
     internal void SetParentForClone(Transform newParent)
     {
+        AncestryEpoch++;
+        if (watchedBelow > 0)
+        {
+            CountWatched(parent, -watchedBelow);
+            CountWatched(newParent, watchedBelow);
+        }
+
         parent = newParent;
         newParent.ChildList.Add(this);
         MarkDirty();
@@ -371,12 +438,21 @@ public sealed class Transform : Component
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    // Children may still be clean if they were read since; walk them anyway.
+    /// <summary>
+    /// Changes whenever any transform gets a new parent or any object gets a canvas, so a lookup
+    /// up the parents (a label's canvas) can be kept until it does. Shared by every runtime of
+    /// the process; it only ever moves on.
+    /// </summary>
+    internal static int AncestryEpoch;
+
+    // Children may still be clean if they were read since: those are walked. A child out of
+    // date already has its whole subtree out of date (reading a transform brings its parents up
+    // to date first), so it is walked only for the watched versions and colliders in it.
     private void MarkDirty()
     {
         version++;
         worldDirty = true;
-        if (ColliderCount > 0)
+        if (colliderCount > 0)
         {
             QueueColliderSync();
         }
@@ -384,7 +460,13 @@ public sealed class Transform : Component
         var children = ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].MarkDirty();
+            var c = children[i];
+            if (c.worldDirty && c.watchedBelow == 0)
+            {
+                continue;
+            }
+
+            c.MarkDirty();
         }
     }
 

@@ -67,6 +67,17 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     private readonly HashSet<string> refusedKeys = new(StringComparer.Ordinal);
     private Utf8JsonWriter? jsonWriter;
 
+    // The saves at the end of a frame: the text is taken on the game's thread and written by a
+    // pool thread, one save at a time, always the latest text (guarded by saveGate).
+    private readonly object saveGate = new();
+    private byte[] pendingText = new byte[4096];
+    private byte[] writingText = new byte[4096];
+    private int pendingLength;
+    private bool pendingWrite;
+    private bool draining;
+    private bool outcomeNew;
+    private Exception? writeFailure;
+
     private readonly Func<DateTime>? utcNow;
     private readonly string tempPath;
     private FileStream? lockStream;
@@ -156,6 +167,8 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     /// <exception cref="ObjectDisposedException">The store was closed with unsaved changes.</exception>
     public override void Flush()
     {
+        WaitForWrites();
+        TakeWriteOutcome();
         if (!IsDirty)
         {
             return;
@@ -189,6 +202,139 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
                 saveFailing = true;
                 Warning($"The settings could not be saved to '{FilePath}' ({ex.Message}); they are kept in memory and saving will be tried again.");
             }
+        }
+    }
+
+    /// <summary>
+    /// Like <see cref="Flush"/>, but the disk work (the temporary file, forcing it to disk, the
+    /// swap) happens on a pool thread after this returns; the text saved is the store as it is
+    /// now. Saves asked for while one is being written wait, and only the latest is written.
+    /// A failed save is found on a later call: the store is dirty again, warns once and tries
+    /// again a little later, as <see cref="Flush"/> does. <see cref="Flush"/> and
+    /// <see cref="Dispose"/> wait for the write in progress.
+    /// </summary>
+    public override void FlushAtFrameEnd()
+    {
+        TakeWriteOutcome();
+        if (!IsDirty)
+        {
+            return;
+        }
+
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (ReadOnly)
+        {
+            IsDirty = false;
+            return;
+        }
+
+        if (skipFlushes > 0)
+        {
+            skipFlushes--;
+            return;
+        }
+
+        var text = WriteText();
+        lock (saveGate)
+        {
+            if (pendingText.Length < text.Length)
+            {
+                pendingText = new byte[Math.Max(text.Length, pendingText.Length * 2)];
+            }
+
+            text.CopyTo(pendingText);
+            pendingLength = text.Length;
+            pendingWrite = true;
+            if (!draining)
+            {
+                draining = true;
+                ThreadPool.UnsafeQueueUserWorkItem(static store => store.DrainWrites(), this, preferLocal: false);
+            }
+        }
+
+        IsDirty = false;
+        SaveCount++;
+    }
+
+    // Writes the waiting text until none waits (a pool thread).
+    private void DrainWrites()
+    {
+        while (true)
+        {
+            int length;
+            lock (saveGate)
+            {
+                if (!pendingWrite)
+                {
+                    draining = false;
+                    Monitor.PulseAll(saveGate);
+                    return;
+                }
+
+                (writingText, pendingText) = (pendingText, writingText);
+                length = pendingLength;
+                pendingWrite = false;
+            }
+
+            Exception? failure = null;
+            try
+            {
+                WriteFile(writingText.AsSpan(0, length));
+            }
+            catch (Exception ex)
+            {
+                TryDelete(tempPath);
+                failure = ex;
+            }
+
+            lock (saveGate)
+            {
+                writeFailure = failure;
+                outcomeNew = true;
+            }
+        }
+    }
+
+    private void WaitForWrites()
+    {
+        lock (saveGate)
+        {
+            while (draining)
+            {
+                Monitor.Wait(saveGate);
+            }
+        }
+    }
+
+    // How the last background write went, on the game's thread: a failure makes the store dirty
+    // again and warns once, a success ends the failing spell.
+    private void TakeWriteOutcome()
+    {
+        Exception? failure;
+        lock (saveGate)
+        {
+            if (!outcomeNew)
+            {
+                return;
+            }
+
+            outcomeNew = false;
+            failure = writeFailure;
+            writeFailure = null;
+        }
+
+        if (failure is null)
+        {
+            saveFailing = false;
+            return;
+        }
+
+        IsDirty = true;
+        skipFlushes = RetryAfterFlushes;
+        if (!saveFailing)
+        {
+            saveFailing = true;
+            Warning($"The settings could not be saved to '{FilePath}' ({failure.Message}); they are kept in memory and saving will be tried again.");
         }
     }
 
@@ -730,6 +876,14 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
 
     private void Save()
     {
+        WriteFile(WriteText());
+        SaveCount++;
+    }
+
+    // The file's text, in a buffer kept for the life of the store, so a save allocates only
+    // what the file system calls need.
+    private ReadOnlySpan<byte> WriteText()
+    {
         sortedKeys.Clear();
         foreach (var key in Values.Keys)
         {
@@ -737,17 +891,18 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         }
 
         sortedKeys.Sort(StringComparer.Ordinal);
-
-        // The text is built in a buffer kept for the life of the store, so a save allocates
-        // only what the file system calls need.
         writeBuffer.ResetWrittenCount();
         jsonWriter ??= new Utf8JsonWriter(writeBuffer, WriterOptions);
         jsonWriter.Reset(writeBuffer);
         WriteDocument(jsonWriter, sortedKeys, Values);
+        return writeBuffer.WrittenSpan;
+    }
 
+    private void WriteFile(ReadOnlySpan<byte> text)
+    {
         using (var handle = File.OpenHandle(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            RandomAccess.Write(handle, writeBuffer.WrittenSpan, 0);
+            RandomAccess.Write(handle, text, 0);
             RandomAccess.FlushToDisk(handle);
         }
 
@@ -763,7 +918,6 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         }
 
         SyncDirectory(Directory);
-        SaveCount++;
     }
 
     /// <summary>The settings-file text of <paramref name="entries"/> (for tools and recordings).</summary>

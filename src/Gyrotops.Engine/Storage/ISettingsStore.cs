@@ -31,4 +31,11 @@ public interface ISettingsStore
 
     /// <summary>Makes the current contents durable (no-op for memory stores).</summary>
     void Flush();
+
+    /// <summary>
+    /// The end of a frame's save: takes the current contents now and may write them to disk
+    /// after returning (a file store does the disk work on another thread); a later
+    /// <see cref="Flush"/> waits for it.
+    /// </summary>
+    void FlushAtFrameEnd() => Flush();
 }

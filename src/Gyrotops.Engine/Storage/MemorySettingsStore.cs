@@ -55,6 +55,9 @@ public class MemorySettingsStore : ISettingsStore
 
     public virtual void Flush() => IsDirty = false;
 
+    /// <inheritdoc/>
+    public virtual void FlushAtFrameEnd() => Flush();
+
     /// <summary>
     /// A hash of every key and value that does not depend on the order of the entries (for the
     /// game's state hash); allocates nothing.

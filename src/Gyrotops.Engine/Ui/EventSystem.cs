@@ -40,6 +40,35 @@ public interface IScreenProjector
 
     /// <summary>How far in front of the viewer a world point is (0 when the projector cannot tell).</summary>
     float DepthOf(Vector3 world) => 0f;
+
+    /// <summary>
+    /// <see cref="TryWorldToScreen"/> and, when the point is in front, <see cref="DepthOf"/> in
+    /// one call (a projector that finds both from one projection says so here).
+    /// </summary>
+    /// <summary>
+    /// Many points follow, with no game code between them (the camera stays put): a projector may
+    /// take the camera's projection once, until <see cref="EndProjections"/>.
+    /// </summary>
+    void BeginProjections()
+    {
+    }
+
+    /// <summary>The end of the points that <see cref="BeginProjections"/> announced.</summary>
+    void EndProjections()
+    {
+    }
+
+    bool TryProject(Vector3 world, out Vector2 pixels, out float depth)
+    {
+        if (!TryWorldToScreen(world, out pixels))
+        {
+            depth = 0f;
+            return false;
+        }
+
+        depth = DepthOf(world);
+        return true;
+    }
 }
 
 /// <summary>
@@ -76,13 +105,28 @@ public sealed class UiWorldAnchor : Component
     /// <summary>The size factor from depth applied when drawing and hit testing (1 without <see cref="ReferenceDistance"/>).</summary>
     public float ScreenScale { get; private set; } = 1f;
 
+    // The element and the canvas it hangs under, kept between frames: the element until it is
+    // gone, the canvas until it is gone or any parent or canvas changes anywhere.
+    private UiRect? rect;
+    private Canvas? canvas;
+    private int canvasEpoch;
+
     internal void Follow(IScreenProjector projector)
     {
-        var rect = GetComponent<UiRect>();
+        if (rect == null)
+        {
+            rect = GetComponent<UiRect>();
+        }
+
         var target = Target;
         if (target == null)
         {
-            var canvas = GetComponentInParent<Canvas>();
+            if (canvas == null || canvasEpoch != Transform.AncestryEpoch)
+            {
+                canvas = GetComponentInParent<Canvas>();
+                canvasEpoch = Transform.AncestryEpoch;
+            }
+
             target = canvas?.Transform.Parent;
         }
 
@@ -92,13 +136,12 @@ public sealed class UiWorldAnchor : Component
         }
 
         var world = target.Position + WorldOffset;
-        if (!projector.TryWorldToScreen(world, out var px))
+        if (!projector.TryProject(world, out var px, out var depth))
         {
             IsBehindCamera = true;
             return;
         }
 
-        var depth = projector.DepthOf(world);
         if (depth > MaxDistance)
         {
             IsBehindCamera = true;
@@ -112,6 +155,13 @@ public sealed class UiWorldAnchor : Component
         {
             rect.AnchoredPosition += CanvasOffset * ScreenScale;
         }
+    }
+
+    // A copy looks its element and canvas up for itself.
+    protected internal override void OnCloned(Component original)
+    {
+        rect = null;
+        canvas = null;
     }
 
     protected internal override void OnEnable()

@@ -403,9 +403,17 @@ public sealed class UiSystem
             return;
         }
 
-        for (var i = 0; i < anchors.Count; i++)
+        projector.BeginProjections();
+        try
         {
-            anchors[i].Follow(projector);
+            for (var i = 0; i < anchors.Count; i++)
+            {
+                anchors[i].Follow(projector);
+            }
+        }
+        finally
+        {
+            projector.EndProjections();
         }
     }
 

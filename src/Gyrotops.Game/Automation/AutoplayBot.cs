@@ -104,6 +104,9 @@ public sealed partial class AutoplayBot
     private int framesInScene;
     private long levelFrames;
     private Transform? player;
+
+    // The analytics question's allow button in the loaded game scene.
+    private GameObject? consentAllow;
     private UiText? playerLabel;
     private int playerLevelSeen;
     private EX_GameManager? gm;
@@ -281,8 +284,12 @@ public sealed partial class AutoplayBot
         gm = runtime.Scenes.ActiveScene.BuildIndex == GameScenes.GameIndex ? runtime.FindObjectOfType<EX_GameManager>() : null;
         if (gm == null)
         {
+            consentAllow = null;
             return;
         }
+
+        // The scene builds the question's panel with it (shown or not): found once, not every frame.
+        consentAllow = runtime.FindByName(ConsentPanel.AllowButtonName, includeInactive: true);
 
         CollectScene();
         ResetEconomy(sameEntry);
@@ -305,7 +312,7 @@ public sealed partial class AutoplayBot
 
         // The first-launch analytics question: the bot's runs are logged, so it allows (while it
         // waits anyway, so the run plays the same frames as one where the question was answered).
-        var consent = runtime.FindByName(ConsentPanel.AllowButtonName);
+        var consent = consentAllow;
         if (framesInScene > 1 && !Done && Shown(consent))
         {
             PressButton(consent!);

@@ -80,13 +80,22 @@ public abstract class RoadEnemyTop : Component
     private Collider? touchingPlayer;
     private Collider? ownTrigger;
 
+    // The idle sway's tilt of the ground frame. Once it runs it sets the frame's whole rotation
+    // every frame after the updates, so a ground look made before it would be written over: the
+    // look waits, and is made after all (from where it would have been made) only if the sway
+    // stops before the frame's animations run.
+    private Tween? idleTilt;
+    private long lookWaitedFrame = -1;
+    private Vector3 waitedOrigin;
+    private Vector3 waitedUp;
+
     /// <summary>The highest y the top may stand at.</summary>
     private protected abstract float HeightClamp { get; }
 
     /// <summary>Sways, takes its body and finds the controller.</summary>
     protected override void Start()
     {
-        StartIdle(this, Runtime.Random.NextSingle() * 0.4f);
+        idleTilt = StartIdle(this, Runtime.Random.NextSingle() * 0.4f);
         enemyRb = GetComponent<Rigidbody>();
         ownTrigger = GetComponent<Collider>();
         gm = RunnerRefs.Controller(Runtime);
@@ -264,11 +273,45 @@ public abstract class RoadEnemyTop : Component
         }
 
         var up = frame.Up;
-        if (Runtime.Physics.Raycast(frame.Position + (Vector3.UnitY * 0.1f), -up, out var hit, 0.2f, GroundLayer))
+        var origin = frame.Position + (Vector3.UnitY * 0.1f);
+        if (SwayOverwrites(frame))
+        {
+            lookWaitedFrame = Time.FrameCount;
+            waitedOrigin = origin;
+            waitedUp = up;
+            return;
+        }
+
+        LookAtGround(frame, origin, up);
+    }
+
+    private void LookAtGround(Transform frame, Vector3 origin, Vector3 up)
+    {
+        if (Runtime.Physics.Raycast(origin, -up, out var hit, 0.2f, GroundLayer))
         {
             GroundHitPos = hit.Point;
             frame.Up = Mathx.Lerp(up, hit.Normal, 0.25f);
         }
+    }
+
+    // Whether the idle sway will set the ground frame's rotation later in this frame.
+    private bool SwayOverwrites(Transform frame) =>
+        idleTilt is { HasStarted: true, IsPlaying: true, IsInSequence: false } tilt && ReferenceEquals(tilt.Target, frame);
+
+    /// <summary>
+    /// The sway is about to stop: a ground look that waited for it this frame is made now, as it
+    /// would have been in the update, since nothing will write over it any more.
+    /// </summary>
+    internal void LookIfWaited()
+    {
+        idleTilt = null;
+        if (lookWaitedFrame != Time.FrameCount || GroundRotateTransform is not { } frame)
+        {
+            return;
+        }
+
+        lookWaitedFrame = -1;
+        LookAtGround(frame, waitedOrigin, waitedUp);
     }
 
     private void Spin()
@@ -310,7 +353,7 @@ public abstract class RoadEnemyTop : Component
                 enemyRb.IsKinematic = true;
             }
 
-            StartIdle(this, 0f);
+            idleTilt = StartIdle(this, 0f);
             TouchAgain();
         }
     }
@@ -337,18 +380,29 @@ public abstract class RoadEnemyTop : Component
     // ----- Shared by every enemy top -----
 
     /// <summary>The idle sway: the top slides 0.4 to the side and its first child tilts 15°, back and forth for ever.</summary>
-    internal static void StartIdle(Component top, float delay)
+    /// <returns>The tilt of the first child, if there is one.</returns>
+    internal static Tween? StartIdle(Component top, float delay)
     {
         var id = top.InstanceId;
         var t = top.Transform;
         t.LocalMoveXTo(0.4f, 0.75f).SetRelative().SetDelay(delay).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetId(id);
         if (t.ChildCount > 0)
         {
-            t.GetChild(0).RotateBy(new Vector3(0f, 0f, 15f), 0.75f).SetDelay(delay).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetId(id);
+            return t.GetChild(0).RotateBy(new Vector3(0f, 0f, 15f), 0.75f).SetDelay(delay).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetId(id);
         }
+
+        return null;
     }
 
-    internal static void KillIdle(Component top) => top.Runtime.Animations.Kill(top.InstanceId);
+    internal static void KillIdle(Component top)
+    {
+        if (top is RoadEnemyTop road)
+        {
+            road.LookIfWaited();
+        }
+
+        top.Runtime.Animations.Kill(top.InstanceId);
+    }
 
     internal static void SinkFirstChild(Component top)
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Hosting;
@@ -123,6 +124,48 @@ public sealed class SceneGraphTests
         Assert.Equal(new Vector3(1, 2, 3), copy.Transform.GetChild(0).LocalPosition);
         Assert.NotEqual(probe.InstanceId, cp.InstanceId);
         Assert.Equal(["awake", "enable"], cp.Calls);
+    }
+
+    // Fields typed every way a reference into the template can hide: the copy must see its own objects.
+    private sealed class Holder : Component
+    {
+        public object? AsObject;
+        public EngineObject? AsEngineObject;
+        public Transform? AsTransform;
+        public IList? AsInterface;
+        public readonly List<Transform> ReadonlyList = [];
+        public GameObject[] AsArray = [];
+        public string Label = "kept";
+        public Vector3 Point = new(1, 2, 3);
+    }
+
+    [Fact]
+    public void Instantiate_remaps_references_whatever_type_the_field_is_declared_with()
+    {
+        var (_, _) = NewRuntime();
+        var template = new GameObject("tpl", null);
+        var child = new GameObject("child", null);
+        child.Transform.SetParent(template.Transform);
+        var h = (Holder)template.AddComponent(new Holder());
+        h.AsObject = child;
+        h.AsEngineObject = child.Transform;
+        h.AsTransform = child.Transform;
+        h.AsInterface = new List<GameObject> { child };
+        h.ReadonlyList.Add(child.Transform);
+        h.AsArray = [child];
+
+        var copy = GameObject.Instantiate(template);
+        var c = copy.GetComponent<Holder>()!;
+        var copiedChild = copy.Transform.GetChild(0);
+        Assert.Multiple(
+            () => Assert.Same(copiedChild.GameObject, c.AsObject),
+            () => Assert.Same(copiedChild, c.AsEngineObject),
+            () => Assert.Same(copiedChild, c.AsTransform),
+            () => Assert.Same(copiedChild.GameObject, Assert.IsType<List<GameObject>>(c.AsInterface)[0]),
+            () => Assert.Same(copiedChild, Assert.Single(c.ReadonlyList)),
+            () => Assert.Same(copiedChild.GameObject, Assert.Single(c.AsArray)),
+            () => Assert.Equal("kept", c.Label),
+            () => Assert.Equal(new Vector3(1, 2, 3), c.Point));
     }
 
     [Fact]

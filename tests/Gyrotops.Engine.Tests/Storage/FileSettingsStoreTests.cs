@@ -376,18 +376,34 @@ public sealed class FileSettingsStoreTests : IDisposable
         Reopen(s => Assert.Equal(2, s.GetInt("level")));
     }
 
-    [Fact]
-    public void A_failed_save_warns_once_keeps_the_values_and_is_retried()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the frame end's save, written on another thread
+    public void A_failed_save_warns_once_keeps_the_values_and_is_retried(bool atFrameEnd)
     {
         using var s = Open();
+        void Save()
+        {
+            if (atFrameEnd)
+            {
+                s.FlushAtFrameEnd();
+            }
+            else
+            {
+                s.Flush();
+            }
+        }
+
         // A folder where the temporary file must go makes every save fail.
         Directory.CreateDirectory(folder.File(FileSettingsStore.TempFileName));
         s.SetInt("level", 6);
         for (var i = 0; i < 100; i++)
         {
-            s.Flush();
+            Save();
         }
 
+        // (A plain flush also waits for a write in progress and hears how it went.)
+        s.Flush();
         Assert.True(s.IsDirty);
         Assert.Equal(6, s.GetInt("level"));
         Assert.Contains("could not be saved", Assert.Single(warnings));
@@ -395,13 +411,43 @@ public sealed class FileSettingsStoreTests : IDisposable
         Directory.Delete(folder.File(FileSettingsStore.TempFileName));
         for (var i = 0; i < 40 && s.IsDirty; i++)
         {
-            s.Flush();
+            Save();
         }
 
         Assert.False(s.IsDirty);
         s.Dispose();
         Reopen(r => Assert.Equal(6, r.GetInt("level")));
         Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void Frame_end_saves_in_quick_succession_leave_the_latest_values_whole_on_disk()
+    {
+        var s = Open();
+        for (var i = 1; i <= 200; i++)
+        {
+            s.SetInt("level", i);
+            s.SetString("name", "top " + i);
+            s.FlushAtFrameEnd();
+            Assert.False(s.IsDirty);
+        }
+
+        // A plain flush waits for the writes: the file holds the last values and no temporary file is left.
+        s.Flush();
+        Assert.False(File.Exists(folder.File(FileSettingsStore.TempFileName)));
+        using (var other = new TempFolder())
+        {
+            File.Copy(folder.File(FileSettingsStore.FileName), other.File(FileSettingsStore.FileName));
+            using var copy = new FileSettingsStore(other.Path, _ => { });
+            Assert.Equal(200, copy.GetInt("level"));
+            Assert.Equal("top 200", copy.GetString("name"));
+        }
+
+        s.SetInt("level", 201);
+        s.FlushAtFrameEnd();
+        s.Dispose();
+        Reopen(r => Assert.Equal(201, r.GetInt("level")));
+        Assert.Empty(warnings);
     }
 
     [Fact]

@@ -443,6 +443,63 @@ public sealed class UiInputTests
         Assert.DoesNotContain(ui.Ui.BuildDrawList(540, 960).ToArray(), i => i.Graphic.Name == "label");
     }
 
+    [Theory]
+    [InlineData("canvas moved under another object")]
+    [InlineData("a nearer canvas added")]
+    [InlineData("its canvas destroyed")]
+    [InlineData("copied")]
+    public void World_anchored_label_follows_whatever_its_canvas_hangs_under_now(string change)
+    {
+        var ui = new UiFixture();
+        ui.Runtime.Services.Register<IScreenProjector>(new FakeProjector());
+        var first = new GameObject("first");
+        first.Transform.Position = new Vector3(1, 1, 0);
+        var second = new GameObject("second");
+        second.Transform.Position = new Vector3(7, 3, 0);
+
+        // The label hangs under its own canvas, which hangs under an outer canvas a little off
+        // the first object.
+        var outer = new GameObject("Outer");
+        outer.Transform.SetParent(first.Transform, false);
+        outer.Transform.LocalPosition = new Vector3(1, 1, 0);
+        outer.AddComponent<Canvas>();
+        var canvasG = new GameObject("CanvasG");
+        canvasG.Transform.SetParent(outer.Transform, false);
+        canvasG.Transform.LocalPosition = new Vector3(1, 1, 0);
+        var canvas = canvasG.AddComponent<Canvas>();
+        var label = UiFixture.Box(canvas, "label", new Vector2(0.5f), Vector2.Zero, new Vector2(200, 60));
+        label.GameObject.AddComponent<UiWorldAnchor>();
+        ui.Ui.BuildDrawList(540, 960);
+        Assert.Equal(new Vector2(20, 20), label.ScreenPosition);
+
+        var followed = label;
+        Vector2 expected;
+        switch (change)
+        {
+            case "canvas moved under another object":
+                canvasG.Transform.SetParent(second.Transform, false);
+                expected = new Vector2(70, 30);
+                break;
+            case "a nearer canvas added":
+                label.GameObject.AddComponent<Canvas>();   // on the label's own object: it follows that canvas's holder
+                expected = new Vector2(30, 30);
+                break;
+            case "its canvas destroyed":
+                GameObject.Destroy(canvas);   // the outer canvas is next: the first object
+                expected = new Vector2(10, 10);
+                break;
+            default:
+                var copy = GameObject.Instantiate(canvasG, second.Transform);
+                followed = copy.GetComponentInChildren<UiRect>()!;
+                expected = new Vector2(70, 30);
+                break;
+        }
+
+        ui.Host.Step();
+        ui.Ui.BuildDrawList(540, 960);
+        Assert.Equal(expected, followed.ScreenPosition);
+    }
+
     [Fact]
     public void Built_button_with_label_and_blocker_work_together()
     {
