@@ -118,6 +118,7 @@ public static class RenderBench
                 if (census && n == warmup)
                 {
                     PrintCensus(world);
+                    PrintUiCensus(runtime);
                 }
 
                 if (n < warmup)
@@ -204,6 +205,43 @@ public static class RenderBench
         foreach (var (key, count) in counts.OrderByDescending(kv => kv.Value))
         {
             Console.WriteLine($"  {count,5}  {key}");
+        }
+    }
+
+    // The UI's draw list at the first measured frame, by kind: items and their area on screen.
+    private static void PrintUiCensus(Runtime runtime)
+    {
+        var items = Gyrotops.Engine.Ui.UiSystem.For(runtime).BuildDrawList(540, 960);
+        var kinds = new Dictionary<string, (int Count, double Area)>();
+        foreach (var item in items)
+        {
+            if (item.Color.A <= 0.002f && item.Graphic is not Gyrotops.Engine.Ui.UiSlider)
+            {
+                continue;
+            }
+
+            var kind = item.Graphic switch
+            {
+                Gyrotops.Engine.Ui.UiText t when t.Text.Length == 0 => null,
+                Gyrotops.Engine.Ui.UiText t => t.OutlineWidth > 0f && t.OutlineColor.A > 0f ? "outlined text" : "text",
+                Gyrotops.Engine.Ui.UiImage i => $"image {i.Shape}{(i.FillMethod != Gyrotops.Engine.Ui.FillMethod.None && i.FillAmount < 1f ? " part-filled" : string.Empty)}{(i.BorderWidth > 0f ? " bordered" : string.Empty)}",
+                Gyrotops.Engine.Ui.UiSlider => "slider",
+                _ => null,
+            };
+            if (kind is null)
+            {
+                continue;
+            }
+
+            var size = item.Space.Max - item.Space.Min;
+            var (count, area) = kinds.GetValueOrDefault(kind);
+            kinds[kind] = (count + 1, area + Math.Abs(size.X * size.Y));
+        }
+
+        Console.WriteLine("  UI draw list at the first measured frame (items, screen area in pixels):");
+        foreach (var (kind, (count, area)) in kinds.OrderByDescending(kv => kv.Value.Count))
+        {
+            Console.WriteLine($"  {count,5}  {kind} ({area:F0} px)");
         }
     }
 

@@ -23,6 +23,13 @@ public sealed unsafe class UiRenderer : IDisposable
     private const int FontUpscale = 4;
     private const float LineHeight = 1.2f;
 
+    // Free texels around each glyph in the atlas: an outline's samples stay inside its own glyph's room.
+    private const int AtlasPadding = 16;
+    private const int AtlasWidth = 1024;
+    private const float MaxShaderOutlineTexels = AtlasPadding - 2;
+    private const int GlyphIndexMask = 0xFFFFFF;
+    private const int BlankGlyph = 1 << 24;
+
     private readonly Runtime runtime;
     private readonly Dictionary<UiText, TextEntry> textCache = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> staleTexts = [];
@@ -31,6 +38,17 @@ public sealed unsafe class UiRenderer : IDisposable
     private bool ownFont;
     private Rectangle* ownRecs;
     private GlyphInfo* ownGlyphs;
+    private Shader uiShader;
+    private bool uiShaderReady;
+    private bool outlineShaderOn;
+    private PendingLine[] pending = new PendingLine[16];
+    private int pendingCount;
+    private Rectangle whiteBlock;
+    private Texture2D savedShapes;
+    private Rectangle savedShapesRect;
+    private int[] glyphByCodepoint = [];
+    private Dictionary<int, int>? glyphByCodepointAbove;
+    private int fallbackGlyph;
     private int frames;
     private bool disposed;
 
@@ -38,6 +56,12 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         this.runtime = runtime;
     }
+
+    /// <summary>
+    /// Outlined labels in one pass of the outline shader (the default); off, each is drawn as
+    /// eight outline-coloured copies and the label on top, in list order.
+    /// </summary>
+    internal bool ShaderOutlines { get; set; } = true;
 
     /// <summary>Draws every live canvas for a window of the given size.</summary>
     public void Draw(int screenWidth, int screenHeight)
@@ -49,6 +73,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
         EnsureFont();
         var items = UiSystem.For(runtime).BuildDrawList(screenWidth, screenHeight);
+        BeginUiPass();
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -63,9 +88,11 @@ public sealed unsafe class UiRenderer : IDisposable
                     DrawText(text, item, screenHeight);
                     break;
                 case UiSlider slider:
+                    BeforePlainItem(Grow(ToRaylib(item.Space, screenHeight), 2f));
                     DrawSlider(slider, item, screenHeight);
                     break;
                 case UiImage image:
+                    BeforePlainItem(Grow(ToRaylib(item.Space, screenHeight), (image.BorderWidth * UnitScale(item.Space)) + 2f));
                     DrawImage(image, item, screenHeight);
                     break;
                 default:
@@ -73,6 +100,8 @@ public sealed unsafe class UiRenderer : IDisposable
             }
         }
 
+        DrawPendingLabels();
+        EndUiPass();
         if (++frames % 600 == 0)
         {
             PruneTextCache();
@@ -88,6 +117,12 @@ public sealed unsafe class UiRenderer : IDisposable
 
         disposed = true;
         textCache.Clear();
+        if (uiShaderReady)
+        {
+            Raylib.UnloadShader(uiShader);
+            uiShaderReady = false;
+        }
+
         if (ownFont)
         {
             Raylib.UnloadTexture(font.Texture);
@@ -336,6 +371,9 @@ public sealed unsafe class UiRenderer : IDisposable
 
     // ---- text ---------------------------------------------------------------------------
 
+    // Outlined lines wait and are drawn together, in one pass of the outline shader and one of
+    // their fills, until an item that would cover one of them comes or the list ends: the picture
+    // is the same as in list order, as no later item they wait past overlaps them.
     private void DrawText(UiText text, in UiDrawItem item, int screenHeight)
     {
         if (text.Text.Length == 0)
@@ -370,27 +408,215 @@ public sealed unsafe class UiRenderer : IDisposable
         var color = ToRaylib(item.Color);
         var outline = text.OutlineWidth > 0f ? ToRaylib(item.Tinted(text.OutlineColor)) : default;
         var ow = text.OutlineWidth > 0f ? MathF.Max(1f, text.OutlineWidth * MathF.Abs(item.Space.Scale.Y)) : 0f;
+        var scale = size / font.BaseSize;
+        var outlineTexels = ow / scale;
+        var shaderOutline = ow > 0f && outline.A > 0 && uiShaderReady && ShaderOutlines && outlineTexels <= MaxShaderOutlineTexels;
         for (var i = 0; i < entry.Lines.Length; i++)
         {
             var x = r.X + ((r.Width - entry.Widths[i]) * ax);
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            fixed (byte* p = entry.Lines[i])
+            var glyphs = entry.Glyphs[i];
+
+            // Glyph quads reach past the measured line by the outline and its sampling room.
+            var bounds = Grow(new Rectangle(pos.X, pos.Y, entry.Widths[i], size), ow + (2f * scale) + 2f);
+            if (shaderOutline)
             {
-                var s = (sbyte*)p;
+                // The line waits for the outline shader's next pass: one draw that reads the glyph
+                // atlas at the eight outline offsets around each pixel, then the fill on top.
+                // Lines that would overlap go in separate passes, in list order.
+                for (var k = 0; k < pendingCount; k++)
+                {
+                    if (Overlaps(pending[k].Bounds, bounds))
+                    {
+                        DrawPendingLabels();
+                        break;
+                    }
+                }
+
+                if (pendingCount == pending.Length)
+                {
+                    Array.Resize(ref pending, pending.Length * 2);
+                }
+
+                pending[pendingCount++] = new PendingLine
+                {
+                    Glyphs = glyphs,
+                    Position = pos,
+                    Scale = scale,
+                    Spacing = spacing,
+                    Fill = color,
+                    Outline = outline,
+                    OutlineTexels = outlineTexels,
+                    Bounds = bounds,
+                };
+            }
+            else
+            {
+                BeforePlainItem(bounds);
                 if (ow > 0f && outline.A > 0)
                 {
                     // Eight offset copies make an outline that reads on any background.
                     for (var d = 0; d < 8; d++)
                     {
-                        var off = Directions[d] * ow;
-                        Raylib.DrawTextEx(font, s, pos + off, size, spacing, outline);
+                        EmitGlyphs(glyphs, pos + (Directions[d] * ow), scale, spacing, outline, 0f, -1);
                     }
                 }
 
-                Raylib.DrawTextEx(font, s, pos, size, spacing, color);
+                EmitGlyphs(glyphs, pos, scale, spacing, color, 0f, -1);
             }
 
             y += lineStep;
+        }
+    }
+
+    // One line's glyph quads into the current batch, laid out as Raylib's DrawTextEx lays them,
+    // each grown by <paramref name="pad"/> atlas texels on every side (the outline's room). An
+    // outlined glyph's vertices carry the outline's colour (0xRRGGBB) as their z, its width and
+    // alpha in the normal's direction (rlgl normalises normals: the shader reads their ratios).
+    private void EmitGlyphs(int[] glyphs, Vector2 pos, float scale, float spacing, Color color, float pad, int outlineRgb)
+    {
+        var z = outlineRgb >= 0 ? outlineRgb : -1f;
+        var tex = font.Texture;
+        var iw = 1f / tex.Width;
+        var ih = 1f / tex.Height;
+        var x = pos.X;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var k = 0; k < glyphs.Length; k++)
+        {
+            var g = glyphs[k];
+            var rec = font.Recs[g & GlyphIndexMask];
+            ref readonly var info = ref font.Glyphs[g & GlyphIndexMask];
+            if ((g & BlankGlyph) == 0)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                var x0 = x + ((info.OffsetX - pad) * scale);
+                var y0 = pos.Y + ((info.OffsetY - pad) * scale);
+                var x1 = x0 + ((rec.Width + (2f * pad)) * scale);
+                var y1 = y0 + ((rec.Height + (2f * pad)) * scale);
+                var u0 = (rec.X - pad) * iw;
+                var v0 = (rec.Y - pad) * ih;
+                var u1 = (rec.X + rec.Width + pad) * iw;
+                var v1 = (rec.Y + rec.Height + pad) * ih;
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex3f(x0, y0, z);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex3f(x0, y1, z);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex3f(x1, y1, z);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex3f(x1, y0, z);
+            }
+
+            x += ((info.AdvanceX == 0 ? rec.Width : info.AdvanceX) * scale) + spacing;
+        }
+
+        Rlgl.End();
+    }
+
+    // A plain item (one the outline shader does not draw) covering a waiting label: the labels go first.
+    private void BeforePlainItem(Rectangle bounds)
+    {
+        for (var i = 0; i < pendingCount; i++)
+        {
+            if (Overlaps(pending[i].Bounds, bounds))
+            {
+                DrawPendingLabels();
+                break;
+            }
+        }
+
+        UseOutlineShader(false);
+    }
+
+    private void DrawPendingLabels()
+    {
+        if (pendingCount == 0)
+        {
+            return;
+        }
+
+        UseOutlineShader(true);
+        for (var i = 0; i < pendingCount; i++)
+        {
+            ref readonly var p = ref pending[i];
+            var o = p.Outline;
+            Rlgl.Normal3f(p.OutlineTexels, o.A / 255f, 1f);
+            EmitGlyphs(p.Glyphs, p.Position, p.Scale, p.Spacing, o, MathF.Ceiling(p.OutlineTexels) + 1f, (o.R << 16) | (o.G << 8) | o.B);
+        }
+
+        Rlgl.Normal3f(0f, 0f, 1f);
+        UseOutlineShader(false);
+        for (var i = 0; i < pendingCount; i++)
+        {
+            ref var p = ref pending[i];
+            EmitGlyphs(p.Glyphs, p.Position, p.Scale, p.Spacing, p.Fill, 0f, -1);
+            p = default;
+        }
+
+        pendingCount = 0;
+    }
+
+    private static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + (2f * by), r.Height + (2f * by));
+
+    private struct PendingLine
+    {
+        public int[] Glyphs;
+        public Vector2 Position;
+        public float Scale;
+        public float Spacing;
+        public Color Fill;
+        public Color Outline;
+        public float OutlineTexels;
+        public Rectangle Bounds;
+    }
+
+    // The UI's flat shapes are drawn from a white block of the glyph atlas, so text and panels
+    // share one texture and do not break Raylib's batch by switching it.
+    private void BeginUiPass()
+    {
+        outlineShaderOn = false;
+        if (whiteBlock.Width > 0f)
+        {
+            savedShapes = Raylib.GetShapesTexture();
+            savedShapesRect = Raylib.GetShapesTextureRectangle();
+            Raylib.SetShapesTexture(font.Texture, whiteBlock);
+        }
+
+        Rlgl.Normal3f(0f, 0f, 1f);
+    }
+
+    private void EndUiPass()
+    {
+        UseOutlineShader(false);
+        if (whiteBlock.Width > 0f)
+        {
+            Raylib.SetShapesTexture(savedShapes, savedShapesRect);
+        }
+    }
+
+    // Outlined labels take the outline shader, all else Raylib's plain one: the software
+    // rasteriser runs both sides of a shader's branch, so one shader for both would make every
+    // panel pixel pay for the outline's eight reads. Labels in a row share one switch.
+    private void UseOutlineShader(bool on)
+    {
+        if (on == outlineShaderOn)
+        {
+            return;
+        }
+
+        outlineShaderOn = on;
+        if (on)
+        {
+            Raylib.BeginShaderMode(uiShader);
+        }
+        else
+        {
+            Raylib.EndShaderMode();
         }
     }
 
@@ -419,7 +645,13 @@ public sealed unsafe class UiRenderer : IDisposable
                 lines[i] = bytes;
             }
 
-            e = new TextEntry { Lines = lines, Widths = new float[lines.Length] };
+            var glyphs = new int[parts.Length][];
+            for (var i = 0; i < parts.Length; i++)
+            {
+                glyphs[i] = GlyphIndices(parts[i]);
+            }
+
+            e = new TextEntry { Lines = lines, Glyphs = glyphs, Widths = new float[lines.Length] };
         }
 
         e.Version = text.Version;
@@ -459,6 +691,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private sealed class TextEntry
     {
         public byte[][] Lines = [];
+        public int[][] Glyphs = [];
         public float[] Widths = [];
         public int Version;
         public float Size;
@@ -483,7 +716,89 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             runtime.Log.Warning("UI font: using the plain built-in font (" + e.Message + ")");
             font = Raylib.GetFontDefault();
+            whiteBlock = default;
         }
+
+        BuildGlyphLookup();
+        if (ownFont)
+        {
+            // The outline shader needs the padded atlas; without it labels take the eight copies.
+            var shader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
+            if (Raylib.IsShaderValid(shader))
+            {
+                uiShader = shader;
+                uiShaderReady = true;
+            }
+            else
+            {
+                runtime.Log.Warning("UI shader did not compile: outlines drawn as eight copies");
+            }
+        }
+    }
+
+    private void BuildGlyphLookup()
+    {
+        var n = font.GlyphCount;
+        var max = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var cp = font.Glyphs[i].Value;
+            if (cp is > 0 and < 1024)
+            {
+                max = Math.Max(max, cp);
+            }
+
+            if (cp == '?')
+            {
+                fallbackGlyph = i;
+            }
+        }
+
+        glyphByCodepoint = new int[max + 1];
+        Array.Fill(glyphByCodepoint, -1);
+        for (var i = 0; i < n; i++)
+        {
+            var cp = font.Glyphs[i].Value;
+            if (cp >= 0 && cp <= max)
+            {
+                if (glyphByCodepoint[cp] < 0)
+                {
+                    glyphByCodepoint[cp] = i;
+                }
+            }
+            else if (cp > max)
+            {
+                glyphByCodepointAbove ??= [];
+                glyphByCodepointAbove.TryAdd(cp, i);
+            }
+        }
+    }
+
+    // Glyph indices of a line's code points (the font's '?' for any it lacks), spaces and tabs
+    // flagged as blank: they advance the pen but draw nothing, as in Raylib's own text drawing.
+    private int[] GlyphIndices(string line)
+    {
+        var count = 0;
+        foreach (var _ in line.EnumerateRunes())
+        {
+            count++;
+        }
+
+        var result = new int[count];
+        var k = 0;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            var index = cp < glyphByCodepoint.Length ? glyphByCodepoint[cp] : -1;
+            if (index < 0 && (glyphByCodepointAbove is null || !glyphByCodepointAbove.TryGetValue(cp, out index)))
+            {
+                index = fallbackGlyph;
+            }
+
+            result[k++] = index | (cp is ' ' or '\t' ? BlankGlyph : 0);
+        }
+
+        return result;
     }
 
     // Enlarges the built-in font's atlas 4× with two passes of a 2× edge-smoothing scaler
@@ -511,25 +826,64 @@ public sealed unsafe class UiRenderer : IDisposable
 
         var big = Scale2X(Scale2X(alpha, w, h), w * 2, h * 2);
         var bw = w * FontUpscale;
-        var bh = h * FontUpscale;
-        var data = (Color*)Raylib.MemAlloc((uint)(bw * bh * sizeof(Color)));
-        for (var i = 0; i < big.Length; i++)
+
+        // Each glyph gets a room of its own with AtlasPadding free texels around it, and one
+        // room holds a white block for the UI's flat shapes.
+        var n = baseFont.GlyphCount;
+        var rooms = new Rectangle[n + 1];
+        var penX = 0;
+        var penY = 0;
+        var rowHeight = 0;
+        for (var i = 0; i <= n; i++)
         {
-            data[i] = new Color((byte)255, (byte)255, (byte)255, big[i]);
+            var gw = i < n ? (int)baseFont.Recs[i].Width * FontUpscale : 8;
+            var gh = i < n ? (int)baseFont.Recs[i].Height * FontUpscale : 8;
+            var roomW = gw + (2 * AtlasPadding);
+            var roomH = gh + (2 * AtlasPadding);
+            if (penX + roomW > AtlasWidth)
+            {
+                penX = 0;
+                penY += rowHeight;
+                rowHeight = 0;
+            }
+
+            rooms[i] = new Rectangle(penX + AtlasPadding, penY + AtlasPadding, gw, gh);
+            penX += roomW;
+            rowHeight = Math.Max(rowHeight, roomH);
         }
 
-        var bigImage = new Image { Data = data, Width = bw, Height = bh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var atlasHeight = penY + rowHeight;
+        var data = (Color*)Raylib.MemAlloc((uint)(AtlasWidth * atlasHeight * sizeof(Color)));
+        for (var i = 0; i < AtlasWidth * atlasHeight; i++)
+        {
+            data[i] = new Color((byte)255, (byte)255, (byte)255, (byte)0);
+        }
+
+        for (var i = 0; i <= n; i++)
+        {
+            var room = rooms[i];
+            var sx = i < n ? (int)baseFont.Recs[i].X * FontUpscale : 0;
+            var sy = i < n ? (int)baseFont.Recs[i].Y * FontUpscale : 0;
+            for (var y = 0; y < (int)room.Height; y++)
+            {
+                for (var x = 0; x < (int)room.Width; x++)
+                {
+                    var a = i < n ? big[((sy + y) * bw) + sx + x] : (byte)255;
+                    data[(((int)room.Y + y) * AtlasWidth) + (int)room.X + x] = new Color((byte)255, (byte)255, (byte)255, a);
+                }
+            }
+        }
+
+        var bigImage = new Image { Data = data, Width = AtlasWidth, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var texture = Raylib.LoadTextureFromImage(bigImage);
         Raylib.MemFree(data);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
 
-        var n = baseFont.GlyphCount;
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
         for (var i = 0; i < n; i++)
         {
-            var r = baseFont.Recs[i];
-            recs[i] = new Rectangle(r.X * FontUpscale, r.Y * FontUpscale, r.Width * FontUpscale, r.Height * FontUpscale);
+            recs[i] = rooms[i];
             var g = baseFont.Glyphs[i];
             g.OffsetX *= FontUpscale;
             g.OffsetY *= FontUpscale;
@@ -538,8 +892,12 @@ public sealed unsafe class UiRenderer : IDisposable
             glyphs[i] = g;
         }
 
+        // The middle of the white block: bilinear filtering reads only white there.
+        var white = rooms[n];
+        whiteBlock = new Rectangle(white.X + 2, white.Y + 2, white.Width - 4, white.Height - 4);
         font = baseFont;
         font.BaseSize = baseFont.BaseSize * FontUpscale;
+        font.GlyphPadding = 0;
         font.Texture = texture;
         font.Recs = recs;
         font.Glyphs = glyphs;
