@@ -97,6 +97,7 @@ public static class RenderBench
             long draws = 0;
             long culled = 0;
             var playPairs = 0;
+            var effects = new long[5];
             var sw = Stopwatch.StartNew();
             for (var n = 0; n < warmup + frames; n++)
             {
@@ -145,6 +146,7 @@ public static class RenderBench
                     floorPresent += end - submitted;
                     draws += drawn;
                     culled += culledNow;
+                    CountEffects(world, effects);
                 }
             }
 
@@ -161,6 +163,7 @@ public static class RenderBench
             Line("game, load frames", gl);
             Line("floor, load frames", fl);
             Console.WriteLine($"  ratio game / floor (play medians)  {ratio:F2}");
+            Console.WriteLine($"  effects per play frame: emitters with particles {(double)effects[0] / per:F1} (additive {(double)effects[1] / per:F1}), particles {(double)effects[2] / per:F1}, trails {(double)effects[3] / per:F1} with {(double)effects[4] / per:F1} points");
             Console.WriteLine($"  game play frame, mean ms: update {stages[0] / per:F3}, scene {stages[1] / per:F3}, ui {stages[2] / per:F3}, present {stages[3] / per:F3}");
             Console.WriteLine($"  game scene, mean ms: sky {stages[4] / per:F3}, opaque {stages[5] / per:F3}, see-through {stages[6] / per:F3}, particles and trails {stages[7] / per:F3}");
             PrintTail(playStages, gp.P99);
@@ -170,6 +173,29 @@ public static class RenderBench
         finally
         {
             host.Dispose();
+        }
+    }
+
+    private static void CountEffects(RenderWorld world, long[] counts)
+    {
+        for (var i = 0; i < world.ParticleEmitters.Count; i++)
+        {
+            var em = world.ParticleEmitters[i];
+            if (em.ParticleCount > 0)
+            {
+                counts[0]++;
+                counts[1] += em.Additive ? 1 : 0;
+                counts[2] += em.ParticleCount;
+            }
+        }
+
+        for (var i = 0; i < world.Trails.Count; i++)
+        {
+            if (world.Trails[i].PointCount > 0)
+            {
+                counts[3]++;
+                counts[4] += world.Trails[i].PointCount;
+            }
         }
     }
 
