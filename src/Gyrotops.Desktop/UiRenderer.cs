@@ -26,6 +26,7 @@ public sealed unsafe class UiRenderer : IDisposable
     // Free texels around each glyph in the atlas: an outline's samples stay inside its own glyph's room.
     private const int AtlasPadding = 16;
     private const int AtlasWidth = 1024;
+    private const float MaxChordError = 0.2f;
     private const float MaxShaderOutlineTexels = AtlasPadding - 2;
     private const int GlyphIndexMask = 0xFFFFFF;
     private const int BlankGlyph = 1 << 24;
@@ -182,7 +183,7 @@ public sealed unsafe class UiRenderer : IDisposable
         switch (shape)
         {
             case ImageShape.Rounded:
-                Raylib.DrawRectangleRounded(r, Roundness(r, radius), 12, color);
+                Raylib.DrawRectangleRounded(r, Roundness(r, radius), CornerSegments(r, radius, 12), color);
                 break;
             case ImageShape.Circle:
                 {
@@ -304,7 +305,7 @@ public sealed unsafe class UiRenderer : IDisposable
         switch (image.Shape)
         {
             case ImageShape.Rounded:
-                Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, image.CornerRadius * unit), 12, w, color);
+                Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, image.CornerRadius * unit), CornerSegments(r, image.CornerRadius * unit, 12), w, color);
                 break;
             case ImageShape.Circle:
                 {
@@ -361,7 +362,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (radius > 0.5f)
         {
-            Raylib.DrawRectangleRounded(r, Roundness(r, radius), 8, color);
+            Raylib.DrawRectangleRounded(r, Roundness(r, radius), CornerSegments(r, radius, 8), color);
         }
         else
         {
@@ -949,6 +950,21 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     private static float UnitScale(in UiSpace space) => MathF.Min(MathF.Abs(space.Scale.X), MathF.Abs(space.Scale.Y));
+
+    // Steps for a rounded corner of this radius on screen: enough that the chords stay within a
+    // fifth of a pixel of the arc, and no more than the most asked for (a small corner in 12 steps
+    // is mostly triangles the rasteriser sets up for no visible change).
+    internal static int CornerSegments(Rectangle r, float radius, int most)
+    {
+        var px = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
+        if (px <= 1f)
+        {
+            return Math.Min(4, most);
+        }
+
+        var step = 2f * MathF.Acos(1f - (MaxChordError / px));
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 4, most);
+    }
 
     private static float Roundness(Rectangle r, float radius)
     {
