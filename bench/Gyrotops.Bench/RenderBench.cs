@@ -93,6 +93,7 @@ public static class RenderBench
             var stages = new double[8];
             var playStages = new List<FrameStages>(frames);
             double floorSubmit = 0;
+            double uiList = 0;
             double floorPresent = 0;
             long draws = 0;
             long culled = 0;
@@ -142,6 +143,7 @@ public static class RenderBench
                     stages[5] += r.Opaque;
                     stages[6] += r.Transparent;
                     stages[7] += r.Effects;
+                    uiList += host.Ui.LastListMs;
                     floorSubmit += submitted - start;
                     floorPresent += end - submitted;
                     draws += drawn;
@@ -166,6 +168,7 @@ public static class RenderBench
             Console.WriteLine($"  effects per play frame: emitters with particles {(double)effects[0] / per:F1} (additive {(double)effects[1] / per:F1}), particles {(double)effects[2] / per:F1}, trails {(double)effects[3] / per:F1} with {(double)effects[4] / per:F1} points");
             Console.WriteLine($"  game play frame, mean ms: update {stages[0] / per:F3}, scene {stages[1] / per:F3}, ui {stages[2] / per:F3}, present {stages[3] / per:F3}");
             Console.WriteLine($"  game scene, mean ms: sky {stages[4] / per:F3}, opaque {stages[5] / per:F3}, see-through {stages[6] / per:F3}, particles and trails {stages[7] / per:F3}");
+            Console.WriteLine($"  game ui, mean ms: draw list (layout) {uiList / per:F3}, drawing {(stages[2] - uiList) / per:F3}");
             PrintTail(playStages, gp.P99);
             Console.WriteLine($"  floor play frame, mean ms: submit {floorSubmit / per:F3}, present {floorPresent / per:F3}");
             return 0;

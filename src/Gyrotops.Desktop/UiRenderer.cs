@@ -27,6 +27,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private const int AtlasPadding = 16;
     private const int AtlasWidth = 1024;
     private const float MaxChordError = 0.2f;
+    private static readonly Vector2[] PolyA = new Vector2[128];
+    private static readonly Vector2[] PolyB = new Vector2[128];
     private const float MaxShaderOutlineTexels = AtlasPadding - 2;
     private const int GlyphIndexMask = 0xFFFFFF;
     private const int BlankGlyph = 1 << 24;
@@ -64,6 +66,9 @@ public sealed unsafe class UiRenderer : IDisposable
     /// </summary>
     internal bool ShaderOutlines { get; set; } = true;
 
+    /// <summary>Time the last frame spent building the UI's draw list (layout), in milliseconds.</summary>
+    internal double LastListMs { get; private set; }
+
     /// <summary>Draws every live canvas for a window of the given size.</summary>
     public void Draw(int screenWidth, int screenHeight)
     {
@@ -73,7 +78,9 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         EnsureFont();
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var items = UiSystem.For(runtime).BuildDrawList(screenWidth, screenHeight);
+        LastListMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         BeginUiPass();
         for (var i = 0; i < items.Length; i++)
         {
@@ -169,14 +176,165 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             else
             {
-                Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
-                DrawShape(image.Shape, rect, image.CornerRadius * unit, color);
-                Raylib.EndScissorMode();
+                // The pixel box a scissor would keep; a convex shape is cut to it as geometry, as a
+                // scissor ends Raylib's batch twice.
+                var box = new Rectangle(MathF.Floor(part.X), MathF.Floor(part.Y), MathF.Ceiling(part.Width), MathF.Ceiling(part.Height));
+                if (!DrawClippedConvex(image.Shape, rect, image.CornerRadius * unit, box, color))
+                {
+                    Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+                    DrawShape(image.Shape, rect, image.CornerRadius * unit, color);
+                    Raylib.EndScissorMode();
+                }
             }
         }
 
         DrawBorder(image, item, rect, unit);
     }
+
+    // A rounded rectangle, an ellipse or a diamond, the points Raylib would draw it with, cut to a
+    // box and drawn as a fan; false for shapes that are not convex.
+    private static bool DrawClippedConvex(ImageShape shape, Rectangle r, float radius, Rectangle box, Color color)
+    {
+        var n = OutlineOf(shape, r, radius, PolyA);
+        if (n < 0)
+        {
+            return false;
+        }
+
+        n = ClipToBox(PolyA, n, box, PolyB);
+        if (n < 3)
+        {
+            return true;
+        }
+
+        var tex = Raylib.GetShapesTexture();
+        var rect = Raylib.GetShapesTextureRectangle();
+        var u = (rect.X + (rect.Width * 0.5f)) / Math.Max(1, tex.Width);
+        var v = (rect.Y + (rect.Height * 0.5f)) / Math.Max(1, tex.Height);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 1; i + 1 < n; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            var a = PolyB[0];
+            var b = PolyB[i];
+            var c = PolyB[i + 1];
+            if (((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X)) > 0f)
+            {
+                (b, c) = (c, b);
+            }
+
+            // A triangle as a quad with its last corner twice, as Raylib draws triangles.
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(c.X, c.Y);
+        }
+
+        Rlgl.End();
+        return true;
+    }
+
+    // The convex outline of a shape into points (in order around it): its point count, or -1.
+    internal static int OutlineOf(ImageShape shape, Rectangle r, float radius, Vector2[] points)
+    {
+        switch (shape)
+        {
+            case ImageShape.Rounded:
+                {
+                    var rr = Math.Clamp(Roundness(r, radius), 0f, 1f) * MathF.Min(r.Width, r.Height) * 0.5f;
+                    var steps = CornerSegments(r, radius, 12);
+                    var n = 0;
+                    // Corner centres clockwise on screen from the top left, each arc from its start angle.
+                    Span<Vector2> centres = [new(r.X + rr, r.Y + rr), new(r.X + r.Width - rr, r.Y + rr), new(r.X + r.Width - rr, r.Y + r.Height - rr), new(r.X + rr, r.Y + r.Height - rr)];
+                    for (var k = 0; k < 4; k++)
+                    {
+                        var start = 180f + (90f * k);
+                        for (var i = 0; i <= steps; i++)
+                        {
+                            var a = (start + (90f * i / steps)) * MathF.PI / 180f;
+                            points[n++] = centres[k] + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr);
+                        }
+                    }
+
+                    return n;
+                }
+
+            case ImageShape.Circle:
+                {
+                    var c = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+                    for (var i = 0; i < 36; i++)
+                    {
+                        var a = i * 10f * MathF.PI / 180f;
+                        points[i] = c + new Vector2(MathF.Cos(a) * r.Width * 0.5f, MathF.Sin(a) * r.Height * 0.5f);
+                    }
+
+                    return 36;
+                }
+
+            case ImageShape.Diamond:
+                points[0] = new Vector2(r.X + (r.Width * 0.5f), r.Y);
+                points[1] = new Vector2(r.X + r.Width, r.Y + (r.Height * 0.5f));
+                points[2] = new Vector2(r.X + (r.Width * 0.5f), r.Y + r.Height);
+                points[3] = new Vector2(r.X, r.Y + (r.Height * 0.5f));
+                return 4;
+            default:
+                return -1;
+        }
+    }
+
+    // Cuts a convex polygon to an axis-aligned box, one side at a time.
+    internal static int ClipToBox(Vector2[] points, int n, Rectangle box, Vector2[] into)
+    {
+        var src = points;
+        var dst = into;
+        for (var side = 0; side < 4 && n > 0; side++)
+        {
+            var m = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var p = src[i];
+                var q = src[(i + 1) % n];
+                var dp = Inside(p, box, side);
+                var dq = Inside(q, box, side);
+                if (dp >= 0f)
+                {
+                    dst[m++] = p;
+                }
+
+                if ((dp >= 0f) != (dq >= 0f))
+                {
+                    dst[m++] = p + ((q - p) * (dp / (dp - dq)));
+                }
+            }
+
+            n = m;
+            (src, dst) = (dst, src);
+        }
+
+        // The last pass wrote into what is now src.
+        if (!ReferenceEquals(src, into))
+        {
+            Array.Copy(src, into, n);
+        }
+
+        return n;
+    }
+
+    // How far a point is inside one side of a box (negative: outside).
+    private static float Inside(Vector2 p, Rectangle box, int side) => side switch
+    {
+        0 => p.X - box.X,
+        1 => box.X + box.Width - p.X,
+        2 => p.Y - box.Y,
+        _ => box.Y + box.Height - p.Y,
+    };
 
     private static void DrawShape(ImageShape shape, Rectangle r, float radius, Color color)
     {
