@@ -970,18 +970,9 @@ public sealed unsafe class UiRenderer : IDisposable
             return;
         }
 
-        var image = Raylib.LoadImageFromTexture(baseFont.Texture);
-        var w = image.Width;
-        var h = image.Height;
-        var colors = Raylib.LoadImageColors(image);
-        var alpha = new byte[w * h];
-        for (var i = 0; i < alpha.Length; i++)
-        {
-            alpha[i] = colors[i].A;
-        }
-
-        Raylib.UnloadImageColors(colors);
-        Raylib.UnloadImage(image);
+        var w = baseFont.Texture.Width;
+        var h = baseFont.Texture.Height;
+        var alpha = AtlasFromGlyphImages(baseFont, w, h) ?? AtlasFromTexture(baseFont.Texture);
 
         var big = Scale2X(Scale2X(alpha, w, h), w * 2, h * 2);
         var bw = w * FontUpscale;
@@ -1012,12 +1003,10 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         var atlasHeight = penY + rowHeight;
-        var data = (Color*)Raylib.MemAlloc((uint)(AtlasWidth * atlasHeight * sizeof(Color)));
-        for (var i = 0; i < AtlasWidth * atlasHeight; i++)
-        {
-            data[i] = new Color((byte)255, (byte)255, (byte)255, (byte)0);
-        }
-
+        // Grey and alpha, two bytes a texel: white everywhere, clear outside the glyphs.
+        var texels = AtlasWidth * atlasHeight;
+        var data = (ushort*)Raylib.MemAlloc((uint)(texels * sizeof(ushort)));
+        new Span<ushort>(data, texels).Fill(0x00FF);
         for (var i = 0; i <= n; i++)
         {
             var room = rooms[i];
@@ -1025,15 +1014,16 @@ public sealed unsafe class UiRenderer : IDisposable
             var sy = i < n ? (int)baseFont.Recs[i].Y * FontUpscale : 0;
             for (var y = 0; y < (int)room.Height; y++)
             {
+                var row = data + ((((int)room.Y + y) * AtlasWidth) + (int)room.X);
                 for (var x = 0; x < (int)room.Width; x++)
                 {
                     var a = i < n ? big[((sy + y) * bw) + sx + x] : (byte)255;
-                    data[(((int)room.Y + y) * AtlasWidth) + (int)room.X + x] = new Color((byte)255, (byte)255, (byte)255, a);
+                    row[x] = (ushort)(0xFF | (a << 8));
                 }
             }
         }
 
-        var bigImage = new Image { Data = data, Width = AtlasWidth, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var bigImage = new Image { Data = data, Width = AtlasWidth, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         var texture = Raylib.LoadTextureFromImage(bigImage);
         Raylib.MemFree(data);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -1063,6 +1053,51 @@ public sealed unsafe class UiRenderer : IDisposable
         ownRecs = recs;
         ownGlyphs = glyphs;
         ownFont = true;
+    }
+
+    // The built-in font's atlas alpha from the glyph images it keeps in memory (all of its ink is
+    // inside the glyph boxes), sparing a read back from the GPU; null if an image is missing.
+    private static byte[]? AtlasFromGlyphImages(Font f, int w, int h)
+    {
+        var alpha = new byte[w * h];
+        for (var i = 0; i < f.GlyphCount; i++)
+        {
+            var img = f.Glyphs[i].Image;
+            var rec = f.Recs[i];
+            int rx = (int)rec.X, ry = (int)rec.Y;
+            if (img.Data == null || img.Width != (int)rec.Width || img.Height != (int)rec.Height || rx < 0 || ry < 0 || rx + img.Width > w || ry + img.Height > h
+                || (img.Format != PixelFormat.UncompressedGrayAlpha && img.Format != PixelFormat.UncompressedR8G8B8A8))
+            {
+                return null;
+            }
+
+            var bytesPer = img.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 4;
+            var src = (byte*)img.Data;
+            for (var y = 0; y < img.Height; y++)
+            {
+                for (var x = 0; x < img.Width; x++)
+                {
+                    alpha[((ry + y) * w) + rx + x] = src[(((y * img.Width) + x) * bytesPer) + bytesPer - 1];
+                }
+            }
+        }
+
+        return alpha;
+    }
+
+    private static byte[] AtlasFromTexture(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        var colors = Raylib.LoadImageColors(image);
+        var alpha = new byte[image.Width * image.Height];
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            alpha[i] = colors[i].A;
+        }
+
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(image);
+        return alpha;
     }
 
     private static byte[] Scale2X(byte[] src, int w, int h)
