@@ -93,10 +93,12 @@ public static class RenderBench
             var stages = new double[8];
             var playStages = new List<FrameStages>(frames);
             double floorSubmit = 0;
+            double uiList = 0;
             double floorPresent = 0;
             long draws = 0;
             long culled = 0;
             var playPairs = 0;
+            var effects = new long[5];
             var sw = Stopwatch.StartNew();
             for (var n = 0; n < warmup + frames; n++)
             {
@@ -118,6 +120,7 @@ public static class RenderBench
                 if (census && n == warmup)
                 {
                     PrintCensus(world);
+                    PrintUiCensus(runtime);
                 }
 
                 if (n < warmup)
@@ -140,10 +143,12 @@ public static class RenderBench
                     stages[5] += r.Opaque;
                     stages[6] += r.Transparent;
                     stages[7] += r.Effects;
+                    uiList += host.Ui.LastListMs;
                     floorSubmit += submitted - start;
                     floorPresent += end - submitted;
                     draws += drawn;
                     culled += culledNow;
+                    CountEffects(world, effects);
                 }
             }
 
@@ -160,8 +165,10 @@ public static class RenderBench
             Line("game, load frames", gl);
             Line("floor, load frames", fl);
             Console.WriteLine($"  ratio game / floor (play medians)  {ratio:F2}");
+            Console.WriteLine($"  effects per play frame: emitters with particles {(double)effects[0] / per:F1} (additive {(double)effects[1] / per:F1}), particles {(double)effects[2] / per:F1}, trails {(double)effects[3] / per:F1} with {(double)effects[4] / per:F1} points");
             Console.WriteLine($"  game play frame, mean ms: update {stages[0] / per:F3}, scene {stages[1] / per:F3}, ui {stages[2] / per:F3}, present {stages[3] / per:F3}");
             Console.WriteLine($"  game scene, mean ms: sky {stages[4] / per:F3}, opaque {stages[5] / per:F3}, see-through {stages[6] / per:F3}, particles and trails {stages[7] / per:F3}");
+            Console.WriteLine($"  game ui, mean ms: draw list (layout) {uiList / per:F3}, drawing {(stages[2] - uiList) / per:F3}");
             PrintTail(playStages, gp.P99);
             Console.WriteLine($"  floor play frame, mean ms: submit {floorSubmit / per:F3}, present {floorPresent / per:F3}");
             return 0;
@@ -169,6 +176,29 @@ public static class RenderBench
         finally
         {
             host.Dispose();
+        }
+    }
+
+    private static void CountEffects(RenderWorld world, long[] counts)
+    {
+        for (var i = 0; i < world.ParticleEmitters.Count; i++)
+        {
+            var em = world.ParticleEmitters[i];
+            if (em.ParticleCount > 0)
+            {
+                counts[0]++;
+                counts[1] += em.Additive ? 1 : 0;
+                counts[2] += em.ParticleCount;
+            }
+        }
+
+        for (var i = 0; i < world.Trails.Count; i++)
+        {
+            if (world.Trails[i].PointCount > 0)
+            {
+                counts[3]++;
+                counts[4] += world.Trails[i].PointCount;
+            }
         }
     }
 
@@ -204,6 +234,43 @@ public static class RenderBench
         foreach (var (key, count) in counts.OrderByDescending(kv => kv.Value))
         {
             Console.WriteLine($"  {count,5}  {key}");
+        }
+    }
+
+    // The UI's draw list at the first measured frame, by kind: items and their area on screen.
+    private static void PrintUiCensus(Runtime runtime)
+    {
+        var items = Gyrotops.Engine.Ui.UiSystem.For(runtime).BuildDrawList(540, 960);
+        var kinds = new Dictionary<string, (int Count, double Area)>();
+        foreach (var item in items)
+        {
+            if (item.Color.A <= 0.002f && item.Graphic is not Gyrotops.Engine.Ui.UiSlider)
+            {
+                continue;
+            }
+
+            var kind = item.Graphic switch
+            {
+                Gyrotops.Engine.Ui.UiText t when t.Text.Length == 0 => null,
+                Gyrotops.Engine.Ui.UiText t => t.OutlineWidth > 0f && t.OutlineColor.A > 0f ? "outlined text" : "text",
+                Gyrotops.Engine.Ui.UiImage i => $"image {i.Shape}{(i.FillMethod != Gyrotops.Engine.Ui.FillMethod.None && i.FillAmount < 1f ? " part-filled" : string.Empty)}{(i.BorderWidth > 0f ? " bordered" : string.Empty)}",
+                Gyrotops.Engine.Ui.UiSlider => "slider",
+                _ => null,
+            };
+            if (kind is null)
+            {
+                continue;
+            }
+
+            var size = item.Space.Max - item.Space.Min;
+            var (count, area) = kinds.GetValueOrDefault(kind);
+            kinds[kind] = (count + 1, area + Math.Abs(size.X * size.Y));
+        }
+
+        Console.WriteLine("  UI draw list at the first measured frame (items, screen area in pixels):");
+        foreach (var (kind, (count, area)) in kinds.OrderByDescending(kv => kv.Value.Count))
+        {
+            Console.WriteLine($"  {count,5}  {kind} ({area:F0} px)");
         }
     }
 

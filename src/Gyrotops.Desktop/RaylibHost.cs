@@ -99,6 +99,8 @@ internal sealed class RaylibHost : IDisposable
 
     public Renderer Renderer => renderer ?? throw new InvalidOperationException("The window is not open.");
 
+    internal UiRenderer Ui => ui ?? throw new InvalidOperationException("The window is not open.");
+
     /// <summary>Error from writing the screenshot, if that failed.</summary>
     public string? ScreenshotError { get; private set; }
 

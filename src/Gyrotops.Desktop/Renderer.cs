@@ -489,6 +489,10 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+
+        // A blend mode switch ends Raylib's batch: emitters in a row with the same blending
+        // share one (the picture is the same, as the list's order is kept).
+        var additive = false;
         for (var e = 0; e < emitters.Count; e++)
         {
             var em = emitters[e];
@@ -497,16 +501,25 @@ internal sealed unsafe class Renderer : IDisposable
                 continue;
             }
 
-            if (em.Additive)
+            if (em.Additive != additive)
             {
-                Raylib.BeginBlendMode(BlendMode.Additive);
+                additive = em.Additive;
+                if (additive)
+                {
+                    Raylib.BeginBlendMode(BlendMode.Additive);
+                }
+                else
+                {
+                    Raylib.EndBlendMode();
+                }
             }
 
             DrawParticles(em, settings, view);
-            if (em.Additive)
-            {
-                Raylib.EndBlendMode();
-            }
+        }
+
+        if (additive)
+        {
+            Raylib.EndBlendMode();
         }
 
         for (var t = 0; t < trails.Count; t++)

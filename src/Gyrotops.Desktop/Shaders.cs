@@ -1,10 +1,11 @@
 namespace Gyrotops.Desktop;
 
 /// <summary>
-/// GLSL of the one lit shader: a directional light, ambient light and linear fog. Every mesh is
-/// flat-coloured (a material colour times vertex colours), so the light is worked out per vertex
-/// and only the fog's distance per pixel: the software rasteriser shades each pixel with a
-/// length, a clamp and a mix.
+/// GLSL of the renderer's shaders. The lit shader: a directional light, ambient light and linear
+/// fog. Every mesh is flat-coloured (a material colour times vertex colours), so the light is
+/// worked out per vertex and only the fog's distance per pixel: the software rasteriser shades
+/// each pixel with a length, a clamp and a mix. The outline shader draws a label's outline in one
+/// pass.
 /// </summary>
 internal static class Shaders
 {
@@ -58,6 +59,61 @@ internal static class Shaders
                 color = mix(fogColor, color, f);
             }
             finalColor = vec4(color, fragColor.a);
+        }
+        """;
+
+    /// <summary>
+    /// The outlined text's vertex shader. A glyph's vertex carries its label's outline: the colour
+    /// as 0xRRGGBB in its z, and in its normal's direction (x, y, 1) the width in atlas texels (x)
+    /// and the alpha (y); rlgl normalises normals, so only their ratios arrive.
+    /// </summary>
+    public const string UiVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        flat out float outlineTexels;
+        flat out vec4 outlineColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            vec3 position = vertexPosition;
+            outlineTexels = vertexNormal.x / vertexNormal.z;
+            float rgb = vertexPosition.z;
+            outlineColor = vec4(floor(rgb / 65536.0), mod(floor(rgb / 256.0), 256.0), mod(rgb, 256.0), 0.0) / 255.0;
+            outlineColor.a = vertexNormal.y / vertexNormal.z;
+            position.z = -0.99;
+
+            gl_Position = mvp * vec4(position, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The outlined text's fragment shader: what eight outline-coloured copies of the glyph,
+    /// offset by the outline's width around the pixel, would leave. The fill goes on top after.
+    /// </summary>
+    public const string UiFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        flat in float outlineTexels;
+        flat in vec4 outlineColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        const vec2 dirs[8] = vec2[8](vec2(1.0, 0.0), vec2(-1.0, 0.0), vec2(0.0, 1.0), vec2(0.0, -1.0),
+            vec2(0.7071, 0.7071), vec2(-0.7071, 0.7071), vec2(0.7071, -0.7071), vec2(-0.7071, -0.7071));
+        void main()
+        {
+            vec2 step = outlineTexels / vec2(textureSize(texture0, 0));
+            float through = 1.0;
+            for (int i = 0; i < 8; i++)
+            {
+                through *= 1.0 - (texture(texture0, fragTexCoord - (dirs[i] * step)).a * outlineColor.a);
+            }
+
+            finalColor = vec4(outlineColor.rgb, 1.0 - through);
         }
         """;
 }

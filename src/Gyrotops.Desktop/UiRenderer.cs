@@ -23,6 +23,16 @@ public sealed unsafe class UiRenderer : IDisposable
     private const int FontUpscale = 4;
     private const float LineHeight = 1.2f;
 
+    // Free texels around each glyph in the atlas: an outline's samples stay inside its own glyph's room.
+    private const int AtlasPadding = 16;
+    private const int AtlasWidth = 1024;
+    private const float MaxChordError = 0.2f;
+    private static readonly Vector2[] PolyA = new Vector2[128];
+    private static readonly Vector2[] PolyB = new Vector2[128];
+    private const float MaxShaderOutlineTexels = AtlasPadding - 2;
+    private const int GlyphIndexMask = 0xFFFFFF;
+    private const int BlankGlyph = 1 << 24;
+
     private readonly Runtime runtime;
     private readonly Dictionary<UiText, TextEntry> textCache = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> staleTexts = [];
@@ -31,6 +41,17 @@ public sealed unsafe class UiRenderer : IDisposable
     private bool ownFont;
     private Rectangle* ownRecs;
     private GlyphInfo* ownGlyphs;
+    private Shader uiShader;
+    private bool uiShaderReady;
+    private bool outlineShaderOn;
+    private PendingLine[] pending = new PendingLine[16];
+    private int pendingCount;
+    private Rectangle whiteBlock;
+    private Texture2D savedShapes;
+    private Rectangle savedShapesRect;
+    private int[] glyphByCodepoint = [];
+    private Dictionary<int, int>? glyphByCodepointAbove;
+    private int fallbackGlyph;
     private int frames;
     private bool disposed;
 
@@ -38,6 +59,15 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         this.runtime = runtime;
     }
+
+    /// <summary>
+    /// Outlined labels in one pass of the outline shader (the default); off, each is drawn as
+    /// eight outline-coloured copies and the label on top, in list order.
+    /// </summary>
+    internal bool ShaderOutlines { get; set; } = true;
+
+    /// <summary>Time the last frame spent building the UI's draw list (layout), in milliseconds.</summary>
+    internal double LastListMs { get; private set; }
 
     /// <summary>Draws every live canvas for a window of the given size.</summary>
     public void Draw(int screenWidth, int screenHeight)
@@ -48,7 +78,10 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         EnsureFont();
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var items = UiSystem.For(runtime).BuildDrawList(screenWidth, screenHeight);
+        LastListMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        BeginUiPass();
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -63,9 +96,11 @@ public sealed unsafe class UiRenderer : IDisposable
                     DrawText(text, item, screenHeight);
                     break;
                 case UiSlider slider:
+                    BeforePlainItem(Grow(ToRaylib(item.Space, screenHeight), 2f));
                     DrawSlider(slider, item, screenHeight);
                     break;
                 case UiImage image:
+                    BeforePlainItem(Grow(ToRaylib(item.Space, screenHeight), (image.BorderWidth * UnitScale(item.Space)) + 2f));
                     DrawImage(image, item, screenHeight);
                     break;
                 default:
@@ -73,6 +108,8 @@ public sealed unsafe class UiRenderer : IDisposable
             }
         }
 
+        DrawPendingLabels();
+        EndUiPass();
         if (++frames % 600 == 0)
         {
             PruneTextCache();
@@ -88,6 +125,12 @@ public sealed unsafe class UiRenderer : IDisposable
 
         disposed = true;
         textCache.Clear();
+        if (uiShaderReady)
+        {
+            Raylib.UnloadShader(uiShader);
+            uiShaderReady = false;
+        }
+
         if (ownFont)
         {
             Raylib.UnloadTexture(font.Texture);
@@ -133,21 +176,172 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             else
             {
-                Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
-                DrawShape(image.Shape, rect, image.CornerRadius * unit, color);
-                Raylib.EndScissorMode();
+                // The pixel box a scissor would keep; a convex shape is cut to it as geometry, as a
+                // scissor ends Raylib's batch twice.
+                var box = new Rectangle(MathF.Floor(part.X), MathF.Floor(part.Y), MathF.Ceiling(part.Width), MathF.Ceiling(part.Height));
+                if (!DrawClippedConvex(image.Shape, rect, image.CornerRadius * unit, box, color))
+                {
+                    Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+                    DrawShape(image.Shape, rect, image.CornerRadius * unit, color);
+                    Raylib.EndScissorMode();
+                }
             }
         }
 
         DrawBorder(image, item, rect, unit);
     }
 
+    // A rounded rectangle, an ellipse or a diamond, the points Raylib would draw it with, cut to a
+    // box and drawn as a fan; false for shapes that are not convex.
+    private static bool DrawClippedConvex(ImageShape shape, Rectangle r, float radius, Rectangle box, Color color)
+    {
+        var n = OutlineOf(shape, r, radius, PolyA);
+        if (n < 0)
+        {
+            return false;
+        }
+
+        n = ClipToBox(PolyA, n, box, PolyB);
+        if (n < 3)
+        {
+            return true;
+        }
+
+        var tex = Raylib.GetShapesTexture();
+        var rect = Raylib.GetShapesTextureRectangle();
+        var u = (rect.X + (rect.Width * 0.5f)) / Math.Max(1, tex.Width);
+        var v = (rect.Y + (rect.Height * 0.5f)) / Math.Max(1, tex.Height);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 1; i + 1 < n; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            var a = PolyB[0];
+            var b = PolyB[i];
+            var c = PolyB[i + 1];
+            if (((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X)) > 0f)
+            {
+                (b, c) = (c, b);
+            }
+
+            // A triangle as a quad with its last corner twice, as Raylib draws triangles.
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(c.X, c.Y);
+        }
+
+        Rlgl.End();
+        return true;
+    }
+
+    // The convex outline of a shape into points (in order around it): its point count, or -1.
+    internal static int OutlineOf(ImageShape shape, Rectangle r, float radius, Vector2[] points)
+    {
+        switch (shape)
+        {
+            case ImageShape.Rounded:
+                {
+                    var rr = Math.Clamp(Roundness(r, radius), 0f, 1f) * MathF.Min(r.Width, r.Height) * 0.5f;
+                    var steps = CornerSegments(r, radius, 12);
+                    var n = 0;
+                    // Corner centres clockwise on screen from the top left, each arc from its start angle.
+                    Span<Vector2> centres = [new(r.X + rr, r.Y + rr), new(r.X + r.Width - rr, r.Y + rr), new(r.X + r.Width - rr, r.Y + r.Height - rr), new(r.X + rr, r.Y + r.Height - rr)];
+                    for (var k = 0; k < 4; k++)
+                    {
+                        var start = 180f + (90f * k);
+                        for (var i = 0; i <= steps; i++)
+                        {
+                            var a = (start + (90f * i / steps)) * MathF.PI / 180f;
+                            points[n++] = centres[k] + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr);
+                        }
+                    }
+
+                    return n;
+                }
+
+            case ImageShape.Circle:
+                {
+                    var c = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+                    for (var i = 0; i < 36; i++)
+                    {
+                        var a = i * 10f * MathF.PI / 180f;
+                        points[i] = c + new Vector2(MathF.Cos(a) * r.Width * 0.5f, MathF.Sin(a) * r.Height * 0.5f);
+                    }
+
+                    return 36;
+                }
+
+            case ImageShape.Diamond:
+                points[0] = new Vector2(r.X + (r.Width * 0.5f), r.Y);
+                points[1] = new Vector2(r.X + r.Width, r.Y + (r.Height * 0.5f));
+                points[2] = new Vector2(r.X + (r.Width * 0.5f), r.Y + r.Height);
+                points[3] = new Vector2(r.X, r.Y + (r.Height * 0.5f));
+                return 4;
+            default:
+                return -1;
+        }
+    }
+
+    // Cuts a convex polygon to an axis-aligned box, one side at a time.
+    internal static int ClipToBox(Vector2[] points, int n, Rectangle box, Vector2[] into)
+    {
+        var src = points;
+        var dst = into;
+        for (var side = 0; side < 4 && n > 0; side++)
+        {
+            var m = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var p = src[i];
+                var q = src[(i + 1) % n];
+                var dp = Inside(p, box, side);
+                var dq = Inside(q, box, side);
+                if (dp >= 0f)
+                {
+                    dst[m++] = p;
+                }
+
+                if ((dp >= 0f) != (dq >= 0f))
+                {
+                    dst[m++] = p + ((q - p) * (dp / (dp - dq)));
+                }
+            }
+
+            n = m;
+            (src, dst) = (dst, src);
+        }
+
+        // The last pass wrote into what is now src.
+        if (!ReferenceEquals(src, into))
+        {
+            Array.Copy(src, into, n);
+        }
+
+        return n;
+    }
+
+    // How far a point is inside one side of a box (negative: outside).
+    private static float Inside(Vector2 p, Rectangle box, int side) => side switch
+    {
+        0 => p.X - box.X,
+        1 => box.X + box.Width - p.X,
+        2 => p.Y - box.Y,
+        _ => box.Y + box.Height - p.Y,
+    };
+
     private static void DrawShape(ImageShape shape, Rectangle r, float radius, Color color)
     {
         switch (shape)
         {
             case ImageShape.Rounded:
-                Raylib.DrawRectangleRounded(r, Roundness(r, radius), 12, color);
+                Raylib.DrawRectangleRounded(r, Roundness(r, radius), CornerSegments(r, radius, 12), color);
                 break;
             case ImageShape.Circle:
                 {
@@ -269,7 +463,7 @@ public sealed unsafe class UiRenderer : IDisposable
         switch (image.Shape)
         {
             case ImageShape.Rounded:
-                Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, image.CornerRadius * unit), 12, w, color);
+                Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, image.CornerRadius * unit), CornerSegments(r, image.CornerRadius * unit, 12), w, color);
                 break;
             case ImageShape.Circle:
                 {
@@ -326,7 +520,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (radius > 0.5f)
         {
-            Raylib.DrawRectangleRounded(r, Roundness(r, radius), 8, color);
+            Raylib.DrawRectangleRounded(r, Roundness(r, radius), CornerSegments(r, radius, 8), color);
         }
         else
         {
@@ -336,6 +530,9 @@ public sealed unsafe class UiRenderer : IDisposable
 
     // ---- text ---------------------------------------------------------------------------
 
+    // Outlined lines wait and are drawn together, in one pass of the outline shader and one of
+    // their fills, until an item that would cover one of them comes or the list ends: the picture
+    // is the same as in list order, as no later item they wait past overlaps them.
     private void DrawText(UiText text, in UiDrawItem item, int screenHeight)
     {
         if (text.Text.Length == 0)
@@ -370,27 +567,215 @@ public sealed unsafe class UiRenderer : IDisposable
         var color = ToRaylib(item.Color);
         var outline = text.OutlineWidth > 0f ? ToRaylib(item.Tinted(text.OutlineColor)) : default;
         var ow = text.OutlineWidth > 0f ? MathF.Max(1f, text.OutlineWidth * MathF.Abs(item.Space.Scale.Y)) : 0f;
+        var scale = size / font.BaseSize;
+        var outlineTexels = ow / scale;
+        var shaderOutline = ow > 0f && outline.A > 0 && uiShaderReady && ShaderOutlines && outlineTexels <= MaxShaderOutlineTexels;
         for (var i = 0; i < entry.Lines.Length; i++)
         {
             var x = r.X + ((r.Width - entry.Widths[i]) * ax);
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            fixed (byte* p = entry.Lines[i])
+            var glyphs = entry.Glyphs[i];
+
+            // Glyph quads reach past the measured line by the outline and its sampling room.
+            var bounds = Grow(new Rectangle(pos.X, pos.Y, entry.Widths[i], size), ow + (2f * scale) + 2f);
+            if (shaderOutline)
             {
-                var s = (sbyte*)p;
+                // The line waits for the outline shader's next pass: one draw that reads the glyph
+                // atlas at the eight outline offsets around each pixel, then the fill on top.
+                // Lines that would overlap go in separate passes, in list order.
+                for (var k = 0; k < pendingCount; k++)
+                {
+                    if (Overlaps(pending[k].Bounds, bounds))
+                    {
+                        DrawPendingLabels();
+                        break;
+                    }
+                }
+
+                if (pendingCount == pending.Length)
+                {
+                    Array.Resize(ref pending, pending.Length * 2);
+                }
+
+                pending[pendingCount++] = new PendingLine
+                {
+                    Glyphs = glyphs,
+                    Position = pos,
+                    Scale = scale,
+                    Spacing = spacing,
+                    Fill = color,
+                    Outline = outline,
+                    OutlineTexels = outlineTexels,
+                    Bounds = bounds,
+                };
+            }
+            else
+            {
+                BeforePlainItem(bounds);
                 if (ow > 0f && outline.A > 0)
                 {
                     // Eight offset copies make an outline that reads on any background.
                     for (var d = 0; d < 8; d++)
                     {
-                        var off = Directions[d] * ow;
-                        Raylib.DrawTextEx(font, s, pos + off, size, spacing, outline);
+                        EmitGlyphs(glyphs, pos + (Directions[d] * ow), scale, spacing, outline, 0f, -1);
                     }
                 }
 
-                Raylib.DrawTextEx(font, s, pos, size, spacing, color);
+                EmitGlyphs(glyphs, pos, scale, spacing, color, 0f, -1);
             }
 
             y += lineStep;
+        }
+    }
+
+    // One line's glyph quads into the current batch, laid out as Raylib's DrawTextEx lays them,
+    // each grown by <paramref name="pad"/> atlas texels on every side (the outline's room). An
+    // outlined glyph's vertices carry the outline's colour (0xRRGGBB) as their z, its width and
+    // alpha in the normal's direction (rlgl normalises normals: the shader reads their ratios).
+    private void EmitGlyphs(int[] glyphs, Vector2 pos, float scale, float spacing, Color color, float pad, int outlineRgb)
+    {
+        var z = outlineRgb >= 0 ? outlineRgb : -1f;
+        var tex = font.Texture;
+        var iw = 1f / tex.Width;
+        var ih = 1f / tex.Height;
+        var x = pos.X;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var k = 0; k < glyphs.Length; k++)
+        {
+            var g = glyphs[k];
+            var rec = font.Recs[g & GlyphIndexMask];
+            ref readonly var info = ref font.Glyphs[g & GlyphIndexMask];
+            if ((g & BlankGlyph) == 0)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                var x0 = x + ((info.OffsetX - pad) * scale);
+                var y0 = pos.Y + ((info.OffsetY - pad) * scale);
+                var x1 = x0 + ((rec.Width + (2f * pad)) * scale);
+                var y1 = y0 + ((rec.Height + (2f * pad)) * scale);
+                var u0 = (rec.X - pad) * iw;
+                var v0 = (rec.Y - pad) * ih;
+                var u1 = (rec.X + rec.Width + pad) * iw;
+                var v1 = (rec.Y + rec.Height + pad) * ih;
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex3f(x0, y0, z);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex3f(x0, y1, z);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex3f(x1, y1, z);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex3f(x1, y0, z);
+            }
+
+            x += ((info.AdvanceX == 0 ? rec.Width : info.AdvanceX) * scale) + spacing;
+        }
+
+        Rlgl.End();
+    }
+
+    // A plain item (one the outline shader does not draw) covering a waiting label: the labels go first.
+    private void BeforePlainItem(Rectangle bounds)
+    {
+        for (var i = 0; i < pendingCount; i++)
+        {
+            if (Overlaps(pending[i].Bounds, bounds))
+            {
+                DrawPendingLabels();
+                break;
+            }
+        }
+
+        UseOutlineShader(false);
+    }
+
+    private void DrawPendingLabels()
+    {
+        if (pendingCount == 0)
+        {
+            return;
+        }
+
+        UseOutlineShader(true);
+        for (var i = 0; i < pendingCount; i++)
+        {
+            ref readonly var p = ref pending[i];
+            var o = p.Outline;
+            Rlgl.Normal3f(p.OutlineTexels, o.A / 255f, 1f);
+            EmitGlyphs(p.Glyphs, p.Position, p.Scale, p.Spacing, o, MathF.Ceiling(p.OutlineTexels) + 1f, (o.R << 16) | (o.G << 8) | o.B);
+        }
+
+        Rlgl.Normal3f(0f, 0f, 1f);
+        UseOutlineShader(false);
+        for (var i = 0; i < pendingCount; i++)
+        {
+            ref var p = ref pending[i];
+            EmitGlyphs(p.Glyphs, p.Position, p.Scale, p.Spacing, p.Fill, 0f, -1);
+            p = default;
+        }
+
+        pendingCount = 0;
+    }
+
+    private static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + (2f * by), r.Height + (2f * by));
+
+    private struct PendingLine
+    {
+        public int[] Glyphs;
+        public Vector2 Position;
+        public float Scale;
+        public float Spacing;
+        public Color Fill;
+        public Color Outline;
+        public float OutlineTexels;
+        public Rectangle Bounds;
+    }
+
+    // The UI's flat shapes are drawn from a white block of the glyph atlas, so text and panels
+    // share one texture and do not break Raylib's batch by switching it.
+    private void BeginUiPass()
+    {
+        outlineShaderOn = false;
+        if (whiteBlock.Width > 0f)
+        {
+            savedShapes = Raylib.GetShapesTexture();
+            savedShapesRect = Raylib.GetShapesTextureRectangle();
+            Raylib.SetShapesTexture(font.Texture, whiteBlock);
+        }
+
+        Rlgl.Normal3f(0f, 0f, 1f);
+    }
+
+    private void EndUiPass()
+    {
+        UseOutlineShader(false);
+        if (whiteBlock.Width > 0f)
+        {
+            Raylib.SetShapesTexture(savedShapes, savedShapesRect);
+        }
+    }
+
+    // Outlined labels take the outline shader, all else Raylib's plain one: the software
+    // rasteriser runs both sides of a shader's branch, so one shader for both would make every
+    // panel pixel pay for the outline's eight reads. Labels in a row share one switch.
+    private void UseOutlineShader(bool on)
+    {
+        if (on == outlineShaderOn)
+        {
+            return;
+        }
+
+        outlineShaderOn = on;
+        if (on)
+        {
+            Raylib.BeginShaderMode(uiShader);
+        }
+        else
+        {
+            Raylib.EndShaderMode();
         }
     }
 
@@ -419,7 +804,13 @@ public sealed unsafe class UiRenderer : IDisposable
                 lines[i] = bytes;
             }
 
-            e = new TextEntry { Lines = lines, Widths = new float[lines.Length] };
+            var glyphs = new int[parts.Length][];
+            for (var i = 0; i < parts.Length; i++)
+            {
+                glyphs[i] = GlyphIndices(parts[i]);
+            }
+
+            e = new TextEntry { Lines = lines, Glyphs = glyphs, Widths = new float[lines.Length] };
         }
 
         e.Version = text.Version;
@@ -459,6 +850,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private sealed class TextEntry
     {
         public byte[][] Lines = [];
+        public int[][] Glyphs = [];
         public float[] Widths = [];
         public int Version;
         public float Size;
@@ -483,7 +875,89 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             runtime.Log.Warning("UI font: using the plain built-in font (" + e.Message + ")");
             font = Raylib.GetFontDefault();
+            whiteBlock = default;
         }
+
+        BuildGlyphLookup();
+        if (ownFont)
+        {
+            // The outline shader needs the padded atlas; without it labels take the eight copies.
+            var shader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
+            if (Raylib.IsShaderValid(shader))
+            {
+                uiShader = shader;
+                uiShaderReady = true;
+            }
+            else
+            {
+                runtime.Log.Warning("UI shader did not compile: outlines drawn as eight copies");
+            }
+        }
+    }
+
+    private void BuildGlyphLookup()
+    {
+        var n = font.GlyphCount;
+        var max = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var cp = font.Glyphs[i].Value;
+            if (cp is > 0 and < 1024)
+            {
+                max = Math.Max(max, cp);
+            }
+
+            if (cp == '?')
+            {
+                fallbackGlyph = i;
+            }
+        }
+
+        glyphByCodepoint = new int[max + 1];
+        Array.Fill(glyphByCodepoint, -1);
+        for (var i = 0; i < n; i++)
+        {
+            var cp = font.Glyphs[i].Value;
+            if (cp >= 0 && cp <= max)
+            {
+                if (glyphByCodepoint[cp] < 0)
+                {
+                    glyphByCodepoint[cp] = i;
+                }
+            }
+            else if (cp > max)
+            {
+                glyphByCodepointAbove ??= [];
+                glyphByCodepointAbove.TryAdd(cp, i);
+            }
+        }
+    }
+
+    // Glyph indices of a line's code points (the font's '?' for any it lacks), spaces and tabs
+    // flagged as blank: they advance the pen but draw nothing, as in Raylib's own text drawing.
+    private int[] GlyphIndices(string line)
+    {
+        var count = 0;
+        foreach (var _ in line.EnumerateRunes())
+        {
+            count++;
+        }
+
+        var result = new int[count];
+        var k = 0;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            var index = cp < glyphByCodepoint.Length ? glyphByCodepoint[cp] : -1;
+            if (index < 0 && (glyphByCodepointAbove is null || !glyphByCodepointAbove.TryGetValue(cp, out index)))
+            {
+                index = fallbackGlyph;
+            }
+
+            result[k++] = index | (cp is ' ' or '\t' ? BlankGlyph : 0);
+        }
+
+        return result;
     }
 
     // Enlarges the built-in font's atlas 4× with two passes of a 2× edge-smoothing scaler
@@ -496,40 +970,69 @@ public sealed unsafe class UiRenderer : IDisposable
             return;
         }
 
-        var image = Raylib.LoadImageFromTexture(baseFont.Texture);
-        var w = image.Width;
-        var h = image.Height;
-        var colors = Raylib.LoadImageColors(image);
-        var alpha = new byte[w * h];
-        for (var i = 0; i < alpha.Length; i++)
-        {
-            alpha[i] = colors[i].A;
-        }
-
-        Raylib.UnloadImageColors(colors);
-        Raylib.UnloadImage(image);
+        var w = baseFont.Texture.Width;
+        var h = baseFont.Texture.Height;
+        var alpha = AtlasFromGlyphImages(baseFont, w, h) ?? AtlasFromTexture(baseFont.Texture);
 
         var big = Scale2X(Scale2X(alpha, w, h), w * 2, h * 2);
         var bw = w * FontUpscale;
-        var bh = h * FontUpscale;
-        var data = (Color*)Raylib.MemAlloc((uint)(bw * bh * sizeof(Color)));
-        for (var i = 0; i < big.Length; i++)
+
+        // Each glyph gets a room of its own with AtlasPadding free texels around it, and one
+        // room holds a white block for the UI's flat shapes.
+        var n = baseFont.GlyphCount;
+        var rooms = new Rectangle[n + 1];
+        var penX = 0;
+        var penY = 0;
+        var rowHeight = 0;
+        for (var i = 0; i <= n; i++)
         {
-            data[i] = new Color((byte)255, (byte)255, (byte)255, big[i]);
+            var gw = i < n ? (int)baseFont.Recs[i].Width * FontUpscale : 8;
+            var gh = i < n ? (int)baseFont.Recs[i].Height * FontUpscale : 8;
+            var roomW = gw + (2 * AtlasPadding);
+            var roomH = gh + (2 * AtlasPadding);
+            if (penX + roomW > AtlasWidth)
+            {
+                penX = 0;
+                penY += rowHeight;
+                rowHeight = 0;
+            }
+
+            rooms[i] = new Rectangle(penX + AtlasPadding, penY + AtlasPadding, gw, gh);
+            penX += roomW;
+            rowHeight = Math.Max(rowHeight, roomH);
         }
 
-        var bigImage = new Image { Data = data, Width = bw, Height = bh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var atlasHeight = penY + rowHeight;
+        // Grey and alpha, two bytes a texel: white everywhere, clear outside the glyphs.
+        var texels = AtlasWidth * atlasHeight;
+        var data = (ushort*)Raylib.MemAlloc((uint)(texels * sizeof(ushort)));
+        new Span<ushort>(data, texels).Fill(0x00FF);
+        for (var i = 0; i <= n; i++)
+        {
+            var room = rooms[i];
+            var sx = i < n ? (int)baseFont.Recs[i].X * FontUpscale : 0;
+            var sy = i < n ? (int)baseFont.Recs[i].Y * FontUpscale : 0;
+            for (var y = 0; y < (int)room.Height; y++)
+            {
+                var row = data + ((((int)room.Y + y) * AtlasWidth) + (int)room.X);
+                for (var x = 0; x < (int)room.Width; x++)
+                {
+                    var a = i < n ? big[((sy + y) * bw) + sx + x] : (byte)255;
+                    row[x] = (ushort)(0xFF | (a << 8));
+                }
+            }
+        }
+
+        var bigImage = new Image { Data = data, Width = AtlasWidth, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         var texture = Raylib.LoadTextureFromImage(bigImage);
         Raylib.MemFree(data);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
 
-        var n = baseFont.GlyphCount;
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
         for (var i = 0; i < n; i++)
         {
-            var r = baseFont.Recs[i];
-            recs[i] = new Rectangle(r.X * FontUpscale, r.Y * FontUpscale, r.Width * FontUpscale, r.Height * FontUpscale);
+            recs[i] = rooms[i];
             var g = baseFont.Glyphs[i];
             g.OffsetX *= FontUpscale;
             g.OffsetY *= FontUpscale;
@@ -538,14 +1041,63 @@ public sealed unsafe class UiRenderer : IDisposable
             glyphs[i] = g;
         }
 
+        // The middle of the white block: bilinear filtering reads only white there.
+        var white = rooms[n];
+        whiteBlock = new Rectangle(white.X + 2, white.Y + 2, white.Width - 4, white.Height - 4);
         font = baseFont;
         font.BaseSize = baseFont.BaseSize * FontUpscale;
+        font.GlyphPadding = 0;
         font.Texture = texture;
         font.Recs = recs;
         font.Glyphs = glyphs;
         ownRecs = recs;
         ownGlyphs = glyphs;
         ownFont = true;
+    }
+
+    // The built-in font's atlas alpha from the glyph images it keeps in memory (all of its ink is
+    // inside the glyph boxes), sparing a read back from the GPU; null if an image is missing.
+    private static byte[]? AtlasFromGlyphImages(Font f, int w, int h)
+    {
+        var alpha = new byte[w * h];
+        for (var i = 0; i < f.GlyphCount; i++)
+        {
+            var img = f.Glyphs[i].Image;
+            var rec = f.Recs[i];
+            int rx = (int)rec.X, ry = (int)rec.Y;
+            if (img.Data == null || img.Width != (int)rec.Width || img.Height != (int)rec.Height || rx < 0 || ry < 0 || rx + img.Width > w || ry + img.Height > h
+                || (img.Format != PixelFormat.UncompressedGrayAlpha && img.Format != PixelFormat.UncompressedR8G8B8A8))
+            {
+                return null;
+            }
+
+            var bytesPer = img.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 4;
+            var src = (byte*)img.Data;
+            for (var y = 0; y < img.Height; y++)
+            {
+                for (var x = 0; x < img.Width; x++)
+                {
+                    alpha[((ry + y) * w) + rx + x] = src[(((y * img.Width) + x) * bytesPer) + bytesPer - 1];
+                }
+            }
+        }
+
+        return alpha;
+    }
+
+    private static byte[] AtlasFromTexture(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        var colors = Raylib.LoadImageColors(image);
+        var alpha = new byte[image.Width * image.Height];
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            alpha[i] = colors[i].A;
+        }
+
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(image);
+        return alpha;
     }
 
     private static byte[] Scale2X(byte[] src, int w, int h)
@@ -591,6 +1143,21 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     private static float UnitScale(in UiSpace space) => MathF.Min(MathF.Abs(space.Scale.X), MathF.Abs(space.Scale.Y));
+
+    // Steps for a rounded corner of this radius on screen: enough that the chords stay within a
+    // fifth of a pixel of the arc, and no more than the most asked for (a small corner in 12 steps
+    // is mostly triangles the rasteriser sets up for no visible change).
+    internal static int CornerSegments(Rectangle r, float radius, int most)
+    {
+        var px = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
+        if (px <= 1f)
+        {
+            return Math.Min(4, most);
+        }
+
+        var step = 2f * MathF.Acos(1f - (MaxChordError / px));
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 4, most);
+    }
 
     private static float Roundness(Rectangle r, float radius)
     {
