@@ -321,7 +321,7 @@ internal static class ArenaBuilder
         var ring = new GameObject("TeamRing", scene);
         ring.Transform.SetParent(ground, false);
         ring.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
-        ring.AddComponent(new MeshRenderer(SharedMeshes.Get(name + "Ring", k => Mesh.Torus(0.62f, 0.06f, 32, 8, k.Name)), new Material(team, name + "Ring") { Unlit = true }));
+        ring.AddComponent(new MeshRenderer(SharedMeshes.Get(name + "Ring", static k => Mesh.Torus(0.62f, 0.06f, 32, 8, k)), new Material(team, name + "Ring") { Unlit = true }));
 
         var trailGo = BuildHelpers.Child(scene, "Trail", go.Transform).GameObject;
         var trail = trailGo.AddComponent<TrailRenderer>();
@@ -385,7 +385,7 @@ internal static class ArenaBuilder
         var crown = new GameObject("Crown", scene);
         crown.Transform.SetParent(parent, false);
         crown.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
-        crown.AddComponent(new MeshRenderer(SharedMeshes.Get("ArenaCrown", _ => CrownMesh()), new Material(Color.White, "ArenaCrown")));
+        crown.AddComponent(new MeshRenderer(SharedMeshes.Get("ArenaCrown", static _ => CrownMesh()), new Material(Color.White, "ArenaCrown")));
         crown.SetActive(false);
         return crown;
     }

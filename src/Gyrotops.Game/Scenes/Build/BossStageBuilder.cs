@@ -451,7 +451,7 @@ internal static class BossStageBuilder
     {
         var go = new GameObject("BossProjectile", null);
         var size = look.Size * 2f;
-        var mesh = SharedMeshes.Get("Boss projectile", (float)look.Shape, size, still ? 1f : 0f, ProjectileMesh);
+        var mesh = SharedMeshes.Get(("Boss projectile", look.Shape, size, still), ProjectileMesh);
         var model = new GameObject("Look", null);
         model.Transform.SetParent(go.Transform, false);
         if (look.Shape == PrimitiveShape.Cone && !still)
@@ -484,13 +484,13 @@ internal static class BossStageBuilder
         return go;
     }
 
-    // A projectile's mesh from its shape, size and whether it lies still (the key's three numbers).
-    private static Mesh ProjectileMesh((string Name, float A, float B, float C) key)
+    // A projectile's mesh from its shape, size and whether it lies still.
+    private static Mesh ProjectileMesh((string Name, PrimitiveShape Shape, float Size, bool Still) key)
     {
-        var size = key.B;
-        return (PrimitiveShape)(int)key.A switch
+        var size = key.Size;
+        return key.Shape switch
         {
-            PrimitiveShape.Box => Mesh.Box(new Vector3(size, size * (key.C > 0f ? 0.5f : 1f), size), "Boss projectile box"),
+            PrimitiveShape.Box => Mesh.Box(new Vector3(size, size * (key.Still ? 0.5f : 1f), size), "Boss projectile box"),
             PrimitiveShape.Cone => Mesh.Cone(size * 0.5f, size * 1.3f, 16, "Boss projectile cone"),
             PrimitiveShape.Cylinder => Mesh.Cylinder(size * 0.5f, size, 16, "Boss projectile cylinder"),
             PrimitiveShape.Torus => Mesh.Torus(size * 0.5f, size * 0.15f, 24, 8, "Boss projectile torus"),
