@@ -304,10 +304,15 @@ public sealed class GameObject : EngineObject
     // The template is only read, never changed, so several runtimes may copy one at once.
     private static GameObject InstantiateCore(GameObject original, Scene? scene, bool rootActive)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        // Sized for the whole tree up front: a level's road is thousands of objects, and growing
+        // the map and the list step by step made as much garbage again as they hold.
+        var objects = 0;
+        var components = 0;
+        CountTree(original, ref objects, ref components);
+        var map = new Dictionary<EngineObject, EngineObject>((2 * objects) + components, ReferenceEqualityComparer.Instance);
         var copy = CloneTree(original, null, map);
         copy.activeSelf = rootActive;
-        var pending = new List<(Component Copy, Component Original)>();
+        var pending = new List<(Component Copy, Component Original)>(components);
         CollectComponents(original, map, pending);
         foreach (var (c, o) in pending)
         {
@@ -530,6 +535,8 @@ public sealed class GameObject : EngineObject
             activeSelf = src.activeSelf,
         };
         copy.Transform.CopyLocalFrom(src.Transform);
+        copy.components.EnsureCapacity(src.components.Count);
+        copy.Transform.ChildList.EnsureCapacity(src.Transform.ChildList.Count);
         map[src] = copy;
         map[src.Transform] = copy.Transform;
         if (parent is not null)
@@ -557,6 +564,16 @@ public sealed class GameObject : EngineObject
         }
 
         return copy;
+    }
+
+    private static void CountTree(GameObject src, ref int objects, ref int components)
+    {
+        objects++;
+        components += src.components.Count - 1;
+        foreach (var child in src.Transform.ChildList)
+        {
+            CountTree(child.GameObject, ref objects, ref components);
+        }
     }
 
     private static void CollectComponents(GameObject src, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> into)

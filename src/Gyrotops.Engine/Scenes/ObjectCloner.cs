@@ -36,7 +36,11 @@ internal static class ObjectCloner
                 case Array arr:
                     {
                         var clone = (Array)arr.Clone();
-                        for (var i = 0; i < clone.Length; i++)
+
+                        // Numbers, vectors and other values cannot point into the tree: only
+                        // copied, not read one boxed element at a time.
+                        var elements = arr.GetType().GetElementType()!.IsValueType ? 0 : clone.Length;
+                        for (var i = 0; i < elements; i++)
                         {
                             if (clone.GetValue(i) is EngineObject e && map.TryGetValue(e, out var m))
                             {

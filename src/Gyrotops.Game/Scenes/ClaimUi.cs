@@ -4,6 +4,7 @@ using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Ui;
 using Gyrotops.Game.Pieces;
 using Gyrotops.Game.Progression;
+using Gyrotops.Game.Visuals;
 
 namespace Gyrotops.Game.Scenes;
 
@@ -125,7 +126,7 @@ internal static class ClaimUi
         gem.RaycastTarget = false;
 
         var rope = new GameObject("ClaimRope", scene);
-        rope.AddComponent(new MeshRenderer(Mesh.Cylinder(0.035f, 1f, 8, "ClaimRope"), new Material(new Color(0.95f, 0.95f, 1f), "ClaimRope")));
+        rope.AddComponent(new MeshRenderer(SharedMeshes.Get("ClaimRope", static k => Mesh.Cylinder(0.035f, 1f, 8, k)), new Material(new Color(0.95f, 0.95f, 1f), "ClaimRope")));
         rope.SetActive(false);
         claim.Rope = rope;
 

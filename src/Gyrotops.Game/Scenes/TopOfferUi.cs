@@ -38,9 +38,9 @@ internal static class TopOfferUi
         stand.Transform.LocalScale = new Vector3(0.55f);
         stand.Transform.LocalEulerAngles = new Vector3(-18f, 0f, 0f);
         var backdrop = Thing(scene, "Backdrop", stand.Transform, new Vector3(0f, 0f, 3f));
-        backdrop.AddComponent(new MeshRenderer(Mesh.Box(new Vector3(40f, 40f, 0.1f), "OfferBackdrop"), new Material(Backdrop, "OfferBackdrop") { Unlit = true }));
+        backdrop.AddComponent(new MeshRenderer(SharedMeshes.Get("OfferBackdrop", static k => Mesh.Box(new Vector3(40f, 40f, 0.1f), k)), new Material(Backdrop, "OfferBackdrop") { Unlit = true }));
         var plinth = Thing(scene, "Plinth", stand.Transform, new Vector3(0f, -0.15f, 0f));
-        plinth.AddComponent(new MeshRenderer(Mesh.Cylinder(1.1f, 0.3f, 32, "OfferPlinth"), new Material(StandColor, "OfferPlinth")));
+        plinth.AddComponent(new MeshRenderer(SharedMeshes.Get("OfferPlinth", static k => Mesh.Cylinder(1.1f, 0.3f, 32, k)), new Material(StandColor, "OfferPlinth")));
         for (var id = 1; id < tops.Common.Count; id++)
         {
             var model = TopVisuals.BuildModel(tops.Common[id].Look(2), stand.Transform, "Offer " + tops.Common[id].Name);
@@ -85,12 +85,12 @@ internal static class TopOfferUi
         // 3D: a dark backdrop filling the view, the top's pedestal on the left, its creature on the right.
         var shop = Thing(scene, "OfferShop", camera, Vector3.Zero);
         var back = Thing(scene, "Backdrop", shop.Transform, new Vector3(0f, 0f, 6.5f));
-        back.AddComponent(new MeshRenderer(Mesh.Box(new Vector3(30f, 30f, 0.1f), "OfferShopBackdrop"), new Material(Backdrop, "OfferShopBackdrop") { Unlit = true }));
+        back.AddComponent(new MeshRenderer(SharedMeshes.Get("OfferShopBackdrop", static k => Mesh.Box(new Vector3(30f, 30f, 0.1f), k)), new Material(Backdrop, "OfferShopBackdrop") { Unlit = true }));
         var floor = Thing(scene, "Pedestal", shop.Transform, new Vector3(-0.55f, -0.5f, 4.2f));
         floor.Transform.LocalEulerAngles = new Vector3(-15f, 0f, 0f);
         floor.Transform.LocalScale = new Vector3(0.5f);
         Thing(scene, "Top", floor.Transform, new Vector3(0f, -0.15f, 0f))
-            .AddComponent(new MeshRenderer(Mesh.Cylinder(0.95f, 0.3f, 32, "OfferShopPedestal"), new Material(StandColor, "OfferShopPedestal")));
+            .AddComponent(new MeshRenderer(SharedMeshes.Get("OfferShopPedestal", static k => Mesh.Cylinder(0.95f, 0.3f, 32, k)), new Material(StandColor, "OfferShopPedestal")));
         shop.SetActive(false);
 
         // The tops' holder is the pedestal's top: a claim jumps the top from over it down to the

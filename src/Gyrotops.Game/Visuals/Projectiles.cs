@@ -135,20 +135,23 @@ public static class SkillKit
     public static GameObject Volley(string name, int count, Color core, Color hot, bool rock)
     {
         var root = new GameObject(name, null);
-        var b = new MeshBuilder(1024, 4096);
-        if (rock)
+        var mesh = SharedMeshes.Get((name, core, hot, rock), static k =>
         {
-            Shapes.Ellipsoid(b, Vector3.Zero, new Vector3(1.2f, 1f, 1.1f), 7, core);
-            b.AddBox(new Vector3(0.4f, 0.3f, 0.2f), new Vector3(1f, 0.9f, 1f), Shapes.Shade(core, 0.8f));
-            b.AddBox(new Vector3(-0.5f, -0.2f, -0.3f), new Vector3(0.8f, 0.8f, 0.9f), hot);
-        }
-        else
-        {
-            b.AddSphere(Vector3.Zero, 1.1f, 12, 8, core);
-            b.AddSphere(new Vector3(0f, 0f, 0.25f), 0.8f, 10, 6, hot);
-        }
+            var b = new MeshBuilder(1024, 4096);
+            if (k.rock)
+            {
+                Shapes.Ellipsoid(b, Vector3.Zero, new Vector3(1.2f, 1f, 1.1f), 7, k.core);
+                b.AddBox(new Vector3(0.4f, 0.3f, 0.2f), new Vector3(1f, 0.9f, 1f), Shapes.Shade(k.core, 0.8f));
+                b.AddBox(new Vector3(-0.5f, -0.2f, -0.3f), new Vector3(0.8f, 0.8f, 0.9f), k.hot);
+            }
+            else
+            {
+                b.AddSphere(Vector3.Zero, 1.1f, 12, 8, k.core);
+                b.AddSphere(new Vector3(0f, 0f, 0.25f), 0.8f, 10, 6, k.hot);
+            }
 
-        var mesh = b.ToMesh(name);
+            return b.ToMesh(k.name);
+        });
         for (var k = 0; k < count; k++)
         {
             var ball = Piece(name + "Ball", root, mesh, !rock, 1.2f, destroyOnHit: rock);
@@ -177,31 +180,39 @@ public static class SkillKit
         var look = new GameObject("Burst", null);
         look.Transform.SetParent(root.Transform, false);
         look.Transform.LocalScale = new Vector3(0.1f);
-        var b = new MeshBuilder(512, 2048);
-        b.AddSphere(Vector3.Zero, 1.6f, 12, 8, new Color(0.55f, 0.15f, 0.9f, 0.6f));
-        look.AddComponent(new MeshRenderer(b.ToMesh("MagicaBurst"), Glow));
+        var burst = SharedMeshes.Get("MagicaBurst", static k =>
+        {
+            var b = new MeshBuilder(512, 2048);
+            b.AddSphere(Vector3.Zero, 1.6f, 12, 8, new Color(0.55f, 0.15f, 0.9f, 0.6f));
+            return b.ToMesh(k);
+        });
+        look.AddComponent(new MeshRenderer(burst, Glow));
         Sparks(root, new Color(1f, 0.6f, 1f), new Color(0.5f, 0.1f, 1f), 60f, 0.5f, 0.5f).ShapeRadius = 1.5f;
         return root;
     }
 
-    private static Mesh Orb(float r, Color a, Color c, bool torus)
+    private static Mesh Orb(float r, Color a, Color c, bool torus) => SharedMeshes.Get(("Orb", r, a, c, torus), static k =>
     {
         var b = new MeshBuilder(1024, 4096);
-        if (torus)
+        if (k.torus)
         {
-            b.AddTorus(Vector3.Zero, r, r * 0.18f, 20, 8, a);
+            b.AddTorus(Vector3.Zero, k.r, k.r * 0.18f, 20, 8, k.a);
         }
 
-        b.AddSphere(Vector3.Zero, r * 0.45f, 10, 6, c);
-        return b.ToMesh("Orb");
-    }
+        b.AddSphere(Vector3.Zero, k.r * 0.45f, 10, 6, k.c);
+        return b.ToMesh(k.Item1);
+    });
 
     private static GameObject PoisonSlice()
     {
-        var b = new MeshBuilder(512, 2048);
-        Shapes.Ellipsoid(b, Vector3.Zero, new Vector3(2.2f, 0.12f, 0.55f), 12, new Color(0.35f, 0.95f, 0.25f));
-        Shapes.Ellipsoid(b, new Vector3(0f, 0f, 0.2f), new Vector3(1.8f, 0.14f, 0.3f), 10, new Color(0.75f, 1f, 0.4f));
-        var slice = Piece("PoisonSlice", new GameObject("PoisonHolder", null), b.ToMesh("PoisonSlice"), true, 1.6f, destroyOnHit: false, bossSkill: true);
+        var mesh = SharedMeshes.Get("PoisonSlice", static k =>
+        {
+            var b = new MeshBuilder(512, 2048);
+            Shapes.Ellipsoid(b, Vector3.Zero, new Vector3(2.2f, 0.12f, 0.55f), 12, new Color(0.35f, 0.95f, 0.25f));
+            Shapes.Ellipsoid(b, new Vector3(0f, 0f, 0.2f), new Vector3(1.8f, 0.14f, 0.3f), 10, new Color(0.75f, 1f, 0.4f));
+            return b.ToMesh(k);
+        });
+        var slice = Piece("PoisonSlice", new GameObject("PoisonHolder", null), mesh, true, 1.6f, destroyOnHit: false, bossSkill: true);
         slice.Transform.SetParent(null, false);
         var fx = Sparks(slice, new Color(0.5f, 1f, 0.3f), new Color(0.1f, 0.5f, 0.1f), 50f, 0.35f, 0.4f);
         fx.ShapeRadius = 1f;
@@ -212,10 +223,13 @@ public static class SkillKit
     {
         var root = new GameObject("FlowerSpikes" + level, null);
         var count = 3 + level;
-        var b = new MeshBuilder(256, 1024);
-        Shapes.Cone(b, new Vector3(0f, 0f, -0.6f), Vector3.UnitZ, 0.28f, 1.4f, 8, new Color(1f, 0.45f, 0.75f));
-        b.AddSphere(new Vector3(0f, 0f, -0.6f), 0.3f, 8, 5, new Color(1f, 0.9f, 0.3f));
-        var mesh = b.ToMesh("FlowerSpike");
+        var mesh = SharedMeshes.Get("FlowerSpike", static k =>
+        {
+            var b = new MeshBuilder(256, 1024);
+            Shapes.Cone(b, new Vector3(0f, 0f, -0.6f), Vector3.UnitZ, 0.28f, 1.4f, 8, new Color(1f, 0.45f, 0.75f));
+            b.AddSphere(new Vector3(0f, 0f, -0.6f), 0.3f, 8, 5, new Color(1f, 0.9f, 0.3f));
+            return b.ToMesh(k);
+        });
         var spread = 60f + (level * 8f);
         for (var k = 0; k < count; k++)
         {
@@ -232,10 +246,13 @@ public static class SkillKit
     {
         var root = new GameObject("DragonSpikes" + level, null);
         var count = 3 + level;
-        var b = new MeshBuilder(256, 1024);
-        Shapes.Cone(b, new Vector3(0f, 1.2f, 0f), -Vector3.UnitY, 0.45f, 2.4f, 8, new Color(0.85f, 0.12f, 0.08f));
-        Shapes.Cone(b, new Vector3(0f, 1.3f, 0f), Vector3.UnitY, 0.3f, 0.6f, 6, new Color(1f, 0.55f, 0.1f));
-        var mesh = b.ToMesh("DragonSpike");
+        var mesh = SharedMeshes.Get("DragonSpike", static k =>
+        {
+            var b = new MeshBuilder(256, 1024);
+            Shapes.Cone(b, new Vector3(0f, 1.2f, 0f), -Vector3.UnitY, 0.45f, 2.4f, 8, new Color(0.85f, 0.12f, 0.08f));
+            Shapes.Cone(b, new Vector3(0f, 1.3f, 0f), Vector3.UnitY, 0.3f, 0.6f, 6, new Color(1f, 0.55f, 0.1f));
+            return b.ToMesh(k);
+        });
         for (var k = 0; k < count; k++)
         {
             var spike = Piece("Spike", root, mesh, false, 0.9f, destroyOnHit: false, bossSkill: true, dragon: true);
@@ -252,9 +269,13 @@ public static class SkillKit
     private static GameObject Soul()
     {
         var go = new GameObject("Soul", null);
-        var b = new MeshBuilder(256, 1024);
-        b.AddSphere(Vector3.Zero, 0.3f, 10, 6, new Color(0.55f, 1f, 0.6f));
-        go.AddComponent(new MeshRenderer(b.ToMesh("Soul"), Glow));
+        var mesh = SharedMeshes.Get("Soul", static k =>
+        {
+            var b = new MeshBuilder(256, 1024);
+            b.AddSphere(Vector3.Zero, 0.3f, 10, 6, new Color(0.55f, 1f, 0.6f));
+            return b.ToMesh(k);
+        });
+        go.AddComponent(new MeshRenderer(mesh, Glow));
         Sparks(go, new Color(0.6f, 1f, 0.7f), new Color(0.2f, 0.8f, 0.4f), 30f, 0.25f, 0.35f);
         go.AddComponent<Souls>();
         return go;
@@ -273,10 +294,14 @@ public static class SkillKit
 
     private static GameObject Bullet()
     {
-        var b = new MeshBuilder(256, 1024);
-        Shapes.Ellipsoid(b, Vector3.Zero, new Vector3(0.18f, 0.18f, 0.5f), 8, new Color(0.4f, 0.95f, 1f));
+        var mesh = SharedMeshes.Get("Bullet", static k =>
+        {
+            var b = new MeshBuilder(256, 1024);
+            Shapes.Ellipsoid(b, Vector3.Zero, new Vector3(0.18f, 0.18f, 0.5f), 8, new Color(0.4f, 0.95f, 1f));
+            return b.ToMesh(k);
+        });
         var go = new GameObject("Bullet", null);
-        go.AddComponent(new MeshRenderer(b.ToMesh("Bullet"), Glow));
+        go.AddComponent(new MeshRenderer(mesh, Glow));
         AddTriggerBody(go, 0.45f, armed: false);
         var thrown = go.AddComponent<ThrowObjectB>();
         thrown.destroyOnHit = true;
@@ -312,10 +337,14 @@ public static class SkillKit
     {
         var go = new GameObject(name, scene);
         go.Transform.SetParent(area, false);
-        var b = new MeshBuilder(1024, 4096);
-        b.AddDisc(new Vector3(0f, 0.05f, 0f), radius, 32, Vector3.UnitY, dark.WithAlpha(0.35f));
-        b.AddTorus(new Vector3(0f, 0.1f, 0f), radius, 0.08f, 40, 6, light);
-        go.AddComponent(new MeshRenderer(b.ToMesh(name), Glow));
+        var mesh = SharedMeshes.Get((name, radius, dark, light), static k =>
+        {
+            var b = new MeshBuilder(1024, 4096);
+            b.AddDisc(new Vector3(0f, 0.05f, 0f), k.radius, 32, Vector3.UnitY, k.dark.WithAlpha(0.35f));
+            b.AddTorus(new Vector3(0f, 0.1f, 0f), k.radius, 0.08f, 40, 6, k.light);
+            return b.ToMesh(k.name);
+        });
+        go.AddComponent(new MeshRenderer(mesh, Glow));
         var fx = Sparks(go, light, dark, 35f, 0.35f, 0.9f);
         fx.ShapeRadius = radius;
         fx.Gravity = new Vector3(0f, 1.5f, 0f);
@@ -341,18 +370,7 @@ public static class SkillKit
     {
         var go = new GameObject("Turret" + level, scene);
         go.Transform.SetParent(parent, false);
-        var metal = Shapes.Mix(new Color(0.55f, 0.6f, 0.68f), new Color(0.95f, 0.75f, 0.25f), level / 5f);
-        var b = new MeshBuilder(1024, 4096);
-        b.AddFrustum(Vector3.Zero, 0.35f, 0.28f, 0.25f, 12, Shapes.Shade(metal, 0.7f));
-        b.AddBox(new Vector3(0f, 0.35f, 0f), new Vector3(0.45f, 0.25f, 0.5f), metal);
-        var barrels = 1 + (level / 2);
-        for (var i = 0; i < barrels; i++)
-        {
-            var x = (i - ((barrels - 1) / 2f)) * 0.16f;
-            Shapes.Cylinder(b, new Vector3(x, 0.38f, 0.2f), Vector3.UnitZ, 0.06f, 0.55f + (level * 0.04f), 8, new Color(0.2f, 0.22f, 0.25f));
-        }
-
-        go.AddComponent(new MeshRenderer(b.ToMesh("Turret" + level), Lit));
+        go.AddComponent(new MeshRenderer(SharedMeshes.Get(("Turret", level), TurretMesh), Lit));
         var muzzle = new GameObject("Muzzle", scene);
         muzzle.Transform.SetParent(go.Transform, false);
         muzzle.Transform.LocalPosition = new Vector3(0f, 0.38f, 0.85f + (level * 0.04f));
@@ -373,15 +391,35 @@ public static class SkillKit
         return go;
     }
 
+    private static Mesh TurretMesh((string Name, int Level) key)
+    {
+        var level = key.Level;
+        var metal = Shapes.Mix(new Color(0.55f, 0.6f, 0.68f), new Color(0.95f, 0.75f, 0.25f), level / 5f);
+        var b = new MeshBuilder(1024, 4096);
+        b.AddFrustum(Vector3.Zero, 0.35f, 0.28f, 0.25f, 12, Shapes.Shade(metal, 0.7f));
+        b.AddBox(new Vector3(0f, 0.35f, 0f), new Vector3(0.45f, 0.25f, 0.5f), metal);
+        var barrels = 1 + (level / 2);
+        for (var i = 0; i < barrels; i++)
+        {
+            var x = (i - ((barrels - 1) / 2f)) * 0.16f;
+            Shapes.Cylinder(b, new Vector3(x, 0.38f, 0.2f), Vector3.UnitZ, 0.06f, 0.55f + (level * 0.04f), 8, new Color(0.2f, 0.22f, 0.25f));
+        }
+
+        return b.ToMesh(key.Name + level);
+    }
+
     private static GameObject Shuriken()
     {
         var root = new GameObject("Shuriken", null);
         AddTriggerBody(root, 1.6f, armed: true);
         root.AddComponent<ThrowObjectB>();
-        var b = new MeshBuilder(256, 1024);
-        Shapes.Facet(b, new Vector3(0f, 0f, 0f), new Vector3(0.25f, 0f, 0.9f), new Vector3(-0.25f, 0f, 0.9f), new Vector3(0f, -0.1f, 0.4f), new Color(0.85f, 0.9f, 1f));
-        Shapes.Facet(b, new Vector3(0f, 0f, 0f), new Vector3(-0.25f, 0f, 0.9f), new Vector3(0.25f, 0f, 0.9f), new Vector3(0f, 0.1f, 0.4f), new Color(0.6f, 0.7f, 0.85f));
-        var blade = b.ToMesh("ShurikenBlade");
+        var blade = SharedMeshes.Get("ShurikenBlade", static k =>
+        {
+            var b = new MeshBuilder(256, 1024);
+            Shapes.Facet(b, new Vector3(0f, 0f, 0f), new Vector3(0.25f, 0f, 0.9f), new Vector3(-0.25f, 0f, 0.9f), new Vector3(0f, -0.1f, 0.4f), new Color(0.85f, 0.9f, 1f));
+            Shapes.Facet(b, new Vector3(0f, 0f, 0f), new Vector3(-0.25f, 0f, 0.9f), new Vector3(0.25f, 0f, 0.9f), new Vector3(0f, 0.1f, 0.4f), new Color(0.6f, 0.7f, 0.85f));
+            return b.ToMesh(k);
+        });
         for (var k = 0; k < 4; k++)
         {
             var piece = new GameObject("Blade", null);
@@ -406,13 +444,17 @@ public static class SkillKit
     {
         var go = new GameObject("ShurikenPath", scene);
         go.Transform.SetParent(parent, false);
-        var b = new MeshBuilder(64, 256);
-        for (var i = 0; i < 10; i++)
+        var mesh = SharedMeshes.Get("AimLine", static k =>
         {
-            b.AddBox(new Vector3(0f, 0.05f, 2f + (i * 2f)), new Vector3(0.25f, 0.02f, 1f), new Color(1f, 1f, 1f, 0.6f));
-        }
+            var b = new MeshBuilder(64, 256);
+            for (var i = 0; i < 10; i++)
+            {
+                b.AddBox(new Vector3(0f, 0.05f, 2f + (i * 2f)), new Vector3(0.25f, 0.02f, 1f), new Color(1f, 1f, 1f, 0.6f));
+            }
 
-        go.AddComponent(new MeshRenderer(b.ToMesh("AimLine"), Glow));
+            return b.ToMesh(k);
+        });
+        go.AddComponent(new MeshRenderer(mesh, Glow));
         go.SetActive(false);
         return go;
     }
@@ -423,10 +465,14 @@ public static class SkillKit
         AddTriggerBody(go, 1.2f, armed: true);
         go.AddComponent<ThrowObjectB>();
         go.AddComponent<ShockRingGrowth>();
-        var b = new MeshBuilder(1024, 4096);
-        b.AddTorus(Vector3.Zero, 1f, 0.12f, 40, 8, new Color(0.6f, 0.9f, 1f));
-        b.AddTorus(Vector3.Zero, 0.8f, 0.06f, 40, 6, new Color(1f, 1f, 1f));
-        go.AddComponent(new MeshRenderer(b.ToMesh("ShockRing"), Glow));
+        var mesh = SharedMeshes.Get("ShockRing", static k =>
+        {
+            var b = new MeshBuilder(1024, 4096);
+            b.AddTorus(Vector3.Zero, 1f, 0.12f, 40, 8, new Color(0.6f, 0.9f, 1f));
+            b.AddTorus(Vector3.Zero, 0.8f, 0.06f, 40, 6, new Color(1f, 1f, 1f));
+            return b.ToMesh(k);
+        });
+        go.AddComponent(new MeshRenderer(mesh, Glow));
         var fx = Sparks(go, new Color(0.8f, 0.95f, 1f), new Color(0.3f, 0.6f, 1f), 0f, 0.5f, 0.5f);
         fx.ShapeRadius = 1.5f;
         fx.StartSpeed = 8f;

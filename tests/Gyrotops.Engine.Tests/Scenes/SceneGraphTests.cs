@@ -135,6 +135,8 @@ public sealed class SceneGraphTests
         public IList? AsInterface;
         public readonly List<Transform> ReadonlyList = [];
         public GameObject[] AsArray = [];
+        public object[] Mixed = [];
+        public Vector3[] Points = [];
         public string Label = "kept";
         public Vector3 Point = new(1, 2, 3);
     }
@@ -153,6 +155,8 @@ public sealed class SceneGraphTests
         h.AsInterface = new List<GameObject> { child };
         h.ReadonlyList.Add(child.Transform);
         h.AsArray = [child];
+        h.Mixed = [7, child, "text"];
+        h.Points = [new Vector3(4, 5, 6), new Vector3(7, 8, 9)];
 
         var copy = GameObject.Instantiate(template);
         var c = copy.GetComponent<Holder>()!;
@@ -164,6 +168,12 @@ public sealed class SceneGraphTests
             () => Assert.Same(copiedChild.GameObject, Assert.IsType<List<GameObject>>(c.AsInterface)[0]),
             () => Assert.Same(copiedChild, Assert.Single(c.ReadonlyList)),
             () => Assert.Same(copiedChild.GameObject, Assert.Single(c.AsArray)),
+            () => Assert.Equal([7, copiedChild.GameObject, "text"], c.Mixed),
+            () => Assert.Same(child, h.Mixed[1]),
+
+            // An array of values is the copy's own, with the same values.
+            () => Assert.NotSame(h.Points, c.Points),
+            () => Assert.Equal(h.Points, c.Points),
             () => Assert.Equal("kept", c.Label),
             () => Assert.Equal(new Vector3(1, 2, 3), c.Point));
     }

@@ -171,61 +171,15 @@ internal static class ArenaBuilder
     }
 
     // The bowl: a shallow paraboloid floor out to the radius, then a steep wall up to the lid; the
-    // same triangles make the drawn mesh and the collider. Every triangle faces the inside.
+    // same triangles make the drawn mesh and the collider. Every triangle faces the inside. Its
+    // shape and mesh are made once per process (the collider copies what it is given).
     private static MeshCollider BuildBowl(Scene scene, Transform parent)
     {
-        const int Segments = 40;
-        float[] radii = [0f, 1f, 2f, 3f, 4f, 5f, BowlRadius, BowlRadius + 0.6f, BowlRadius + 1f];
-        var heights = new float[radii.Length];
-        for (var i = 0; i < radii.Length; i++)
-        {
-            var r = MathF.Min(radii[i], BowlRadius) / BowlRadius;
-            heights[i] = BowlDepth * r * r;
-        }
-
-        heights[^2] = (BowlDepth + WallHeight) * 0.5f;
-        heights[^1] = WallHeight;
-
-        var vertices = new List<Vector3>();
-        var ringStart = new int[radii.Length];
-        for (var i = 0; i < radii.Length; i++)
-        {
-            ringStart[i] = vertices.Count;
-            var count = i == 0 ? 1 : Segments;
-            for (var k = 0; k < count; k++)
-            {
-                var a = k * MathF.Tau / Segments;
-                vertices.Add(new Vector3(MathF.Cos(a) * radii[i], heights[i], MathF.Sin(a) * radii[i]));
-            }
-        }
-
-        var triangles = new List<int>();
-        var inside = new Vector3(0f, WallHeight + 4f, 0f);
-        for (var i = 1; i < radii.Length; i++)
-        {
-            for (var k = 0; k < Segments; k++)
-            {
-                var k1 = (k + 1) % Segments;
-                var outerA = ringStart[i] + k;
-                var outerB = ringStart[i] + k1;
-                if (i == 1)
-                {
-                    AddFacing(triangles, vertices, inside, ringStart[0], outerB, outerA);
-                    continue;
-                }
-
-                var innerA = ringStart[i - 1] + k;
-                var innerB = ringStart[i - 1] + k1;
-                AddFacing(triangles, vertices, inside, innerA, outerB, outerA);
-                AddFacing(triangles, vertices, inside, innerA, innerB, outerB);
-            }
-        }
-
         var go = new GameObject("Bowl", scene) { Tag = ArenaTopBehaviour.ArenaTag };
         go.Transform.SetParent(parent, false);
         go.SetActive(false);
         var collider = go.AddComponent<MeshCollider>();
-        collider.SetMesh([.. vertices], [.. triangles]);
+        collider.SetMesh(BowlShape.Vertices, BowlShape.Triangles);
 
         // A still body of its own, so the bowl can be smooth: the tops slide on it and only the
         // pull to the centre and the knocks move them.
@@ -235,6 +189,75 @@ internal static class ArenaBuilder
         still.Friction = 0f;
         go.SetActive(true);
 
+        go.AddComponent(new MeshRenderer(BowlShape.Mesh, new Material(Color.White, "ArenaBowl")));
+        return collider;
+    }
+
+    private static class BowlShape
+    {
+        public const int Segments = 40;
+        public static readonly Vector3[] Vertices;
+        public static readonly int[] Triangles;
+        public static readonly Mesh Mesh;
+
+#pragma warning disable CA1810 // the three are made together from one set of rings
+        static BowlShape()
+#pragma warning restore CA1810
+        {
+            float[] radii = [0f, 1f, 2f, 3f, 4f, 5f, BowlRadius, BowlRadius + 0.6f, BowlRadius + 1f];
+            var heights = new float[radii.Length];
+            for (var i = 0; i < radii.Length; i++)
+            {
+                var r = MathF.Min(radii[i], BowlRadius) / BowlRadius;
+                heights[i] = BowlDepth * r * r;
+            }
+
+            heights[^2] = (BowlDepth + WallHeight) * 0.5f;
+            heights[^1] = WallHeight;
+
+            var vertices = new List<Vector3>();
+            var ringStart = new int[radii.Length];
+            for (var i = 0; i < radii.Length; i++)
+            {
+                ringStart[i] = vertices.Count;
+                var count = i == 0 ? 1 : Segments;
+                for (var k = 0; k < count; k++)
+                {
+                    var a = k * MathF.Tau / Segments;
+                    vertices.Add(new Vector3(MathF.Cos(a) * radii[i], heights[i], MathF.Sin(a) * radii[i]));
+                }
+            }
+
+            var triangles = new List<int>();
+            var inside = new Vector3(0f, WallHeight + 4f, 0f);
+            for (var i = 1; i < radii.Length; i++)
+            {
+                for (var k = 0; k < Segments; k++)
+                {
+                    var k1 = (k + 1) % Segments;
+                    var outerA = ringStart[i] + k;
+                    var outerB = ringStart[i] + k1;
+                    if (i == 1)
+                    {
+                        AddFacing(triangles, vertices, inside, ringStart[0], outerB, outerA);
+                        continue;
+                    }
+
+                    var innerA = ringStart[i - 1] + k;
+                    var innerB = ringStart[i - 1] + k1;
+                    AddFacing(triangles, vertices, inside, innerA, outerB, outerA);
+                    AddFacing(triangles, vertices, inside, innerA, innerB, outerB);
+                }
+            }
+
+            Vertices = [.. vertices];
+            Triangles = [.. triangles];
+            Mesh = DrawnBowl(vertices, triangles);
+        }
+    }
+
+    private static Mesh DrawnBowl(List<Vector3> vertices, List<int> triangles)
+    {
         // Drawn with flat facets, the floor in rings of two shades, the wall lighter, a gold rim.
         var b = new MeshBuilder(vertices.Count * 3, triangles.Count);
         for (var t = 0; t < triangles.Count; t += 3)
@@ -252,11 +275,11 @@ internal static class ArenaBuilder
             b.AddTriangle(i0, i1, i2);
         }
 
-        b.AddTorus(new Vector3(0f, WallHeight, 0f), BowlRadius + 1f, 0.18f, Segments, 8, Rim);
+        b.AddTorus(new Vector3(0f, WallHeight, 0f), BowlRadius + 1f, 0.18f, BowlShape.Segments, 8, Rim);
         b.AddTorus(new Vector3(0f, 0.02f, 0f), 0.9f, 0.06f, 24, 6, Rim);
-        go.AddComponent(new MeshRenderer(b.ToMesh("ArenaBowl"), new Material(Color.White, "ArenaBowl")));
-        return collider;
+        return b.ToMesh("ArenaBowl");
     }
+
 
     private static void AddFacing(List<int> triangles, List<Vector3> v, Vector3 inside, int a, int b, int c)
     {
@@ -298,7 +321,7 @@ internal static class ArenaBuilder
         var ring = new GameObject("TeamRing", scene);
         ring.Transform.SetParent(ground, false);
         ring.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
-        ring.AddComponent(new MeshRenderer(Mesh.Torus(0.62f, 0.06f, 32, 8, name + "Ring"), new Material(team, name + "Ring") { Unlit = true }));
+        ring.AddComponent(new MeshRenderer(SharedMeshes.Get(name + "Ring", static k => Mesh.Torus(0.62f, 0.06f, 32, 8, k)), new Material(team, name + "Ring") { Unlit = true }));
 
         var trailGo = BuildHelpers.Child(scene, "Trail", go.Transform).GameObject;
         var trail = trailGo.AddComponent<TrailRenderer>();
@@ -359,6 +382,16 @@ internal static class ArenaBuilder
     // A gold crown floating over the top: a band and five points.
     private static GameObject BuildCrown(Scene scene, Transform parent)
     {
+        var crown = new GameObject("Crown", scene);
+        crown.Transform.SetParent(parent, false);
+        crown.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
+        crown.AddComponent(new MeshRenderer(SharedMeshes.Get("ArenaCrown", static _ => CrownMesh()), new Material(Color.White, "ArenaCrown")));
+        crown.SetActive(false);
+        return crown;
+    }
+
+    private static Mesh CrownMesh()
+    {
         var b = new MeshBuilder();
         b.AddFrustum(Vector3.Zero, 0.34f, 0.4f, 0.22f, 20, Rim);
         for (var i = 0; i < 5; i++)
@@ -369,11 +402,6 @@ internal static class ArenaBuilder
             b.AddSphere(at + new Vector3(0f, 0.3f, 0f), 0.05f, 8, 6, new Color(1f, 0.35f, 0.4f));
         }
 
-        var crown = new GameObject("Crown", scene);
-        crown.Transform.SetParent(parent, false);
-        crown.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
-        crown.AddComponent(new MeshRenderer(b.ToMesh("ArenaCrown"), new Material(Color.White, "ArenaCrown")));
-        crown.SetActive(false);
-        return crown;
+        return b.ToMesh("ArenaCrown");
     }
 }

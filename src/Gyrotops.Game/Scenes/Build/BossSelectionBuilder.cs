@@ -111,7 +111,7 @@ internal static class BossSelectionBuilder
         var floor = new GameObject("Floor", scene);
         floor.Transform.SetParent(stage.Transform, false);
         floor.Transform.LocalPosition = new Vector3(0f, -0.1f, 1f);
-        floor.AddComponent(new MeshRenderer(Mesh.Cylinder(4.5f, 0.2f, 48, "BossStageFloor"), new Material(new Color(0.16f, 0.18f, 0.3f), "BossStageFloor")));
+        floor.AddComponent(new MeshRenderer(SharedMeshes.Get("BossStageFloor", static k => Mesh.Cylinder(4.5f, 0.2f, 48, k)), new Material(new Color(0.16f, 0.18f, 0.3f), "BossStageFloor")));
 
         var playerPodium = Podium(scene, stage.Transform, "PlayerPodium", -PodiumX, StartScreenUi.ButtonBlue);
         var bossPodium = Podium(scene, stage.Transform, "BossPodium", PodiumX, BossRed);
@@ -186,11 +186,11 @@ internal static class BossSelectionBuilder
         var block = new GameObject("Block", scene);
         block.Transform.SetParent(podium.Transform, false);
         block.Transform.LocalPosition = new Vector3(0f, PodiumTop / 2f, 0f);
-        block.AddComponent(new MeshRenderer(Mesh.Cylinder(0.85f, PodiumTop, 40, "Podium"), new Material(new Color(0.85f, 0.87f, 0.95f), name)));
+        block.AddComponent(new MeshRenderer(SharedMeshes.Get("Podium", static k => Mesh.Cylinder(0.85f, PodiumTop, 40, k)), new Material(new Color(0.85f, 0.87f, 0.95f), name)));
         var ring = new GameObject("Rim", scene);
         ring.Transform.SetParent(podium.Transform, false);
         ring.Transform.LocalPosition = new Vector3(0f, PodiumTop, 0f);
-        ring.AddComponent(new MeshRenderer(Mesh.Torus(0.85f, 0.06f, 40, 8, "PodiumRim"), new Material(rim, name + "Rim") { Unlit = true }));
+        ring.AddComponent(new MeshRenderer(SharedMeshes.Get("PodiumRim", static k => Mesh.Torus(0.85f, 0.06f, 40, 8, k)), new Material(rim, name + "Rim") { Unlit = true }));
         return podium.Transform;
     }
 

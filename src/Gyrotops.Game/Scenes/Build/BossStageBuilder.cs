@@ -51,6 +51,8 @@ internal static class BossStageBuilder
     private static readonly Material PostLook = new(new Color(1f, 0.35f, 0.45f), "Fight road post") { Unlit = true };
     private static readonly Material FloorLook = new(new Color(0.2f, 0.16f, 0.3f), "Fight floor");
     private static readonly Mesh FloorMesh = FloorTiles();
+    private static readonly Mesh PostsMesh = Posts();
+    private static readonly Mesh StarsMesh = StarsRing();
     private static readonly Material ProjectileGlow = new(Color.White, "Boss projectile") { Unlit = true };
 
     public static BossStageRig Build(Scene scene, GameContent content, PlayerRig player, CameraRig camera, ManagerRig managers, ScreenRig screen, ControllerRig controller)
@@ -111,16 +113,9 @@ internal static class BossStageBuilder
         line.Transform.SetParent(piece.Transform, false);
         line.Transform.LocalPosition = new Vector3(0f, surface + 0.01f, 0f);
         line.AddComponent(new MeshRenderer(meshes.Line, RoadLineLook));
-        var b = new MeshBuilder(128, 512);
-        for (var side = -1; side <= 1; side += 2)
-        {
-            b.AddBox(new Vector3(side * ((RoadWidth / 2f) + 0.35f), surface + 1.2f, 0f), new Vector3(0.3f, 2.4f, 0.3f), Color.White);
-            b.AddBox(new Vector3(side * ((RoadWidth / 2f) + 0.35f), surface + 2.5f, 0f), new Vector3(0.6f, 0.2f, 0.6f), Color.White);
-        }
-
         var posts = new GameObject("Posts", null);
         posts.Transform.SetParent(piece.Transform, false);
-        posts.AddComponent(new MeshRenderer(b.ToMesh("Fight road posts"), PostLook));
+        posts.AddComponent(new MeshRenderer(PostsMesh, PostLook));
         // A far floor under the road, so the stage reads as a causeway over a plain and not a strip in the sky.
         var floor = new GameObject("Floor", null);
         floor.Transform.SetParent(piece.Transform, false);
@@ -130,6 +125,32 @@ internal static class BossStageBuilder
         col.Size = new Vector3(RoadWidth, RoadMeshes.SlabThickness, RoadGap);
         col.Center = new Vector3(0f, surface - (RoadMeshes.SlabThickness / 2f), RoadGap / 2f);
         return piece;
+    }
+
+    private static Mesh Posts()
+    {
+        var surface = BossFightManager.StageFloor - BossFightManager.RoadHeight;
+        var b = new MeshBuilder(128, 512);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            b.AddBox(new Vector3(side * ((RoadWidth / 2f) + 0.35f), surface + 1.2f, 0f), new Vector3(0.3f, 2.4f, 0.3f), Color.White);
+            b.AddBox(new Vector3(side * ((RoadWidth / 2f) + 0.35f), surface + 2.5f, 0f), new Vector3(0.6f, 0.2f, 0.6f), Color.White);
+        }
+
+        return b.ToMesh("Fight road posts");
+    }
+
+    private static Mesh StarsRing()
+    {
+        var ring = new MeshBuilder(256, 1024);
+        ring.AddTorus(Vector3.Zero, 0.8f, 0.06f, 28, 6, new Color(1f, 0.95f, 0.4f));
+        for (var k = 0; k < 5; k++)
+        {
+            var a = k * MathF.Tau / 5f;
+            ring.AddSphere(new Vector3(MathF.Cos(a) * 0.8f, 0.05f, MathF.Sin(a) * 0.8f), 0.16f, 8, 5, new Color(1f, 0.85f, 0.2f));
+        }
+
+        return ring.ToMesh("Stun stars");
     }
 
     private static Mesh FloorTiles()
@@ -381,15 +402,7 @@ internal static class BossStageBuilder
     {
         var go = BuildHelpers.Child(scene, "StunParticle", boss).GameObject;
         go.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
-        var ring = new MeshBuilder(256, 1024);
-        ring.AddTorus(Vector3.Zero, 0.8f, 0.06f, 28, 6, new Color(1f, 0.95f, 0.4f));
-        for (var k = 0; k < 5; k++)
-        {
-            var a = k * MathF.Tau / 5f;
-            ring.AddSphere(new Vector3(MathF.Cos(a) * 0.8f, 0.05f, MathF.Sin(a) * 0.8f), 0.16f, 8, 5, new Color(1f, 0.85f, 0.2f));
-        }
-
-        go.AddComponent(new MeshRenderer(ring.ToMesh("Stun stars"), ProjectileGlow));
+        go.AddComponent(new MeshRenderer(StarsMesh, ProjectileGlow));
         go.AddComponent(new RotateOverTime { rotationDirection = new Vector3(0f, 240f, 0f) });
         var e = go.AddComponent<ParticleEmitter>();
         e.RateOverTime = 25f;
@@ -438,16 +451,7 @@ internal static class BossStageBuilder
     {
         var go = new GameObject("BossProjectile", null);
         var size = look.Size * 2f;
-        var b = new MeshBuilder(1024, 4096);
-        var mesh = look.Shape switch
-        {
-            PrimitiveShape.Box => Mesh.Box(new Vector3(size, size * (still ? 0.5f : 1f), size), "Boss projectile box"),
-            PrimitiveShape.Cone => Mesh.Cone(size * 0.5f, size * 1.3f, 16, "Boss projectile cone"),
-            PrimitiveShape.Cylinder => Mesh.Cylinder(size * 0.5f, size, 16, "Boss projectile cylinder"),
-            PrimitiveShape.Torus => Mesh.Torus(size * 0.5f, size * 0.15f, 24, 8, "Boss projectile torus"),
-            PrimitiveShape.Capsule => Capsule(b, size),
-            _ => Mesh.Sphere(size * 0.5f, 16, 10, "Boss projectile sphere"),
-        };
+        var mesh = SharedMeshes.Get(("Boss projectile", look.Shape, size, still), ProjectileMesh);
         var model = new GameObject("Look", null);
         model.Transform.SetParent(go.Transform, false);
         if (look.Shape == PrimitiveShape.Cone && !still)
@@ -478,6 +482,21 @@ internal static class BossStageBuilder
         e.Additive = true;
         go.AddComponent<BossSkillProj>().hitParticle = hit;
         return go;
+    }
+
+    // A projectile's mesh from its shape, size and whether it lies still.
+    private static Mesh ProjectileMesh((string Name, PrimitiveShape Shape, float Size, bool Still) key)
+    {
+        var size = key.Size;
+        return key.Shape switch
+        {
+            PrimitiveShape.Box => Mesh.Box(new Vector3(size, size * (key.Still ? 0.5f : 1f), size), "Boss projectile box"),
+            PrimitiveShape.Cone => Mesh.Cone(size * 0.5f, size * 1.3f, 16, "Boss projectile cone"),
+            PrimitiveShape.Cylinder => Mesh.Cylinder(size * 0.5f, size, 16, "Boss projectile cylinder"),
+            PrimitiveShape.Torus => Mesh.Torus(size * 0.5f, size * 0.15f, 24, 8, "Boss projectile torus"),
+            PrimitiveShape.Capsule => Capsule(new MeshBuilder(1024, 4096), size),
+            _ => Mesh.Sphere(size * 0.5f, 16, 10, "Boss projectile sphere"),
+        };
     }
 
     private static Mesh Capsule(MeshBuilder b, float size)
