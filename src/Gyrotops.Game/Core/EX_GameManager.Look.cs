@@ -218,6 +218,14 @@ public sealed partial class EX_GameManager
         {
             pool.Prepare(ArenaManagerSc.GemTemplate, ArenaManager.FlyingGemCount);
         }
+
+        // The ticket icon that flies to its counter when a ticket is taken.
+        var runner = player == null ? null : player.GetComponent<PlayerB>();
+        if (runner != null && runner.TicketTemplate != null)
+        {
+            runner.PrepareTicketFlight();
+            pool.Prepare(runner.TicketTemplate, 1);
+        }
     }
 
     /// <summary>Shakes the main camera for 0.25 s with this strength (vibrato 40, randomness 90, fading out); a running shake is completed first.</summary>
