@@ -18,7 +18,14 @@ public sealed class AnimationSystem
 {
     private readonly Clock clock;
     private readonly Runtime? runtime;
-    private readonly List<Tween> active = new(256);
+    /// <summary>
+    /// Finished animations of each kind kept ready from the start, so the pools and the active
+    /// list never grow in play: a busy level (a claim's flying icons, a burst of gems taken at
+    /// once) runs well under this many of one kind at a time.
+    /// </summary>
+    internal const int MadeAhead = 128;
+
+    private readonly List<Tween> active = new(MadeAhead * 8);
     private readonly Dictionary<Type, Stack<Tween>> pools = [];
     private bool dirty;
 
@@ -26,6 +33,15 @@ public sealed class AnimationSystem
     {
         this.clock = clock;
         this.runtime = runtime;
+        Reserve<FloatTween>(MadeAhead);
+        Reserve<Vector2Tween>(MadeAhead);
+        Reserve<Vector3Tween>(MadeAhead);
+        Reserve<ColorTween>(MadeAhead);
+        Reserve<QuaternionTween>(MadeAhead);
+        Reserve<RotationTween>(MadeAhead);
+        Reserve<JumpTween>(MadeAhead);
+        Reserve<OffsetPathTween>(MadeAhead / 4);
+        Reserve<Sequence>(MadeAhead / 4);
     }
 
     /// <summary>Animations that have not yet completed or been killed (sequence members not counted).</summary>
@@ -210,6 +226,36 @@ public sealed class AnimationSystem
         return t;
     }
 
+    /// <summary>
+    /// Makes finished animations of this kind ahead until at least <paramref name="count"/> wait in
+    /// its pool, the pool sized for twice that, so renting them later allocates nothing.
+    /// </summary>
+    internal void Reserve<T>(int count)
+        where T : Tween, new()
+    {
+        var stack = PoolOf(typeof(T), count * 2);
+        stack.EnsureCapacity(count * 2);
+        while (stack.Count < count)
+        {
+            var t = new T();
+            t.ResetForReuse();
+            t.finished = true;
+            t.pooled = true;
+            stack.Push(t);
+        }
+    }
+
+    private Stack<Tween> PoolOf(Type type, int capacity)
+    {
+        if (!pools.TryGetValue(type, out var stack))
+        {
+            stack = new Stack<Tween>(capacity);
+            pools[type] = stack;
+        }
+
+        return stack;
+    }
+
     internal void ReturnToPool(Tween t)
     {
         if (t.pooled)
@@ -225,16 +271,10 @@ public sealed class AnimationSystem
             return;
         }
 
-        var type = t.GetType();
+        var stack = PoolOf(t.GetType(), 64);
         t.ResetForReuse();
         t.finished = true;
         t.pooled = true;
-        if (!pools.TryGetValue(type, out var stack))
-        {
-            stack = new Stack<Tween>(64);
-            pools[type] = stack;
-        }
-
         stack.Push(t);
     }
 

@@ -17,11 +17,25 @@ namespace Gyrotops.Engine;
 public sealed class Timers
 {
     private readonly Clock clock;
-    private readonly List<DelayedCall> calls = new(64);
+    /// <summary>
+    /// Delayed-call records kept ready from the start, so the pending list and the free stack never
+    /// grow in play (a level's busiest moment, gems taken at once, has well under this many pending).
+    /// </summary>
+    internal const int CallsMadeAhead = 256;
+
+    private readonly List<DelayedCall> calls = new(CallsMadeAhead);
     private readonly List<Routine> routines = new(32);
+    private readonly Stack<DelayedCall> free = new(CallsMadeAhead);
     private int updating;
 
-    internal Timers(Clock clock) => this.clock = clock;
+    internal Timers(Clock clock)
+    {
+        this.clock = clock;
+        for (var i = 0; i < CallsMadeAhead; i++)
+        {
+            free.Push(new DelayedCall());
+        }
+    }
 
     public int PendingCount => calls.Count;
 
@@ -69,8 +83,6 @@ public sealed class Timers
         call.Frame = clock.FrameCount;
         return call;
     }
-
-    private readonly Stack<DelayedCall> free = new(64);
 
     private long serial;
 

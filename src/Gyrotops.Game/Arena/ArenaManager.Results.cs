@@ -253,6 +253,9 @@ public sealed partial class ArenaManager
     // Made once: a method group makes a new delegate each time it is passed.
     private Action? spawnGem;
 
+    // Flights whose icon has landed, kept for the next ones.
+    private readonly Stack<GemFlight> flights = new(FlyingGemCount);
+
     private void SpawnGem()
     {
         if (GemTemplate == null || CanvasT == null)
@@ -272,7 +275,8 @@ public sealed partial class ArenaManager
 
         var t = icon.Transform;
         t.ScaleBy(0.2f, 0.25f);
-        var flight = new GemFlight(icon);
+        var flight = flights.Count > 0 ? flights.Pop() : new GemFlight(this);
+        flight.Icon = icon;
         var target = GemMoveToPos != null ? GemMoveToPos.ScreenPosition : rect.ScreenPosition;
         Runtime.Animations.To(rect, GetScreen, SetScreen, target, 0.5f).SetDelay(1f).OnComplete(flight.Arrive);
         t.ScaleTo(0.01f, 0.25f).SetDelay(1.25f);
@@ -295,11 +299,27 @@ public sealed partial class ArenaManager
 
     private static void SetScreen(object rect, Vector2 value) => ((UiRect)rect).SetScreenPosition(value);
 
-    // One flying icon: when it reaches the counter, the counter punches and the icon goes.
-    private sealed class GemFlight(GameObject icon)
+    // One flying icon: when it reaches the counter, the counter punches and the icon goes. A flight
+    // and its arrival delegate are made once and kept for the next icon.
+    private sealed class GemFlight
     {
-        public void Arrive()
+        private readonly ArenaManager owner;
+
+        public GemFlight(ArenaManager owner)
         {
+            this.owner = owner;
+            Arrive = Land;
+        }
+
+        public GameObject? Icon { get; set; }
+
+        public Action Arrive { get; }
+
+        private void Land()
+        {
+            var icon = Icon;
+            Icon = null;
+            owner.flights.Push(this);
             var counter = Gm?.gemTextParent;
             if (counter != null)
             {

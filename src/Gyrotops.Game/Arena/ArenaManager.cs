@@ -173,13 +173,39 @@ public sealed partial class ArenaManager : Component
 
     protected override void Start()
     {
+        // A result's icons fly together: their flights are made with the level, not in play.
+        for (var i = 0; i < FlyingGemCount; i++)
+        {
+            flights.Push(new GemFlight(this));
+        }
+
         if (ArenaScene != null)
         {
             ArenaCam = ArenaScene.GetComponentInChildren<Camera>(includeInactive: true);
         }
 
+        ReserveWinEffect();
+
         playerScore = Runtime.Store.GetInt(Gyrotops.Game.Tuning.SettingsKeys.PlayerArenaScore, 0);
 
+    }
+
+    // The win effect under the arena camera waits hidden until a won match shows it: its particle
+    // buffers are made now, with the level, so the first showing does not make them in play
+    // (emitting none only sizes the buffer; nothing is drawn or spawned).
+    private void ReserveWinEffect()
+    {
+        if (ArenaCam == null)
+        {
+            return;
+        }
+
+        var emitters = new List<ParticleEmitter>();
+        ArenaCam.GameObject.GetComponentsInChildren(emitters, includeInactive: true);
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            emitters[i].Emit(0);
+        }
     }
 
     // The knock that ends this scene's matches, drawn once, on the first visit: a scene that never

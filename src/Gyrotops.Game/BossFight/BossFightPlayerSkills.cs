@@ -98,7 +98,48 @@ public sealed class BossFightPlayerSkills : Component, IAttackSkills, ISkillLaun
 
     public BossFightPlayerSkills() => SkillDispatch.UseCooldowns(this, FallbackContent.Tops);
 
-    protected override void Start() => playerB ??= GetComponent<BossFightPlayer>();
+    /// <summary>Volleys of the fight top's own skill made ahead for a fight (a fight fires about one every 6 s).</summary>
+    public const int VolleysAhead = 8;
+
+    protected override void Start()
+    {
+        playerB ??= GetComponent<BossFightPlayer>();
+        PrepareCopies();
+    }
+
+    /// <summary>
+    /// Makes the copies of the skill templates ahead, while the fight loads: one volley more than a
+    /// scene has used before, and at least <see cref="VolleysAhead"/> of the fight top's own skill,
+    /// so firing it in the fight copies nothing.
+    /// </summary>
+    public void PrepareCopies()
+    {
+        var rt = Runtime;
+        var own = Gm?.CurrentTop.Skill;
+        Prepare(rt, FireBallTemplate, own == SkillKind.FireBall);
+        Prepare(rt, RockTemplate, own == SkillKind.Rock);
+        Prepare(rt, MagicaAOETemplate, own == SkillKind.AreaBurst);
+        Prepare(rt, PoisonSliceTemplate, own == SkillKind.PoisonSlice);
+        Prepare(rt, BulletTemplate, own == SkillKind.Turret);
+        for (var i = 0; i < FlowerSpikeTemplates.Count; i++)
+        {
+            Prepare(rt, FlowerSpikeTemplates[i], own == SkillKind.FlowerSpikes && FlowerSpikeTemplates[i] == SkillVolleys.ForLevel(FlowerSpikeTemplates, Level));
+        }
+
+        for (var i = 0; i < DragonSpikeTemplates.Count; i++)
+        {
+            Prepare(rt, DragonSpikeTemplates[i], own == SkillKind.DragonSpikes && DragonSpikeTemplates[i] == SkillVolleys.ForLevel(DragonSpikeTemplates, Level));
+        }
+    }
+
+    private static void Prepare(Runtime rt, GameObject? template, bool fired)
+    {
+        SkillVolleys.Prepare(rt, template);
+        if (fired && template != null)
+        {
+            ObjectPool.For(rt).Prepare(template, VolleysAhead);
+        }
+    }
 
     protected override void Update()
     {
@@ -169,12 +210,43 @@ public sealed class BossFightPlayerSkills : Component, IAttackSkills, ISkillLaun
     // ---- launchers ----
 
     /// <summary>After <paramref name="delay"/> s: detaches <paramref name="pro"/>, arms it and sends it along its own forward axis.</summary>
-    public void ThrowPro(GameObject pro, float delay, float speed) =>
-        Runtime.Timers.After(delay, () => Release(pro, speed, false), owner: this);
+    public void ThrowPro(GameObject pro, float delay, float speed) => Later(pro, delay, speed, false);
 
     /// <summary>Like <see cref="ThrowPro"/>, but the object drops along its own down axis.</summary>
-    public void SpikeFall(GameObject pro, float delay, float speed) =>
-        Runtime.Timers.After(delay, () => Release(pro, speed, true), owner: this);
+    public void SpikeFall(GameObject pro, float delay, float speed) => Later(pro, delay, speed, true);
+
+    // A piece's release waits in a launch record kept for the next one, handed to a static
+    // callback: no closure or delegate is made per piece.
+    private void Later(GameObject pro, float delay, float speed, bool drop)
+    {
+        var launch = launches.Count > 0 ? launches.Pop() : new Launch();
+        launch.Owner = this;
+        launch.Piece = pro;
+        launch.Speed = speed;
+        launch.Drop = drop;
+        Runtime.Timers.After(delay, ReleaseLater, launch, owner: this);
+    }
+
+    private static readonly Action<object> ReleaseLater = static state =>
+    {
+        var launch = (Launch)state;
+        var owner = launch.Owner!;
+        var pro = launch.Piece;
+        launch.Owner = null;
+        launch.Piece = null;
+        owner.launches.Push(launch);
+        owner.Release(pro!, launch.Speed, launch.Drop);
+    };
+
+    private readonly Stack<Launch> launches = new(16);
+
+    private sealed class Launch
+    {
+        public BossFightPlayerSkills? Owner;
+        public GameObject? Piece;
+        public float Speed;
+        public bool Drop;
+    }
 
     /// <summary>Detaches, arms (its damage behaviour on) and sends a piece at once.</summary>
     public void Release(GameObject pro, float speed, bool drop)

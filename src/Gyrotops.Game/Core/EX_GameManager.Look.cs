@@ -197,6 +197,7 @@ public sealed partial class EX_GameManager
     /// </summary>
     public void PrepareEffects()
     {
+        NumberTexts.Prepare();
         var pool = ObjectPool.For(Runtime);
         if (GemParticle != null)
         {
@@ -217,6 +218,14 @@ public sealed partial class EX_GameManager
         if (ArenaManagerSc != null && ArenaManagerSc.GemTemplate != null)
         {
             pool.Prepare(ArenaManagerSc.GemTemplate, ArenaManager.FlyingGemCount);
+        }
+
+        // The ticket icon that flies to its counter when a ticket is taken.
+        var runner = player == null ? null : player.GetComponent<PlayerB>();
+        if (runner != null && runner.TicketTemplate != null)
+        {
+            runner.PrepareTicketFlight();
+            pool.Prepare(runner.TicketTemplate, 1);
         }
     }
 
@@ -265,7 +274,9 @@ public sealed partial class EX_GameManager
             return "0";
         }
 
-        return ((double)whole).ToString("0", CultureInfo.InvariantCulture);
+        return whole > 0f && whole < NumberTexts.Count
+            ? NumberTexts.Of((long)whole)
+            : ((double)whole).ToString("0", CultureInfo.InvariantCulture);
     }
 
     /// <summary>How much lower the level label hangs over the top on the start screen than in a run (world units).</summary>
@@ -360,7 +371,7 @@ public sealed partial class EX_GameManager
         if (levelLabelFor != playerLevel || levelLabel.Length == 0)
         {
             levelLabelFor = playerLevel;
-            levelLabel = "Lv " + playerLevel.ToString(CultureInfo.InvariantCulture);
+            levelLabel = NumberTexts.Level(playerLevel);
         }
 
         return levelLabel;

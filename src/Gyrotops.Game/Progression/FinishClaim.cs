@@ -147,7 +147,16 @@ public sealed partial class FinishClaim : Component
     private EX_GameManager? Gm => Singleton<EX_GameManager>.Instance;
 
     /// <summary>First activation: the swing starts upward or downward at random (even odds).</summary>
-    protected override void Awake() => xUp = Runtime.Random.Next(0, 2) == 0;
+    protected override void Awake()
+    {
+        xUp = Runtime.Random.Next(0, 2) == 0;
+
+        // A claim's icons fly together: their flights are made with the level, not in play.
+        for (var i = 0; i < FlyingGemCount; i++)
+        {
+            flights.Push(new GemFlight(this));
+        }
+    }
 
     /// <summary>The needle: swing or circle the pivot, pick the segment, show what the rewarded button pays; spin the top.</summary>
     protected override void Update()
@@ -577,6 +586,9 @@ public sealed partial class FinishClaim : Component
     // Made once: a method group makes a new delegate each time it is passed.
     private Action? spawnGem;
 
+    // Flights whose icon has landed, kept for the next ones.
+    private readonly Stack<GemFlight> flights = new(FlyingGemCount);
+
     private void SpawnGem()
     {
         if (GemTemplate == null || CanvasT == null)
@@ -595,7 +607,8 @@ public sealed partial class FinishClaim : Component
 
         var t = icon.Transform;
         t.ScaleBy(0.2f, 0.25f);
-        var flight = new GemFlight(this, icon);
+        var flight = flights.Count > 0 ? flights.Pop() : new GemFlight(this);
+        flight.Icon = icon;
         var target = GemMoveToPos != null ? GemMoveToPos.ScreenPosition : rect.ScreenPosition;
         Runtime.Animations.To(rect, GetScreen, SetScreen, target, 0.5f).SetDelay(1f).OnComplete(flight.Arrive);
         t.ScaleTo(0.01f, 0.25f).SetDelay(1.25f);
@@ -629,12 +642,29 @@ public sealed partial class FinishClaim : Component
         }
     }
 
-    // One flying icon: when it reaches the counter, the counter punches and the icon goes.
-    private sealed class GemFlight(FinishClaim owner, GameObject icon)
+    // One flying icon: when it reaches the counter, the counter punches and the icon goes. A flight
+    // and its arrival delegate are made once and kept for the next icon (a claim's icons fly at the
+    // same time, so the claim's first makes as many as it flies).
+    private sealed class GemFlight
     {
-        public void Arrive()
+        private readonly FinishClaim owner;
+
+        public GemFlight(FinishClaim owner)
+        {
+            this.owner = owner;
+            Arrive = Land;
+        }
+
+        public GameObject? Icon { get; set; }
+
+        public Action Arrive { get; }
+
+        private void Land()
         {
             owner.PunchCounter();
+            var icon = Icon;
+            Icon = null;
+            owner.flights.Push(this);
             if (icon != null)
             {
                 GameObject.Destroy(icon);

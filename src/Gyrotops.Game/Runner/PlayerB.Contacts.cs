@@ -356,7 +356,7 @@ public sealed partial class PlayerB
             return;
         }
 
-        var icon = GameObject.Instantiate(TicketTemplate, CanvasT);
+        var icon = ObjectPool.For(Runtime).Take(TicketTemplate, CanvasT);
         if (!icon.ActiveSelf)
         {
             icon.SetActive(true);
@@ -370,11 +370,53 @@ public sealed partial class PlayerB
         Tween move = rect != null && target != null
             ? Runtime.Animations.To(rect, GetScreenPosition, SetScreenPosition, target.ScreenPosition, 0.5f)
             : t.MoveTo(TicketMovePos != null ? TicketMovePos.Position : t.Position, 0.5f);
-        move.SetDelay(0.25f).OnComplete(() =>
+        var flight = ticketFlights.Count > 0 ? ticketFlights.Pop() : new TicketFlight(this);
+        flight.Icon = icon;
+        move.SetDelay(0.25f).OnComplete(flight.Arrive);
+    }
+
+    /// <summary>Makes the ticket icon's flight ahead, while the level loads.</summary>
+    internal void PrepareTicketFlight()
+    {
+        hideTicketCounter ??= HideTicketCounter;
+        if (ticketFlights.Count == 0)
         {
-            CountTicket();
-            GameObject.Destroy(icon);
-        });
+            ticketFlights.Push(new TicketFlight(this));
+        }
+    }
+
+    // Tickets whose icon has landed, kept for the next ones with their arrival delegates.
+    private readonly Stack<TicketFlight> ticketFlights = new(4);
+
+    // Made once: a method group makes a new delegate each time it is passed.
+    private Action? hideTicketCounter;
+
+    // One flying ticket icon: when it reaches the counter, the ticket counts and the icon goes.
+    private sealed class TicketFlight
+    {
+        private readonly PlayerB owner;
+
+        public TicketFlight(PlayerB owner)
+        {
+            this.owner = owner;
+            Arrive = Land;
+        }
+
+        public GameObject? Icon { get; set; }
+
+        public Action Arrive { get; }
+
+        private void Land()
+        {
+            var icon = Icon;
+            Icon = null;
+            owner.ticketFlights.Push(this);
+            owner.CountTicket();
+            if (icon != null)
+            {
+                GameObject.Destroy(icon);
+            }
+        }
     }
 
     private void CountTicket()
@@ -387,7 +429,7 @@ public sealed partial class PlayerB
 
         gm.ticketCount += 1;
         gm.SetTicket();
-        Runtime.Timers.After(1f, HideTicketCounter, owner: this);
+        Runtime.Timers.After(1f, hideTicketCounter ??= HideTicketCounter, owner: this);
     }
 
     private void HideTicketCounter()

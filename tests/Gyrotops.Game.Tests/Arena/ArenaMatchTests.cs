@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gyrotops.Engine.Rendering;
 using Gyrotops.Engine.Services;
 using Gyrotops.Game.Scenes;
 using Gyrotops.Game.Tuning;
@@ -191,6 +192,30 @@ public sealed class ArenaMatchTests
         game.WaitUntil("the next level loads", () => game.Runtime.Scenes.LoadCount != loads, 1f);
         Assert.Equal(gems + (150f * factor), game.Store.GetFloat(SettingsKeys.GemCount, 0f));
         Assert.Equal(score, game.Store.GetInt(SettingsKeys.PlayerArenaScore, 0));
+    }
+
+    [Fact]
+    public void The_win_effect_shows_its_confetti_without_making_its_particle_buffers_then()
+    {
+        using var game = new ArenaFixture(ArenaFixture.StoreWith(score: 0, level: 20));
+        game.Enter();
+        var effect = game.Arena.ArenaCam!.Transform.GetChild(0).GameObject;
+        Assert.True(effect.Transform.Parent!.GameObject.ActiveInHierarchy);
+        Assert.False(effect.ActiveSelf);
+        var emitters = new List<ParticleEmitter>();
+        effect.GetComponentsInChildren(emitters, includeInactive: true);
+        Assert.NotEmpty(emitters);
+
+        // Shown as a won match shows it: the buffers were made with the level.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        effect.SetActive(true);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Four buffers made now would be several KB; what may remain is a frame list's room for
+        // the newly woken components (a few dozen bytes).
+        Assert.InRange(bytes, 0, 255);
+        game.Seconds(0.2f);
+        Assert.Contains(emitters, e => e.ParticleCount > 0);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Gyrotops.Engine;
+using Gyrotops.Engine.Physics;
 using Gyrotops.Game.BossFight;
 
 namespace Gyrotops.Game.Tests.BossFight;
@@ -98,6 +100,39 @@ public sealed class FightSkillTests
         Assert.Equal(shots, f.FightSkills.Shots);
         f.WaitUntil("the creature has gone and the skill fires", () => f.FightSkills.Shots > shots, 2f);
         Assert.False(f.Fighter.holoMonster.ActiveSelf);
+    }
+
+    [Fact]
+    public void Overlapping_volleys_arm_and_release_every_ball_of_both()
+    {
+        using var f = new FightScene(0, 0);
+        f.FightSkills.FireBallCdList[0] = 1000f;
+        f.Begin(0);
+        f.Seconds(0.2f);
+
+        // Two volleys 0.2 s apart: their releases wait side by side, so a launch record handed
+        // back by one must not carry the other's ball.
+        var balls = new List<Rigidbody>();
+        for (var v = 0; v < 2; v++)
+        {
+            f.FightSkills.FireBall();
+            var volley = f.FightSkills.FireBallPos!.Transform.GetChild(f.FightSkills.FireBallPos.Transform.ChildCount - 1);
+            for (var k = 0; k < volley.ChildCount; k++)
+            {
+                balls.Add(volley.GetChild(k).GameObject.GetComponent<Rigidbody>()!);
+            }
+
+            f.Seconds(0.2f);
+        }
+
+        Assert.True(balls.Count >= 4);
+        Assert.Equal(balls.Count, balls.Distinct().Count());
+        f.WaitUntil("every ball has flown", () => balls.TrueForAll(b => b.Transform.Parent == null), 3f);
+        foreach (var b in balls)
+        {
+            Assert.False(b.IsKinematic);
+            Assert.True(b.GetComponent<PlayerBFSkills>()!.Enabled);
+        }
     }
 
     [Fact]

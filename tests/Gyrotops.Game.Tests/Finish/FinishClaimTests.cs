@@ -168,6 +168,30 @@ public sealed class FinishClaimTests
         Assert.Equal(1, g.Store.GetInt(SettingsKeys.Level));
     }
 
+    [Fact]
+    public void The_claims_flying_icons_and_their_flights_are_made_with_the_level()
+    {
+        using var g = Scene();
+        g.WinRun(Collected, Income, LevelMultiplier);
+        g.Host.StepSeconds(2.1f);
+        g.Click(g.Claim.NothanksButton!);
+        var canvas = g.Claim.CanvasT!.Transform;
+        Func<bool> allOut = () => canvas.ChildCount == FinishClaim.FlyingGemCount;
+        Func<bool> allIn = () => canvas.ChildCount == 0;
+
+        // From the press to the last icon landing: fifteen icons taken, flown and given back, their
+        // flights and tweens ready-made.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(g.Host.StepUntil(allOut, 30));
+        Assert.True(g.Host.StepUntil(allIn, 120));
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // A flight record and its arrival delegate made per icon would cost 15 × 88 bytes here on
+        // their own; what is left is the canvas's child list growing as the icons come in and the
+        // counter's text.
+        Assert.InRange(bytes, 0, FinishClaim.FlyingGemCount * 88 - 1);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -6,6 +6,8 @@ public sealed class MoneyTextTests
 {
     [Theory]
     [InlineData(0f, "0")]
+    [InlineData(1f, "1")]
+    [InlineData(37.9f, "37")]
     [InlineData(999f, "999")]
     [InlineData(999.4f, "1.0K")] // above 999: in thousands, to the nearest tenth
     [InlineData(998.9f, "998")]
@@ -31,5 +33,35 @@ public sealed class MoneyTextTests
         // 1e12 + 1 is the same 32-bit float as 1e12, so it is not above the threshold.
         Assert.Equal("1000.0B", EX_GameManager.ReturnMoneyText((float)(1e12 + 1)));
         Assert.Equal("1.0T", EX_GameManager.ReturnMoneyText(MathF.BitIncrement(1e12f)));
+    }
+
+    [Theory]
+    [InlineData(0, "0", "Lv 0")]
+    [InlineData(7, "7", "Lv 7")]
+    [InlineData(536, "536", "Lv 536")]
+    [InlineData(NumberTexts.Count - 1, "999", "Lv 999")]
+    [InlineData(NumberTexts.Count, "1000", "Lv 1000")]
+    [InlineData(123456, "123456", "Lv 123456")]
+    [InlineData(-3, "-3", "Lv -3")]
+    public void Number_texts_read_as_the_invariant_digits_inside_and_outside_the_ready_made_range(int n, string plain, string level)
+    {
+        Assert.Equal(plain, NumberTexts.Of(n));
+        Assert.Equal(level, NumberTexts.Level(n));
+    }
+
+    [Fact]
+    public void Counters_and_level_labels_below_a_thousand_write_ready_made_texts()
+    {
+        NumberTexts.Prepare();
+        _ = EX_GameManager.ReturnMoneyText(1f); // the controller type's own first-use costs
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var length = 0;
+        for (var n = 0; n < NumberTexts.Count; n++)
+        {
+            length += EX_GameManager.ReturnMoneyText(n + (n < NumberTexts.Count - 1 ? 0.5f : 0f)).Length + NumberTexts.Level(n).Length;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((2890 * 2) + (3 * NumberTexts.Count), length);
     }
 }
