@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -171,8 +172,13 @@ internal sealed class RayGrid
     // More moved colliders than this and the grid is built again.
     private const int MaxLoose = 16;
 
-    private readonly Dictionary<long, List<Entry>> cells = new(256);
-    private readonly Stack<List<Entry>> pool = new();
+    // Each cell is a stretch of one flat array of entries, laid out after the shapes are counted:
+    // a build reuses the array and the staging list, which only grow past the most shapes any
+    // build has held. (Lists per cell grew again in play whenever the crowded cell moved, e.g.
+    // to a level's finish, where a few hundred shapes stand in one cell.)
+    private readonly Dictionary<long, CellSpan> cells = new(256);
+    private readonly List<Staged> staged = new(256);
+    private Entry[] flat = new Entry[1024];
     private readonly List<Entry> everywhere = new(8);
     private readonly List<ColliderState> loose = new(MaxLoose + 1);
 
@@ -217,14 +223,14 @@ internal sealed class RayGrid
             }
         }
 
-        Test(everywhere, origin, dir, maxDistance, layerMask, ref best, ref bestCollider, ref bestNormal);
+        Test(CollectionsMarshal.AsSpan(everywhere), origin, dir, maxDistance, layerMask, ref best, ref bestCollider, ref bestNormal);
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)
             {
-                if (cells.TryGetValue(Key(x, z), out var list))
+                if (cells.TryGetValue(Key(x, z), out var span))
                 {
-                    Test(list, origin, dir, maxDistance, layerMask, ref best, ref bestCollider, ref bestNormal);
+                    Test(flat.AsSpan(span.Start, span.Count), origin, dir, maxDistance, layerMask, ref best, ref bestCollider, ref bestNormal);
                 }
             }
         }
@@ -241,13 +247,8 @@ internal sealed class RayGrid
 
     public void Clear()
     {
-        foreach (var kv in cells)
-        {
-            kv.Value.Clear();
-            pool.Push(kv.Value);
-        }
-
         cells.Clear();
+        staged.Clear();
         everywhere.Clear();
         for (var i = 0; i < loose.Count; i++)
         {
@@ -273,9 +274,9 @@ internal sealed class RayGrid
         }
     }
 
-    private static void Test(List<Entry> list, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, ref float best, ref Collider? bestCollider, ref JVector bestNormal)
+    private static void Test(ReadOnlySpan<Entry> list, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, ref float best, ref Collider? bestCollider, ref JVector bestNormal)
     {
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Length; i++)
         {
             var e = list[i];
             if (Crosses(e.Min, e.Max, origin, dir, MathF.Min(best, maxDistance)) && !e.State.RayLoose && Counts(e.State, layerMask))
@@ -352,6 +353,38 @@ internal sealed class RayGrid
         Clear();
         Dirty = false;
         world.CollectRayShapes(this);
+
+        // Each cell's stretch starts where the one before it (in the order cells were met) ends;
+        // the shapes then go in in the order they came, as the tree's search would meet ties.
+        var total = 0;
+        foreach (var key in cells.Keys)
+        {
+            ref var span = ref CollectionsMarshal.GetValueRefOrNullRef(cells, key);
+            span.Start = total;
+            total += span.Count;
+            span.Count = 0;
+        }
+
+        if (flat.Length < total)
+        {
+            flat = new Entry[Math.Max(total, flat.Length * 2)];
+        }
+
+        for (var i = 0; i < staged.Count; i++)
+        {
+            var st = staged[i];
+            for (var x = st.X0; x <= st.X1; x++)
+            {
+                for (var z = st.Z0; z <= st.Z1; z++)
+                {
+                    ref var span = ref CollectionsMarshal.GetValueRefOrNullRef(cells, Key(x, z));
+                    flat[span.Start + span.Count] = st.Entry;
+                    span.Count++;
+                }
+            }
+        }
+
+        staged.Clear();
     }
 
     public void Add(ColliderState state, RigidBodyShape shape, RigidBody body)
@@ -371,20 +404,16 @@ internal sealed class RayGrid
             return;
         }
 
+        // Counted now, laid out when every shape is in (see Build).
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)
             {
-                var key = Key(x, z);
-                if (!cells.TryGetValue(key, out var list))
-                {
-                    list = pool.Count > 0 ? pool.Pop() : new List<Entry>(8);
-                    cells.Add(key, list);
-                }
-
-                list.Add(entry);
+                CollectionsMarshal.GetValueRefOrAddDefault(cells, Key(x, z), out _).Count++;
             }
         }
+
+        staged.Add(new Staged(entry, x0, x1, z0, z1));
     }
 
     private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e9f, 1e9f) / CellSize);
@@ -392,4 +421,12 @@ internal sealed class RayGrid
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
     private readonly record struct Entry(ColliderState State, RigidBodyShape Shape, Vector3 Min, Vector3 Max);
+
+    private readonly record struct Staged(Entry Entry, int X0, int X1, int Z0, int Z1);
+
+    private struct CellSpan
+    {
+        public int Start;
+        public int Count;
+    }
 }

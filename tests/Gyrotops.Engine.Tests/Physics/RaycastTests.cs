@@ -382,4 +382,56 @@ public sealed class RaycastTests
             Assert.Equal(1f, hit.Distance, 3);
         }
     }
+
+    // The grid is built again whenever a static collider comes or goes (a finish's stairs
+    // appearing at a level's end). Once it has held as many shapes as a level brings, a build
+    // with the crowd in another cell allocates nothing, and answers where the crowd is now.
+    [Fact]
+    public void GridBuiltAgainWithTheCrowdElsewhereAllocatesNothing()
+    {
+        using var f = new PhysicsFixture();
+        for (var i = 0; i < 30; i++)
+        {
+            f.Box("tile " + i, new Vector3(0f, -0.5f, i * 8f), new Vector3(8f, 1f, 8f), layer: 8);
+        }
+
+        var crowd = new BoxCollider[150];
+        for (var i = 0; i < crowd.Length; i++)
+        {
+            crowd[i] = f.Box("crowd " + i, Vector3.Zero, new Vector3(0.4f, 0.5f, 0.4f), layer: 8).GetComponent<BoxCollider>()!;
+        }
+
+        f.Host.Step();
+
+        // The crowd taken away, set down in the middle of tile n's cell and brought back.
+        long MoveTo(int tile)
+        {
+            var z = tile * 8f;
+            for (var i = 0; i < crowd.Length; i++)
+            {
+                crowd[i].Enabled = false;
+                crowd[i].Transform.Position = new Vector3(((i % 15) * 0.4f) - 3f, 0.25f, z + ((i / 15) * 0.4f) - 2f);
+                crowd[i].Enabled = true;
+            }
+
+            f.Host.Step();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var found = f.World.Raycast(new Vector3(-3f, 2f, z - 2f), -Vector3.UnitY, out var hit, 3f, 1 << 8);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(found);
+            Assert.Equal("crowd 0", hit.GameObject.Name);
+            return bytes;
+        }
+
+        // The first build with the crowd sizes the grid; the builds after it, each with the crowd in
+        // a cell it has not stood in before, make nothing.
+        MoveTo(1);
+        var bytes = 0L;
+        foreach (var tile in new[] { 8, 15, 22, 29, 5 })
+        {
+            bytes += MoveTo(tile);
+        }
+
+        Assert.Equal(0, bytes);
+    }
 }
