@@ -43,6 +43,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly int locDiffuse;
     private RlMaterial material;
     private Shader shader;
+    private Shader plain;
     private DeferredDraw[] opaque = new DeferredDraw[512];
     private int opaqueCount;
     private DeferredDraw[] transparent = new DeferredDraw[128];
@@ -86,6 +87,11 @@ internal sealed unsafe class Renderer : IDisposable
         locDiffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        plain = Raylib.LoadShaderFromMemory(Shaders.PlainVertex, Shaders.PlainFragment);
+        if (!Raylib.IsShaderValid(plain))
+        {
+            throw new InvalidOperationException("The plain colour shader did not compile.");
+        }
     }
 
     /// <summary>Meshes drawn in the last frame.</summary>
@@ -254,7 +260,7 @@ internal sealed unsafe class Renderer : IDisposable
         EndMeshPass();
         if (skybox)
         {
-            DrawSky(settings.Skybox, view, cam.FarClipPlane);
+            DrawSky(settings.Skybox, view, cam.FarClipPlane, plain);
         }
 
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -291,7 +297,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     // The sky's gradient on a screen-filling quad just inside the far plane, drawn after the
     // opaque meshes: the depth test leaves it only the pixels they did not cover.
-    private static void DrawSky(SkyMaterial sky, in View view, float far)
+    private static void DrawSky(SkyMaterial sky, in View view, float far, Shader plain)
     {
         var distance = far * 0.98f;
         var centre = view.Position + (view.Forward * distance);
@@ -300,6 +306,7 @@ internal sealed unsafe class Renderer : IDisposable
         var top = ToRl(sky.Top);
         var bottom = ToRl(sky.Bottom);
         Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(plain);
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Quads);
@@ -312,6 +319,7 @@ internal sealed unsafe class Renderer : IDisposable
         Vertex(centre + halfRight + halfUp);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
     }
@@ -392,6 +400,8 @@ internal sealed unsafe class Renderer : IDisposable
         meshes.Clear();
         Raylib.UnloadMaterial(material);
         shader = default;
+        Raylib.UnloadShader(plain);
+        plain = default;
     }
 
     private void DrawOne(EngineMesh mesh, Engine.Rendering.Material mat, Matrix4x4 m)
@@ -487,6 +497,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(plain);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
 
@@ -528,6 +539,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }

@@ -4,8 +4,8 @@ namespace Gyrotops.Desktop;
 /// GLSL of the renderer's shaders. The lit shader: a directional light, ambient light and linear
 /// fog. Every mesh is flat-coloured (a material colour times vertex colours), so the light is
 /// worked out per vertex and only the fog's distance per pixel: the software rasteriser shades
-/// each pixel with a length, a clamp and a mix. The outline shader draws a label's outline in one
-/// pass.
+/// each pixel with a length, a clamp and a mix. The plain shader passes vertex colours
+/// through (sky, particles, trails). The outline shader draws a label's outline in one pass.
 /// </summary>
 internal static class Shaders
 {
@@ -59,6 +59,34 @@ internal static class Shaders
                 color = mix(fogColor, color, f);
             }
             finalColor = vec4(color, fragColor.a);
+        }
+        """;
+
+    /// <summary>
+    /// Vertex colour only, for the sky's gradient, the particles and the trails: Raylib's default
+    /// shader would read its white texture for every pixel and multiply by it, which the software
+    /// rasteriser pays in full; the colours come out the same.
+    /// </summary>
+    public const string PlainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string PlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 
