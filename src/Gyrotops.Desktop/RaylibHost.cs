@@ -110,6 +110,16 @@ internal sealed class RaylibHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+
+        // A busy X server can turn a new connection away for a moment (seen right after another
+        // window on the same display closed): try again briefly before giving up. A display that
+        // is not there at all is caught before the window is asked for (DisplayCheck).
+        for (var attempt = 0; !Raylib.IsWindowReady() && attempt < 5; attempt++)
+        {
+            Thread.Sleep(200);
+            Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("Could not open a window (is there a display?).");
