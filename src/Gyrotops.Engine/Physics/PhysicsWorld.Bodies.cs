@@ -498,6 +498,22 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
+        if (!ResizeShapes(s))
+        {
+            return false;
+        }
+
+        ShapeIdOf(placed.OriginalShape) = World.RequestId();
+        ShapeIdOf(placed) = World.RequestId();
+        AddShapes(s);
+        return true;
+    }
+
+    // The collider's shapes resized to its transform as it is now, and the state told so; false
+    // (nothing changed) when the shapes cannot be resized or the simulation refuses the size, and
+    // the shapes are then built again, which reports a refused size.
+    private static bool ResizeShapes(ColliderState s)
+    {
         var c = s.Collider;
         var t = c.Transform;
         var scale = t.LossyScale;
@@ -511,19 +527,15 @@ public sealed partial class PhysicsWorld
         }
         catch (ArgumentException)
         {
-            // A size the simulation refuses: building it reports it.
             return false;
         }
 
-        ShapeIdOf(placed.OriginalShape) = World.RequestId();
-        ShapeIdOf(placed) = World.RequestId();
         c.ShapeDirty = false;
         s.Scale = scale;
         s.SyncedVersion = t.Version;
         s.Layer = c.GameObject.Layer;
         s.RelativePosition = rp;
         s.RelativeRotation = rr;
-        AddShapes(s);
         return true;
     }
 
@@ -541,29 +553,12 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        var c = s.Collider;
-        var t = c.Transform;
-        var scale = t.LossyScale;
-        RelativePose(s, out var rp, out var rr);
-        try
+        if (!ResizeShapes(s))
         {
-            if (!c.ResizeShapes(new ShapeFrame(rr, rp, scale), s.Shapes))
-            {
-                return false;
-            }
-        }
-        catch (ArgumentException)
-        {
-            // A size the simulation refuses: the rebuild reports it.
             return false;
         }
 
-        c.ShapeDirty = false;
-        s.Scale = scale;
-        s.SyncedVersion = t.Version;
-        s.Layer = c.GameObject.Layer;
-        s.RelativePosition = rp;
-        s.RelativeRotation = rr;
+        var t = s.Collider.Transform;
         if (s.OwnsBody)
         {
             s.Body.Position = t.Position;

@@ -168,22 +168,8 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     public override void Flush()
     {
         WaitForWrites();
-        TakeWriteOutcome();
-        if (!IsDirty)
+        if (!SaveDue())
         {
-            return;
-        }
-
-        ObjectDisposedException.ThrowIf(disposed, this);
-        if (ReadOnly)
-        {
-            IsDirty = false;
-            return;
-        }
-
-        if (skipFlushes > 0)
-        {
-            skipFlushes--;
             return;
         }
 
@@ -215,22 +201,8 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     /// </summary>
     public override void FlushAtFrameEnd()
     {
-        TakeWriteOutcome();
-        if (!IsDirty)
+        if (!SaveDue())
         {
-            return;
-        }
-
-        ObjectDisposedException.ThrowIf(disposed, this);
-        if (ReadOnly)
-        {
-            IsDirty = false;
-            return;
-        }
-
-        if (skipFlushes > 0)
-        {
-            skipFlushes--;
             return;
         }
 
@@ -254,6 +226,32 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
 
         IsDirty = false;
         SaveCount++;
+    }
+
+    // Whether a save should be written now: the last background write's outcome taken in, then
+    // dirty, writable, and not waiting out a failed save's pause (counted down here).
+    private bool SaveDue()
+    {
+        TakeWriteOutcome();
+        if (!IsDirty)
+        {
+            return false;
+        }
+
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (ReadOnly)
+        {
+            IsDirty = false;
+            return false;
+        }
+
+        if (skipFlushes > 0)
+        {
+            skipFlushes--;
+            return false;
+        }
+
+        return true;
     }
 
     // Writes the waiting text until none waits (a pool thread).
