@@ -50,25 +50,57 @@ public sealed partial class PlayerB
             creature.Transform.LocalScale = new Vector3(0.01f);
             creature.Transform.ScaleTo(2f, 0.25f);
             creature.SetActive(true);
-            var animators = new List<Animator>();
+            var animators = holoAnimators ??= new List<Animator>(8);
+            animators.Clear();
             creature.GetComponentsInChildren(animators);
             for (var i = 0; i < animators.Count; i++)
             {
                 animators[i].SetTrigger("Attack");
             }
 
-            Runtime.Timers.After(1.25f, () => creature.Transform.ScaleTo(0.01f, 0.5f).SetEase(Ease.OutBack), owner: this);
+            animators.Clear();
+            Runtime.Timers.After(1.25f, ShrinkHoloCreature, creature, owner: this);
         }
 
-        Runtime.Timers.After(1.75f, () =>
-        {
-            holoActive = false;
-            if (creature != null)
-            {
-                creature.SetActive(false);
-            }
-        }, owner: this);
+        var end = freeHoloEnds.Count > 0 ? freeHoloEnds.Pop() : new HoloEnd();
+        end.Player = this;
+        end.Creature = creature;
+        Runtime.Timers.After(1.75f, EndHolo, end, owner: this);
     }
+
+    // The end of a holo attack: the player and the creature it showed (none for a top without one).
+    // The records are reused, so an attack in play allocates none.
+    private sealed class HoloEnd
+    {
+        public PlayerB? Player;
+        public GameObject? Creature;
+    }
+
+    // Two at once at most in a run (a new attack waits for the creature to go), made with the
+    // player's template and shared by its copies (a copy shares its template's stacks).
+    private readonly Stack<HoloEnd> freeHoloEnds = new([new HoloEnd(), new HoloEnd()]);
+
+    // The creature's animators while they are told to strike (filled and emptied within one call).
+    [ThreadStatic]
+    private static List<Animator>? holoAnimators;
+
+    private static readonly Action<object> ShrinkHoloCreature = static o =>
+        ((GameObject)o).Transform.ScaleTo(0.01f, 0.5f).SetEase(Ease.OutBack);
+
+    private static readonly Action<object> EndHolo = static o =>
+    {
+        var end = (HoloEnd)o;
+        var player = end.Player!;
+        var creature = end.Creature;
+        end.Player = null;
+        end.Creature = null;
+        player.freeHoloEnds.Push(end);
+        player.holoActive = false;
+        if (creature != null)
+        {
+            creature.SetActive(false);
+        }
+    };
 
     private bool CurrentRecordMonster(EX_GameManager gm, out AudioClipId sound, out GameObject? monster)
     {
