@@ -372,7 +372,7 @@ public sealed partial class GyrotopSelection : Component
         HideAll(GyrotopMonsters);
         HideAll(BossGyrotopMonsters);
         Show(Figure(ShowingGyrotopSelectionID, ShowingGyrotopID));
-        Runtime.Timers.After(0f, FirstDraw, owner: this);
+        Runtime.Timers.After(0f, static o => ((GyrotopSelection)o).FirstDraw(), this, owner: this);
     }
 
     /// <summary>The Z key claims the shown boss top (a developer shortcut).</summary>

@@ -62,23 +62,16 @@ public sealed partial class PlayerB
             Runtime.Timers.After(1.25f, ShrinkHoloCreature, creature, owner: this);
         }
 
-        var end = freeHoloEnds.Count > 0 ? freeHoloEnds.Pop() : new HoloEnd();
-        end.Player = this;
-        end.Creature = creature;
-        Runtime.Timers.After(1.75f, EndHolo, end, owner: this);
+        // The attack's end, 1.75 s on, hides the creature shown now: ends come in the order their
+        // attacks started, so a queue hands each its own.
+        var ends = holoEnds ??= new Queue<GameObject?>(2);
+        ends.Enqueue(creature);
+        Runtime.Timers.After(1.75f, EndHolo, this, owner: this);
     }
 
-    // The end of a holo attack: the player and the creature it showed (none for a top without one).
-    // The records are reused, so an attack in play allocates none.
-    private sealed class HoloEnd
-    {
-        public PlayerB? Player;
-        public GameObject? Creature;
-    }
-
-    // Two at once at most in a run (a new attack waits for the creature to go), made with the
-    // player's template and shared by its copies (a copy shares its template's stacks).
-    private readonly Stack<HoloEnd> freeHoloEnds = new([new HoloEnd(), new HoloEnd()]);
+    // The creatures of the holo attacks under way, oldest first (made in Start: a copy of the
+    // player must not share its template's queue).
+    private Queue<GameObject?>? holoEnds;
 
     // The creature's animators while they are told to strike (filled and emptied within one call).
     [ThreadStatic]
@@ -89,12 +82,8 @@ public sealed partial class PlayerB
 
     private static readonly Action<object> EndHolo = static o =>
     {
-        var end = (HoloEnd)o;
-        var player = end.Player!;
-        var creature = end.Creature;
-        end.Player = null;
-        end.Creature = null;
-        player.freeHoloEnds.Push(end);
+        var player = (PlayerB)o;
+        var creature = player.holoEnds!.Dequeue();
         player.holoActive = false;
         if (creature != null)
         {
