@@ -157,11 +157,11 @@ public sealed partial class ArenaManager
         }
     }
 
-    private void CountUp() => Count(UpArrow, ScoreUp, WinCounted);
+    private void CountUp() => Count(UpArrow, ScoreUp, static o => ((ArenaManager)o).WinCounted());
 
-    private void CountDown() => Count(DownArrow, ScoreDown, LossCounted);
+    private void CountDown() => Count(DownArrow, ScoreDown, static o => ((ArenaManager)o).LossCounted());
 
-    private void Count(GameObject? arrow, Color color, Action done)
+    private void Count(GameObject? arrow, Color color, Action<object> done)
     {
         Show(arrow);
         var animations = Runtime.Animations;
@@ -170,7 +170,7 @@ public sealed partial class ArenaManager
             animations.To(FinishScoreText, GetTextColor, SetTextColor, color, 0.05f);
         }
 
-        animations.To(this, GetShownScore, SetShownScore, targetScore, 1f).SetEase(Ease.Linear).OnComplete(done);
+        animations.To(this, GetShownScore, SetShownScore, targetScore, 1f).SetEase(Ease.Linear).OnComplete(done, this);
     }
 
     private void WinCounted()

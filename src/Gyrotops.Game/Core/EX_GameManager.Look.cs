@@ -213,11 +213,13 @@ public sealed partial class EX_GameManager
         if (finClaim != null && finClaim.GemTemplate != null)
         {
             pool.Prepare(finClaim.GemTemplate, FinishClaim.FlyingGemCount);
+            RoomForIcons(finClaim.CanvasT, FinishClaim.FlyingGemCount);
         }
 
         if (ArenaManagerSc != null && ArenaManagerSc.GemTemplate != null)
         {
             pool.Prepare(ArenaManagerSc.GemTemplate, ArenaManager.FlyingGemCount);
+            RoomForIcons(ArenaManagerSc.CanvasT, ArenaManager.FlyingGemCount);
         }
 
         // The ticket icon that flies to its counter when a ticket is taken.
@@ -226,6 +228,15 @@ public sealed partial class EX_GameManager
         {
             runner.PrepareTicketFlight();
             pool.Prepare(runner.TicketTemplate, 1);
+        }
+    }
+
+    // The canvas a claim's icons fly on takes them all without its child list growing in play.
+    private static void RoomForIcons(Component? canvas, int icons)
+    {
+        if (canvas != null)
+        {
+            canvas.Transform.EnsureChildCapacity(canvas.Transform.ChildCount + icons);
         }
     }
 

@@ -472,10 +472,12 @@ public sealed partial class GyrotopSelection : Component
         }
     }
 
-    // The materials of a top's first model (its lit parts; the glow keeps its own).
+    // The materials of a top's first model (its lit parts; the glow keeps its own), in a list kept
+    // for the next call (read it before asking again).
     private List<Material> ModelMaterials(PlayerB.TopRecord record)
     {
-        var found = new List<Material>();
+        var found = foundMaterials ??= new List<Material>(8);
+        found.Clear();
         if (record.GyrotopList.Count == 0 || record.GyrotopList[0] is not { } model || model == null)
         {
             return found;
@@ -494,6 +496,9 @@ public sealed partial class GyrotopSelection : Component
         scratchRenderers.Clear();
         return found;
     }
+
+    [ThreadStatic]
+    private static List<Material>? foundMaterials;
 
     private bool IsOwned(int selection, int id, PlayerB.TopRecord record) =>
         record.Unlocked || (selection == 0 && id == 0) || Runtime.Store.GetInt(SettingsKeys.Unlocked(selection, id), 0) == 1;
