@@ -198,6 +198,7 @@ public sealed partial class EX_GameManager
     public void PrepareEffects()
     {
         NumberTexts.Prepare();
+        SettingsKeys.Prepare();
         var pool = ObjectPool.For(Runtime);
         if (GemParticle != null)
         {
