@@ -131,7 +131,7 @@ public sealed partial class GyrotopSelection
         pendingId = id;
         Runtime.Animations.Complete(EX_GameManager.UpId);
         Runtime.Timers.After(0.3f, static o => ((GyrotopSelection)o).BrightenShown(), this, owner: this);
-        HopPlayer(gm, 0.4f, Commit);
+        HopPlayer(gm, 0.4f, static o => ((GyrotopSelection)o).Commit());
         Show(gm.ClickBlock);
         Runtime.Timers.After(ClickBlockSeconds, static o => ((GyrotopSelection)o).HideClickBlock(), this, owner: this);
     }

@@ -590,11 +590,12 @@ public sealed partial class GyrotopSelection : Component
 
     // Punches the top's first child (+0.2, there and back) and hops it in place, tagged "Up";
     // the hop's end runs <paramref name="then"/>.
-    private void HopPlayer(EX_GameManager gm, float seconds, Action? then = null)
+    // The player's top hops; then, if given, runs with this selection when it lands.
+    private void HopPlayer(EX_GameManager gm, float seconds, Action<object>? then = null)
     {
         if (gm.player == null || gm.player.Transform.ChildCount == 0)
         {
-            then?.Invoke();
+            then?.Invoke(this);
             return;
         }
 
@@ -608,7 +609,7 @@ public sealed partial class GyrotopSelection : Component
 
         if (then is not null)
         {
-            hop.OnComplete(then);
+            hop.OnComplete(then, this);
         }
     }
 
