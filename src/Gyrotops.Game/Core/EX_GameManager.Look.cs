@@ -199,6 +199,7 @@ public sealed partial class EX_GameManager
     {
         NumberTexts.Prepare();
         SettingsKeys.Prepare();
+        PrepareFadeMaterials();
         var pool = ObjectPool.For(Runtime);
         if (GemParticle != null)
         {

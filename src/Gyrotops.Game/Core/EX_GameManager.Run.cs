@@ -50,8 +50,22 @@ public sealed partial class EX_GameManager
     // is gone. Kept by the runtime, not the scene, so a level takes over those of the levels before.
     private sealed class FadeMaterials
     {
-        public readonly List<Material> Free = [];
-        public readonly List<FadingPiece> Fading = [];
+        public readonly List<Material> Free = new(FadeMaterialsAhead);
+        public readonly List<FadingPiece> Fading = new(FadeMaterialsAhead);
+    }
+
+    // Gem pieces fading at once at most in a level's busiest moment (gems taken together, four
+    // pieces each): their fade copies are made at the first load, so none is made in play.
+    private const int FadeMaterialsAhead = 64;
+
+    /// <summary>Makes the gem pieces' fade copies ahead (a scene load calls it; once a runtime).</summary>
+    internal void PrepareFadeMaterials()
+    {
+        var fade = Runtime.StateFor<FadeMaterials>();
+        for (var n = fade.Free.Count + fade.Fading.Count; n < FadeMaterialsAhead; n++)
+        {
+            fade.Free.Add(new Material());
+        }
     }
 
     private bool chestPaid;
