@@ -185,10 +185,11 @@ public sealed partial class EX_GameManager
     }
 
     // Gem and hit effects made ahead while a scene loads, at least: a level's run holds up to 14
-    // gem and 6 hit effects at once; later loads make as many as the busiest scene before held.
+    // gem and 6 hit effects at once, a boss fight up to 9 hit effects; later loads make as many as
+    // the busiest scene before held.
     // The claims' flying gem icons: as many as one claim sends.
     private const int GemEffectsAhead = 16;
-    private const int HitEffectsAhead = 8;
+    private const int HitEffectsAhead = 12;
 
     /// <summary>
     /// Makes the copies of the gem and hit effects ahead, while the scene loads, so that spawning
