@@ -129,7 +129,7 @@ public sealed class BossSkills : Component
             }
         }
 
-        var proj = SkillVolleys.Copy(template, at.Position, rotation);
+        var proj = ObjectPool.For(Runtime).Take(template, at.Position, rotation);
         proj.SetActive(true);
         var rb = proj.GetComponent<Rigidbody>();
         if (rb != null)
