@@ -136,7 +136,7 @@ public sealed partial class ArenaManager
     public void GemMoveToText()
     {
         var delay = (float)Runtime.Random.NextDouble() * 0.15f;
-        Runtime.Timers.After(delay, spawnGem ??= SpawnGem, owner: this);
+        Runtime.Timers.After(delay, static o => ((ArenaManager)o).SpawnGem(), this, owner: this);
     }
 
     private void StoreScore(int score)
@@ -249,9 +249,6 @@ public sealed partial class ArenaManager
     }
 
     private static void NextLevel() => Singleton<EX_UIManager>.Instance?.NextLevelButton();
-
-    // Made once: a method group makes a new delegate each time it is passed.
-    private Action? spawnGem;
 
     // Flights whose icon has landed, kept for the next ones.
     private readonly Stack<GemFlight> flights = new(FlyingGemCount);

@@ -344,7 +344,7 @@ public sealed partial class FinishClaim : Component
     public void GemMoveToText()
     {
         var delay = (float)Runtime.Random.NextDouble() * 0.15f;
-        Runtime.Timers.After(delay, spawnGem ??= SpawnGem, owner: this);
+        Runtime.Timers.After(delay, static o => ((FinishClaim)o).SpawnGem(), this, owner: this);
     }
 
     // ----- The claim buttons' rewarded routing -----
@@ -582,9 +582,6 @@ public sealed partial class FinishClaim : Component
             ui.NextLevelButton();
         }
     }
-
-    // Made once: a method group makes a new delegate each time it is passed.
-    private Action? spawnGem;
 
     // Flights whose icon has landed, kept for the next ones.
     private readonly Stack<GemFlight> flights = new(FlyingGemCount);
