@@ -264,22 +264,22 @@ public sealed partial class EX_GameManager
     {
         if (money > 1e12f)
         {
-            return OneDecimal(money / 1e12f) + "T";
+            return OneDecimal(money / 1e12f, 'T');
         }
 
         if (money > 1e9f)
         {
-            return OneDecimal(money / 1e9f) + "B";
+            return OneDecimal(money / 1e9f, 'B');
         }
 
         if (money > 999999f)
         {
-            return OneDecimal(money / 1e6f) + "M";
+            return OneDecimal(money / 1e6f, 'M');
         }
 
         if (money > 999f)
         {
-            return OneDecimal(money / 1000f) + "K";
+            return OneDecimal(money / 1000f, 'K');
         }
 
         var whole = MathF.Truncate(money);
@@ -358,11 +358,26 @@ public sealed partial class EX_GameManager
 
     private float PlayerScale => GyrotopSize + (gyrotopLevel * 0.025f) + (pSkills != null ? pSkills.DragonSize : 0f);
 
-    private static string OneDecimal(float value) =>
+    // The value with one decimal and its unit letter, formatted into a buffer on the stack, so the
+    // text is the only allocation (the decimal's own string and the joined one were two more).
+    private static string OneDecimal(float value, char unit)
+    {
+        Span<char> buffer = stackalloc char[64];
+        int written;
         // Through decimal, which keeps the float's shortest digits: 1.55f rounds to 1.6 as players expect.
-        float.IsFinite(value) && MathF.Abs(value) < 7.9e27f
-            ? ((decimal)value).ToString("F1", CultureInfo.InvariantCulture)
-            : value.ToString("F1", CultureInfo.InvariantCulture);
+        var formatted = float.IsFinite(value) && MathF.Abs(value) < 7.9e27f
+            ? ((decimal)value).TryFormat(buffer, out written, "F1", CultureInfo.InvariantCulture)
+            : value.TryFormat(buffer, out written, "F1", CultureInfo.InvariantCulture);
+        if (!formatted || written >= buffer.Length)
+        {
+            return (float.IsFinite(value) && MathF.Abs(value) < 7.9e27f
+                ? ((decimal)value).ToString("F1", CultureInfo.InvariantCulture)
+                : value.ToString("F1", CultureInfo.InvariantCulture)) + unit;
+        }
+
+        buffer[written] = unit;
+        return new string(buffer[..(written + 1)]);
+    }
 
     /// <summary>Writes "Lv " and the player level into the label over the top.</summary>
     private void WriteLevelLabel()
