@@ -307,7 +307,9 @@ public sealed class GameBenchmark : IBenchmark
 /// <summary>Adds up the bytes this thread allocates inside the handlers of each click, by button name.</summary>
 internal sealed class ClickBytesProbe : Gyrotops.Engine.Ui.IUiClickProbe
 {
-    private readonly Dictionary<string, long> byButton = [];
+    // Sized ahead: a button clicked for the first time must not grow the table in the measured
+    // frames, where its bytes would count as the game's.
+    private readonly Dictionary<string, long> byButton = new(64);
     private long start;
 
     /// <summary>Bytes allocated in click handlers so far (the benchmark puts a load frame's back).</summary>

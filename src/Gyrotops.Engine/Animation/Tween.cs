@@ -43,6 +43,8 @@ public abstract class Tween
     internal Action? onUpdate;
     internal Action? onStepComplete;
     internal Action? onComplete;
+    internal Action<object>? onCompleteWithState;
+    internal object? completeState;
 
     // State.
     internal bool begun;
@@ -142,8 +144,20 @@ public abstract class Tween
         }
 
         Finish();
-        onComplete?.Invoke();
+        RaiseComplete();
         return true;
+    }
+
+    private void RaiseComplete()
+    {
+        if (onCompleteWithState is { } withState)
+        {
+            withState(completeState!);
+        }
+        else
+        {
+            onComplete?.Invoke();
+        }
     }
 
     /// <summary>Pauses; <see cref="Play"/> resumes.</summary>
@@ -203,6 +217,8 @@ public abstract class Tween
         onUpdate = null;
         onStepComplete = null;
         onComplete = null;
+        onCompleteWithState = null;
+        completeState = null;
         begun = false;
         finished = false;
         paused = false;
@@ -381,7 +397,7 @@ public abstract class Tween
         }
 
         Finish();
-        onComplete?.Invoke();
+        RaiseComplete();
     }
 
     /// <summary>
@@ -422,7 +438,7 @@ public abstract class Tween
             if (forward && !completeFiredInParent)
             {
                 completeFiredInParent = true;
-                onComplete?.Invoke();
+                RaiseComplete();
             }
 
             return;

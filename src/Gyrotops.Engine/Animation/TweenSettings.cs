@@ -168,6 +168,24 @@ public static class TweenSettings
         where T : Tween
     {
         tween.onComplete = callback;
+        tween.onCompleteWithState = null;
+        tween.completeState = null;
+        return tween;
+    }
+
+    /// <summary>
+    /// Runs once at the end of the last cycle with <paramref name="state"/>, as
+    /// <see cref="OnComplete{T}(T, Action?)"/> does (and in its place): a static callback needs no
+    /// closure, so setting it in play allocates nothing.
+    /// </summary>
+    public static T OnComplete<T>(this T tween, Action<object> callback, object state)
+        where T : Tween
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ArgumentNullException.ThrowIfNull(state);
+        tween.onComplete = null;
+        tween.onCompleteWithState = callback;
+        tween.completeState = state;
         return tween;
     }
 }

@@ -50,6 +50,12 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => ChildList;
 
+    /// <summary>
+    /// Makes room for at least <paramref name="count"/> children, so children known to come later
+    /// (icons a claim flies in play) join without the list growing then.
+    /// </summary>
+    public void EnsureChildCapacity(int count) => ChildList.EnsureCapacity(count);
+
     /// <summary>Bumps whenever this transform or an ancestor changes; cheap change detection.</summary>
     public int Version
     {

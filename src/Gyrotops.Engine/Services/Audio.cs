@@ -91,7 +91,8 @@ public readonly record struct AudioPlay(AudioClip Clip, float Volume, float Pitc
 /// </summary>
 public sealed class HeadlessAudio : IAudioPort
 {
-    private readonly List<AudioPlay> played = [];
+    // Room for the kept plays from the start: a long run fills it in play.
+    private readonly List<AudioPlay> played = new(256);
 
     public bool IsAvailable => true;
 

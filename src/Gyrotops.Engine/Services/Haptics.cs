@@ -32,7 +32,8 @@ public readonly record struct HapticPulse(HapticKind? Kind, float Intensity, flo
 /// <summary>Haptics for headless runs and tests: records the pulses that would play (none while switched off).</summary>
 public sealed class HeadlessHaptics : IHaptics
 {
-    private readonly List<HapticPulse> played = [];
+    // Room for the kept pulses from the start: a long run fills it in play.
+    private readonly List<HapticPulse> played = new(256);
 
     public bool Enabled { get; set; } = true;
 

@@ -3,7 +3,11 @@ namespace Gyrotops.Engine.Storage;
 /// <summary>A store kept in memory only; the base of the file store and the default in tests.</summary>
 public class MemorySettingsStore : ISettingsStore
 {
-    protected readonly Dictionary<string, StoredValue> Values = new(StringComparer.Ordinal);
+    // Room for a long career's keys from the start: a key set for the first time in play (the
+    // first arena score, an unlock) then never makes the table grow there.
+    protected readonly Dictionary<string, StoredValue> Values = new(KeysAhead, StringComparer.Ordinal);
+
+    private const int KeysAhead = 512;
 
     public bool IsDirty { get; protected set; }
 

@@ -58,12 +58,22 @@ public sealed class Timers
         AfterWithState(seconds, action, state, owner);
 
     /// <summary>
+    /// Runs <paramref name="action"/> with <paramref name="state"/> after <paramref name="seconds"/>
+    /// of scaled time (or real time), under <paramref name="id"/> for cancelling: a static callback
+    /// needs no closure, so a call in play allocates nothing.
+    /// </summary>
+    public DelayedCallHandle After(float seconds, Action<object> action, object state, string? id, bool realTime = false, EngineObject? owner = null) =>
+        AfterWithState(seconds, action, state, owner, id, realTime);
+
+    /// <summary>
     /// Like <see cref="After(float, Action, string?, bool, EngineObject?)"/>, but hands
     /// <paramref name="state"/> to the call, so a static callback needs no closure.
     /// </summary>
-    internal DelayedCallHandle AfterWithState(float seconds, Action<object> action, object state, EngineObject? owner = null)
+    internal DelayedCallHandle AfterWithState(float seconds, Action<object> action, object state, EngineObject? owner = null, string? id = null, bool realTime = false)
     {
-        var call = Rent(seconds, null, false, owner);
+        ArgumentNullException.ThrowIfNull(action);
+        ArgumentNullException.ThrowIfNull(state);
+        var call = Rent(seconds, id, realTime, owner);
         call.StateAction = action;
         call.State = state;
         calls.Add(call);

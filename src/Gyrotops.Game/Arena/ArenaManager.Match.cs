@@ -63,7 +63,7 @@ public sealed partial class ArenaManager
             OpponentLevel = opponent?.Level ?? 0,
             ScoreBefore = Runtime.Store.GetInt(SettingsKeys.PlayerArenaScore, 0),
         };
-        Runtime.Timers.After(LaunchDelay, Launch, owner: this);
+        Runtime.Timers.After(LaunchDelay, static o => ((ArenaManager)o).Launch(), this, owner: this);
     }
 
     private void Launch()
@@ -153,7 +153,7 @@ public sealed partial class ArenaManager
             }
         }
 
-        Runtime.Timers.After(0.25f, StartTurntable, owner: this);
+        Runtime.Timers.After(0.25f, static o => ((ArenaManager)o).StartTurntable(), this, owner: this);
 
         if (loser != null && loser.Body is { } lb)
         {
@@ -168,7 +168,7 @@ public sealed partial class ArenaManager
             loser.Transform.ScaleTo(0.01f, 0.5f).SetDelay(1.5f);
         }
 
-        Runtime.Timers.After(ResultDelay, ShowResult, owner: this);
+        Runtime.Timers.After(ResultDelay, static o => ((ArenaManager)o).ShowResult(), this, owner: this);
     }
 
     private void StartTurntable()

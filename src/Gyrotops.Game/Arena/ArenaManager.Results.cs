@@ -45,7 +45,7 @@ public sealed partial class ArenaManager
         SetText(FinishScoreText, playerScore.ToString(CultureInfo.InvariantCulture));
         var gained = (long)playerScore + Runtime.Random.Next(WinPointsMin, WinPointsMax + 1);
         StoreScore((int)Math.Clamp(gained, 0, MaxScore));
-        Runtime.Timers.After(1f, CountUp, owner: this);
+        Runtime.Timers.After(1f, static o => ((ArenaManager)o).CountUp(), this, owner: this);
     }
 
     /// <summary>The lose screen: the score badge counts down to the new score (never below 0), stored at once.</summary>
@@ -63,7 +63,7 @@ public sealed partial class ArenaManager
         SetText(FinishScoreText, playerScore.ToString(CultureInfo.InvariantCulture));
         var lost = playerScore - Runtime.Random.Next(LossPointsMin, LossPointsMax + 1);
         StoreScore(Math.Clamp(lost, 0, MaxScore));
-        Runtime.Timers.After(1f, CountDown, owner: this);
+        Runtime.Timers.After(1f, static o => ((ArenaManager)o).CountDown(), this, owner: this);
     }
 
     /// <summary>After the win screen: the claim panel with the tier's reward; its no-thanks button comes after the delay.</summary>
@@ -81,7 +81,7 @@ public sealed partial class ArenaManager
         }
 
         SetText(GemText, EX_GameManager.ReturnMoneyText(Reward));
-        Runtime.Timers.After(Tuning.NoThanksInterval, ShowNoThanks, NoThanksIntervalId, owner: this);
+        Runtime.Timers.After(Tuning.NoThanksInterval, static o => ((ArenaManager)o).ShowNoThanks(), this, NoThanksIntervalId, owner: this);
     }
 
     /// <summary>The rewarded claim was granted: three times the reward, then the next level.</summary>
@@ -92,7 +92,7 @@ public sealed partial class ArenaManager
             return;
         }
 
-        Runtime.Timers.After(1.5f, PayRewarded, owner: this);
+        Runtime.Timers.After(1.5f, static o => ((ArenaManager)o).PayRewarded(), this, owner: this);
     }
 
     /// <summary>The claim was declined, or its video failed: the reward once, then the next level.</summary>
@@ -109,7 +109,7 @@ public sealed partial class ArenaManager
             PlaySound(gm, gm.ButtonSounds, 1f);
         }
 
-        Runtime.Timers.After(1.5f, PayPlain, owner: this);
+        Runtime.Timers.After(1.5f, static o => ((ArenaManager)o).PayPlain(), this, owner: this);
     }
 
     /// <summary>The continue button after a loss: the next level half a second later.</summary>
@@ -136,7 +136,7 @@ public sealed partial class ArenaManager
     public void GemMoveToText()
     {
         var delay = (float)Runtime.Random.NextDouble() * 0.15f;
-        Runtime.Timers.After(delay, spawnGem ??= SpawnGem, owner: this);
+        Runtime.Timers.After(delay, static o => ((ArenaManager)o).SpawnGem(), this, owner: this);
     }
 
     private void StoreScore(int score)
@@ -157,11 +157,11 @@ public sealed partial class ArenaManager
         }
     }
 
-    private void CountUp() => Count(UpArrow, ScoreUp, WinCounted);
+    private void CountUp() => Count(UpArrow, ScoreUp, static o => ((ArenaManager)o).WinCounted());
 
-    private void CountDown() => Count(DownArrow, ScoreDown, LossCounted);
+    private void CountDown() => Count(DownArrow, ScoreDown, static o => ((ArenaManager)o).LossCounted());
 
-    private void Count(GameObject? arrow, Color color, Action done)
+    private void Count(GameObject? arrow, Color color, Action<object> done)
     {
         Show(arrow);
         var animations = Runtime.Animations;
@@ -170,7 +170,7 @@ public sealed partial class ArenaManager
             animations.To(FinishScoreText, GetTextColor, SetTextColor, color, 0.05f);
         }
 
-        animations.To(this, GetShownScore, SetShownScore, targetScore, 1f).SetEase(Ease.Linear).OnComplete(done);
+        animations.To(this, GetShownScore, SetShownScore, targetScore, 1f).SetEase(Ease.Linear).OnComplete(done, this);
     }
 
     private void WinCounted()
@@ -182,7 +182,7 @@ public sealed partial class ArenaManager
             Runtime.Animations.To(rect, GetAnchored, SetAnchored, rect.AnchoredPosition + new Vector2(0f, 100f), 0.5f);
         }
 
-        Runtime.Timers.After(1f, WinContinue, owner: this);
+        Runtime.Timers.After(1f, static o => ((ArenaManager)o).WinContinue(), this, owner: this);
     }
 
     private void LossCounted()
@@ -249,9 +249,6 @@ public sealed partial class ArenaManager
     }
 
     private static void NextLevel() => Singleton<EX_UIManager>.Instance?.NextLevelButton();
-
-    // Made once: a method group makes a new delegate each time it is passed.
-    private Action? spawnGem;
 
     // Flights whose icon has landed, kept for the next ones.
     private readonly Stack<GemFlight> flights = new(FlyingGemCount);

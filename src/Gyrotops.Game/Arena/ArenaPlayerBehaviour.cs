@@ -74,7 +74,7 @@ public sealed class ArenaPlayerBehaviour : ArenaTopBehaviour
 
         BeginKnock();
         opponent.BeginKnock();
-        Runtime.Timers.After(KnockSeconds, EndBothKnocks, owner: this);
+        Runtime.Timers.After(KnockSeconds, static o => ((ArenaPlayerBehaviour)o).EndBothKnocks(), this, owner: this);
     }
 
     private void EndBothKnocks()

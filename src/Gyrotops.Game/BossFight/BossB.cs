@@ -137,7 +137,7 @@ public sealed class BossB : Component
     {
         bossRb = GetComponent<Rigidbody>();
         Runtime.Timers.StartRoutine(Weave(), this);
-        Runtime.Timers.After(1.5f, UseSkill, owner: this);
+        Runtime.Timers.After(1.5f, static o => ((BossB)o).UseSkill(), this, owner: this);
     }
 
     // Every 2 s, starting 2 s from the first activation.
@@ -249,8 +249,8 @@ public sealed class BossB : Component
     private void StartSlowing()
     {
         Runtime.Timers.Cancel(BossSkillId);
-        Runtime.Timers.After(0.5f, UseSkill, BossSkillId, owner: this);
-        Runtime.Timers.After(2.5f, UseSkill, BossSkillId, owner: this);
+        Runtime.Timers.After(0.5f, static o => ((BossB)o).UseSkill(), this, BossSkillId, owner: this);
+        Runtime.Timers.After(2.5f, static o => ((BossB)o).UseSkill(), this, BossSkillId, owner: this);
         currentSpeed = 30f;
         slowDelay = 0f;
         slowVelocity = Range(2.5f, 5f);

@@ -176,6 +176,7 @@ public sealed partial class BossFightManager : Component
         HideSelectionStage();
         timer = FightTime;
         CurrentBossID = SelectedBossId();
+        Boss?.GetComponent<BossSkills>()?.PrepareThrows();
         SpawnFirstRoad();
         SetPlayer();
         FightStarted = true;

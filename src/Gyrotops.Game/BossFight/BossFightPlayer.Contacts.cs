@@ -103,16 +103,22 @@ public sealed partial class BossFightPlayer
         creature.Transform.LocalScale = new Vector3(0.01f);
         creature.Transform.ScaleTo(2f, 0.25f);
         creature.SetActive(true);
-        var animators = new List<Animator>();
+        var animators = holoAnimators ??= new List<Animator>(8);
+        animators.Clear();
         creature.GetComponentsInChildren(animators);
         for (var i = 0; i < animators.Count; i++)
         {
             animators[i].SetTrigger("Attack");
         }
 
-        Runtime.Timers.After(1.25f, () => creature.Transform.ScaleTo(0.01f, 0.5f).SetEase(Ease.OutBack), owner: this);
-        Runtime.Timers.After(1.75f, () => creature.SetActive(false), owner: this);
+        animators.Clear();
+        Runtime.Timers.After(1.25f, static o => ((GameObject)o).Transform.ScaleTo(0.01f, 0.5f).SetEase(Ease.OutBack), creature, owner: this);
+        Runtime.Timers.After(1.75f, static o => ((GameObject)o).SetActive(false), creature, owner: this);
     }
+
+    // The creature's animators while they are told to strike (filled and emptied within one call).
+    [ThreadStatic]
+    private static List<Animator>? holoAnimators;
 
     /// <summary>A boss projectile hit the top: one heart lost; the last one ends the attempt.</summary>
     public void TakeDmg()

@@ -563,11 +563,11 @@ public sealed partial class BossFightSelection : Component
             Show(black);
             black.Transform.LocalScale = new Vector3(0.01f);
             black.Transform.ScaleTo(10f, 0.5f);
-            black.Transform.ScaleTo(0.01f, 0.5f).SetDelay(0.5f).OnComplete(EndFade);
+            black.Transform.ScaleTo(0.01f, 0.5f).SetDelay(0.5f).OnComplete(static o => ((BossFightSelection)o).EndFade(), this);
         }
         else
         {
-            Runtime.Timers.After(1f, EndFade, owner: this);
+            Runtime.Timers.After(1f, static o => ((BossFightSelection)o).EndFade(), this, owner: this);
         }
 
         Singleton<EX_TimeManager>.Instance?.DelayedCall(0.5f, BeginFight);

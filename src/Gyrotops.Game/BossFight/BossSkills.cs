@@ -38,6 +38,31 @@ public sealed class BossSkills : Component
     /// <summary>The fight manager (set by the stage builder).</summary>
     public BossFightManager? Manager;
 
+    /// <summary>Projectiles of the fought boss made ahead when its fight starts (a fight throws about one every 3 s).</summary>
+    public const int ThrowsAhead = 16;
+
+    /// <summary>
+    /// Makes the fought boss's projectiles ahead as its fight starts (the boss is chosen then), so
+    /// that throwing them in the fight copies nothing; each is still taken down when it is done.
+    /// </summary>
+    public void PrepareThrows()
+    {
+        if (TemplateOf(Manager?.CurrentBossID ?? 0) is { } template)
+        {
+            ObjectPool.For(Runtime).Prepare(template, ThrowsAhead);
+        }
+    }
+
+    private GameObject? TemplateOf(int boss) => boss switch
+    {
+        0 => Boss1SkillTemplate,
+        1 => Boss2SkillTemplate,
+        2 => Boss3SkillTemplate,
+        3 => Boss4SkillTemplate,
+        4 => Boss5SkillTemplate,
+        _ => null,
+    };
+
     /// <summary>Projectiles thrown in this scene.</summary>
     public int Thrown { get; private set; }
 
@@ -104,7 +129,7 @@ public sealed class BossSkills : Component
             }
         }
 
-        var proj = GameObject.Instantiate(template, at.Position, rotation);
+        var proj = ObjectPool.For(Runtime).Take(template, at.Position, rotation);
         proj.SetActive(true);
         var rb = proj.GetComponent<Rigidbody>();
         if (rb != null)

@@ -185,10 +185,11 @@ public sealed partial class EX_GameManager
     }
 
     // Gem and hit effects made ahead while a scene loads, at least: a level's run holds up to 14
-    // gem and 6 hit effects at once; later loads make as many as the busiest scene before held.
+    // gem and 6 hit effects at once, a boss fight up to 9 hit effects; later loads make as many as
+    // the busiest scene before held.
     // The claims' flying gem icons: as many as one claim sends.
     private const int GemEffectsAhead = 16;
-    private const int HitEffectsAhead = 8;
+    private const int HitEffectsAhead = 12;
 
     /// <summary>
     /// Makes the copies of the gem and hit effects ahead, while the scene loads, so that spawning
@@ -198,6 +199,8 @@ public sealed partial class EX_GameManager
     public void PrepareEffects()
     {
         NumberTexts.Prepare();
+        SettingsKeys.Prepare();
+        PrepareFadeMaterials();
         var pool = ObjectPool.For(Runtime);
         if (GemParticle != null)
         {
@@ -213,11 +216,13 @@ public sealed partial class EX_GameManager
         if (finClaim != null && finClaim.GemTemplate != null)
         {
             pool.Prepare(finClaim.GemTemplate, FinishClaim.FlyingGemCount);
+            RoomForIcons(finClaim.CanvasT, FinishClaim.FlyingGemCount);
         }
 
         if (ArenaManagerSc != null && ArenaManagerSc.GemTemplate != null)
         {
             pool.Prepare(ArenaManagerSc.GemTemplate, ArenaManager.FlyingGemCount);
+            RoomForIcons(ArenaManagerSc.CanvasT, ArenaManager.FlyingGemCount);
         }
 
         // The ticket icon that flies to its counter when a ticket is taken.
@@ -226,6 +231,15 @@ public sealed partial class EX_GameManager
         {
             runner.PrepareTicketFlight();
             pool.Prepare(runner.TicketTemplate, 1);
+        }
+    }
+
+    // The canvas a claim's icons fly on takes them all without its child list growing in play.
+    private static void RoomForIcons(Component? canvas, int icons)
+    {
+        if (canvas != null)
+        {
+            canvas.Transform.EnsureChildCapacity(canvas.Transform.ChildCount + icons);
         }
     }
 
@@ -250,22 +264,22 @@ public sealed partial class EX_GameManager
     {
         if (money > 1e12f)
         {
-            return OneDecimal(money / 1e12f) + "T";
+            return OneDecimal(money / 1e12f, 'T');
         }
 
         if (money > 1e9f)
         {
-            return OneDecimal(money / 1e9f) + "B";
+            return OneDecimal(money / 1e9f, 'B');
         }
 
         if (money > 999999f)
         {
-            return OneDecimal(money / 1e6f) + "M";
+            return OneDecimal(money / 1e6f, 'M');
         }
 
         if (money > 999f)
         {
-            return OneDecimal(money / 1000f) + "K";
+            return OneDecimal(money / 1000f, 'K');
         }
 
         var whole = MathF.Truncate(money);
@@ -344,11 +358,26 @@ public sealed partial class EX_GameManager
 
     private float PlayerScale => GyrotopSize + (gyrotopLevel * 0.025f) + (pSkills != null ? pSkills.DragonSize : 0f);
 
-    private static string OneDecimal(float value) =>
+    // The value with one decimal and its unit letter, formatted into a buffer on the stack, so the
+    // text is the only allocation (the decimal's own string and the joined one were two more).
+    private static string OneDecimal(float value, char unit)
+    {
+        Span<char> buffer = stackalloc char[64];
+        int written;
         // Through decimal, which keeps the float's shortest digits: 1.55f rounds to 1.6 as players expect.
-        float.IsFinite(value) && MathF.Abs(value) < 7.9e27f
-            ? ((decimal)value).ToString("F1", CultureInfo.InvariantCulture)
-            : value.ToString("F1", CultureInfo.InvariantCulture);
+        var formatted = float.IsFinite(value) && MathF.Abs(value) < 7.9e27f
+            ? ((decimal)value).TryFormat(buffer, out written, "F1", CultureInfo.InvariantCulture)
+            : value.TryFormat(buffer, out written, "F1", CultureInfo.InvariantCulture);
+        if (!formatted || written >= buffer.Length)
+        {
+            return (float.IsFinite(value) && MathF.Abs(value) < 7.9e27f
+                ? ((decimal)value).ToString("F1", CultureInfo.InvariantCulture)
+                : value.ToString("F1", CultureInfo.InvariantCulture)) + unit;
+        }
+
+        buffer[written] = unit;
+        return new string(buffer[..(written + 1)]);
+    }
 
     /// <summary>Writes "Lv " and the player level into the label over the top.</summary>
     private void WriteLevelLabel()

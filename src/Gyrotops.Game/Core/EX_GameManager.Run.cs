@@ -50,8 +50,22 @@ public sealed partial class EX_GameManager
     // is gone. Kept by the runtime, not the scene, so a level takes over those of the levels before.
     private sealed class FadeMaterials
     {
-        public readonly List<Material> Free = [];
-        public readonly List<FadingPiece> Fading = [];
+        public readonly List<Material> Free = new(FadeMaterialsAhead);
+        public readonly List<FadingPiece> Fading = new(FadeMaterialsAhead);
+    }
+
+    // Gem pieces fading at once at most in a level's busiest moment (gems taken together, four
+    // pieces each): their fade copies are made at the first load, so none is made in play.
+    private const int FadeMaterialsAhead = 64;
+
+    /// <summary>Makes the gem pieces' fade copies ahead (a scene load calls it; once a runtime).</summary>
+    internal void PrepareFadeMaterials()
+    {
+        var fade = Runtime.StateFor<FadeMaterials>();
+        for (var n = fade.Free.Count + fade.Fading.Count; n < FadeMaterialsAhead; n++)
+        {
+            fade.Free.Add(new Material());
+        }
     }
 
     private bool chestPaid;
@@ -96,7 +110,7 @@ public sealed partial class EX_GameManager
         }
 
         Runtime.Animations.Complete(UpId);
-        After(0.5f, OnRunStarted);
+        After(0.5f, static o => ((EX_GameManager)o).OnRunStarted());
 
         var look = RenderSettings.For(Runtime);
         look.FogStartDistance = RunFogStart;
@@ -287,8 +301,8 @@ public sealed partial class EX_GameManager
     public void CallWin(float time, float LevelMulti)
     {
         levelM = LevelMulti;
-        After(time, OfferSpinnerScene);
-        After(0.5f, WinFanfare);
+        After(time, static o => ((EX_GameManager)o).OfferSpinnerScene());
+        After(0.5f, static o => ((EX_GameManager)o).WinFanfare());
     }
 
     /// <summary>Opens the end-of-level claim; a scene with no claim screens books the level at once.</summary>
@@ -418,7 +432,7 @@ public sealed partial class EX_GameManager
             text.Text = ReturnMoneyText(FindChestReward());
         }
 
-        After(Tuning.NoThanksInterval, ShowChestNoThanks);
+        After(Tuning.NoThanksInterval, static o => ((EX_GameManager)o).ShowChestNoThanks());
     }
 
     /// <summary>The chest's ad was watched: three times the chest, then the win.</summary>
@@ -450,7 +464,7 @@ public sealed partial class EX_GameManager
     {
         if (Tuning.IsGodModeLevel(LevelNumber1Based))
         {
-            After(1f, ShowGodModeOffer);
+            After(1f, static o => ((EX_GameManager)o).ShowGodModeOffer());
         }
     }
 
@@ -633,7 +647,7 @@ public sealed partial class EX_GameManager
 
         offer.SetActive(true);
         offer.Transform.ScaleBy(0.1f, 0.5f).SetLoops(-1, LoopType.Yoyo);
-        After(Tuning.GodModeShowSec, HideGodModeOffer);
+        After(Tuning.GodModeShowSec, static o => ((EX_GameManager)o).HideGodModeOffer());
     }
 
     private void HideGodModeOffer()

@@ -242,7 +242,7 @@ public sealed partial class EX_GameManager
 
         SetShown(LevelOfferPopUp, true);
         SetShown(LevelOfferPopUpClaimBtn, true);
-        After(tuning.NoThanksInterval, ShowLevelOfferNoThanks);
+        After(tuning.NoThanksInterval, static o => ((EX_GameManager)o).ShowLevelOfferNoThanks());
     }
 
     /// <summary>How long the no-video notice stays up before it shrinks away (growing in included).</summary>
@@ -263,7 +263,7 @@ public sealed partial class EX_GameManager
         t.LocalScale = new Vector3(0.01f);
         t.ScaleTo(1f, 0.25f);
         notice.SetActive(true);
-        After(NoAdsNoticeSeconds, HideNoAdsLoadedText);
+        After(NoAdsNoticeSeconds, static o => ((EX_GameManager)o).HideNoAdsLoadedText());
     }
 
     /// <summary>True when the pointer is over a UI element.</summary>
@@ -329,13 +329,14 @@ public sealed partial class EX_GameManager
             return;
         }
 
-        notice.Transform.ScaleTo(0.01f, 0.25f).OnComplete(HideNoAdsNow);
+        notice.Transform.ScaleTo(0.01f, 0.25f).OnComplete(static o => ((EX_GameManager)o).HideNoAdsNow(), this);
     }
 
     private void HideNoAdsNow() => SetShown(NoAdsLoadedText, false);
 
     /// <summary>A delayed call of game time that dies with this controller.</summary>
-    private void After(float seconds, Action action) => Runtime.Timers.After(seconds, action, owner: this);
+    // The controller's own delayed steps: a static callback handed the controller, so none makes a delegate in play.
+    private void After(float seconds, Action<object> action) => Runtime.Timers.After(seconds, action, this, owner: this);
 
     private static void Bump(GameObject? counter)
     {

@@ -187,7 +187,7 @@ public abstract class UIManager<T> : Singleton<T>, IUIManager
         anims.Kill(ReviveFillId);
         if (fillbar != null)
         {
-            anims.To(fillbar, GetFill, SetFill, 1f, ReviveSeconds).SetId(ReviveFillId).OnComplete(ReviveTimedOut);
+            anims.To(fillbar, GetFill, SetFill, 1f, ReviveSeconds).SetId(ReviveFillId).OnComplete(static o => ((UIManager<T>)o).ReviveTimedOut(), this);
         }
         else
         {

@@ -443,13 +443,17 @@ public abstract class RoadEnemyTop : Component
         var jump = t.JumpTo(target, 1.2f, 1, 0.75f);
         if (body != null)
         {
-            jump.OnComplete(() =>
-            {
-                body.IsKinematic = false;
-                body.UseGravity = true;
-            });
+            jump.OnComplete(DropBody, body);
         }
     }
+
+    // The beaten top's body falls once its jump is over.
+    private static readonly Action<object> DropBody = static o =>
+    {
+        var body = (Rigidbody)o;
+        body.IsKinematic = false;
+        body.UseGravity = true;
+    };
 }
 
 /// <summary>A road enemy top: its label reads "LV n" in the colour of its level band.</summary>

@@ -80,6 +80,12 @@ public sealed class Finish : Component
     /// <summary>Registers this strip as the game controller's finish of the level.</summary>
     protected override void Awake()
     {
+        freeRises = new Stack<BlockRise>(Multipliers.Count);
+        for (var i = 0; i < Multipliers.Count; i++)
+        {
+            freeRises.Push(new BlockRise());
+        }
+
         var gm = Runtime.FindObjectOfType<EX_GameManager>();
         if (gm != null)
         {
@@ -170,9 +176,17 @@ public sealed class Finish : Component
     public void multiplierAnim(GameObject M, float delay)
     {
         ArgumentNullException.ThrowIfNull(M);
-        var rise = new BlockRise(M, M.Transform.LocalPosition.Y);
-        Runtime.Timers.After(delay, rise.Start, owner: this);
+        var rise = freeRises is { Count: > 0 } free ? free.Pop() : new BlockRise();
+        rise.Owner = this;
+        rise.Block = M;
+        rise.Y0 = M.Transform.LocalPosition.Y;
+        Runtime.Timers.After(delay, StartRise, rise, owner: this);
     }
+
+    // Records for the blocks' rises, made with the level (Awake: a copy must not share its
+    // template's stack) and given back when a block has settled, so opening the finish in play
+    // makes none.
+    private Stack<BlockRise>? freeRises;
 
     /// <summary>
     /// The level multiplier paid when the top is stopped at block <paramref name="block"/>
@@ -185,29 +199,42 @@ public sealed class Finish : Component
     public static string BlockLabel(int index) => "x" + PaidMultiplier(index).ToString("F1", CultureInfo.InvariantCulture);
 
     // One block's rise: the block and the height it settles back to.
-    private sealed class BlockRise(GameObject block, float y0)
+    private sealed class BlockRise
     {
-        public void Start()
-        {
-            if (block == null)
-            {
-                return;
-            }
-
-            var t = block.Transform;
-            var p = t.LocalPosition;
-            p.Y = RiseFrom;
-            t.LocalPosition = p;
-            block.SetActive(true);
-            t.LocalMoveYTo(RiseTo, RiseSeconds).OnComplete(Settle);
-        }
-
-        private void Settle()
-        {
-            if (block != null)
-            {
-                block.Transform.LocalMoveYTo(y0, SettleSeconds);
-            }
-        }
+        public Finish? Owner;
+        public GameObject? Block;
+        public float Y0;
     }
+
+    private static readonly Action<object> Settle = static o =>
+    {
+        var rise = (BlockRise)o;
+        var block = rise.Block;
+        var owner = rise.Owner;
+        var y0 = rise.Y0;
+        rise.Block = null;
+        rise.Owner = null;
+        owner?.freeRises?.Push(rise);
+        if (block != null)
+        {
+            block.Transform.LocalMoveYTo(y0, SettleSeconds);
+        }
+    };
+
+    private static readonly Action<object> StartRise = static o =>
+    {
+        var rise = (BlockRise)o;
+        var block = rise.Block;
+        if (block == null)
+        {
+            return;
+        }
+
+        var t = block.Transform;
+        var p = t.LocalPosition;
+        p.Y = RiseFrom;
+        t.LocalPosition = p;
+        block.SetActive(true);
+        t.LocalMoveYTo(RiseTo, RiseSeconds).OnComplete(Settle, rise);
+    };
 }

@@ -124,7 +124,7 @@ public sealed partial class FinishClaim
         Hide(OfferClaimBtn);
         Hide(OfferNothanksButton);
         Runtime.Timers.Cancel(NoThanksIntervalId);
-        Runtime.Timers.After(KeptLabelDelay, KeptLabel, owner: this);
+        Runtime.Timers.After(KeptLabelDelay, static o => ((FinishClaim)o).KeptLabel(), this, owner: this);
     }
 
     /// <summary>The keep-it offer was declined (or its video did not come): the shop page offers the top once more.</summary>
@@ -186,7 +186,7 @@ public sealed partial class FinishClaim
         }
 
         Own();
-        Runtime.Timers.After(ShopLabelDelay, ShopClaimedLabel, owner: this);
+        Runtime.Timers.After(ShopLabelDelay, static o => ((FinishClaim)o).ShopClaimedLabel(), this, owner: this);
     }
 
     /// <summary>The shop page is left without the top (its continue button, or its video did not come).</summary>
@@ -208,7 +208,7 @@ public sealed partial class FinishClaim
     private void StartOfferNoThanks()
     {
         var seconds = new TuningReader(Runtime.Store, Dp).NoThanksInterval;
-        Runtime.Timers.After(seconds, ShowOfferDecline, NoThanksIntervalId, owner: this);
+        Runtime.Timers.After(seconds, static o => ((FinishClaim)o).ShowOfferDecline(), this, NoThanksIntervalId, owner: this);
     }
 
     private void ShowOfferDecline()
@@ -227,8 +227,8 @@ public sealed partial class FinishClaim
     {
         Punch(OfferClaimedText);
         Own();
-        Runtime.Timers.After(0.15f, ShakeStand, owner: this);
-        Runtime.Timers.After(ClaimedSeconds, AfterKept, owner: this);
+        Runtime.Timers.After(0.15f, static o => ((FinishClaim)o).ShakeStand(), this, owner: this);
+        Runtime.Timers.After(ClaimedSeconds, static o => ((FinishClaim)o).AfterKept(), this, owner: this);
     }
 
     private void ShakeStand()
@@ -249,8 +249,8 @@ public sealed partial class FinishClaim
     private void ShopClaimedLabel()
     {
         Punch(OfferShopClaimedText);
-        Runtime.Timers.After(0.15f, ShakeShopCamera, owner: this);
-        Runtime.Timers.After(ClaimedSeconds, AfterShopClaim, owner: this);
+        Runtime.Timers.After(0.15f, static o => ((FinishClaim)o).ShakeShopCamera(), this, owner: this);
+        Runtime.Timers.After(ClaimedSeconds, static o => ((FinishClaim)o).AfterShopClaim(), this, owner: this);
     }
 
     private void ShakeShopCamera()

@@ -309,7 +309,7 @@ public sealed partial class FinishClaim : Component
         LabelSegments();
         LookAtArena();
         var seconds = new TuningReader(Runtime.Store, Dp).NoThanksInterval;
-        Runtime.Timers.After(seconds, ShowNoThanks, NoThanksIntervalId, owner: this);
+        Runtime.Timers.After(seconds, static o => ((FinishClaim)o).ShowNoThanks(), this, NoThanksIntervalId, owner: this);
     }
 
     /// <summary>Freezes the needle.</summary>
@@ -323,7 +323,7 @@ public sealed partial class FinishClaim : Component
             return;
         }
 
-        Runtime.Timers.After(2f, PayRewarded, owner: this);
+        Runtime.Timers.After(2f, static o => ((FinishClaim)o).PayRewarded(), this, owner: this);
     }
 
     /// <summary>The plain claim: 1.5 s later exactly the total is paid, and 0.5 s after that the next level.</summary>
@@ -337,14 +337,14 @@ public sealed partial class FinishClaim : Component
         plainClaim = true;
         BeginClaim();
 
-        Runtime.Timers.After(1.5f, PayPlain, owner: this);
+        Runtime.Timers.After(1.5f, static o => ((FinishClaim)o).PayPlain(), this, owner: this);
     }
 
     /// <summary>One gem icon: appears near the middle of the screen, grows a little, flies to the gem counter and punches it.</summary>
     public void GemMoveToText()
     {
         var delay = (float)Runtime.Random.NextDouble() * 0.15f;
-        Runtime.Timers.After(delay, spawnGem ??= SpawnGem, owner: this);
+        Runtime.Timers.After(delay, static o => ((FinishClaim)o).SpawnGem(), this, owner: this);
     }
 
     // ----- The claim buttons' rewarded routing -----
@@ -571,7 +571,7 @@ public sealed partial class FinishClaim : Component
 
         gm.gemCount += TotalGemCount;
         gm.SetGem();
-        Runtime.Timers.After(0.5f, NextLevel, owner: this);
+        Runtime.Timers.After(0.5f, static o => ((FinishClaim)o).NextLevel(), this, owner: this);
     }
 
     private void NextLevel()
@@ -582,9 +582,6 @@ public sealed partial class FinishClaim : Component
             ui.NextLevelButton();
         }
     }
-
-    // Made once: a method group makes a new delegate each time it is passed.
-    private Action? spawnGem;
 
     // Flights whose icon has landed, kept for the next ones.
     private readonly Stack<GemFlight> flights = new(FlyingGemCount);

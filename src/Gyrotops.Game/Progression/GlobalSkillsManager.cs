@@ -143,7 +143,7 @@ public sealed class GlobalSkillsManager : Component
         Hide(gm?.PlayUI);
         Hide(gm?.FinCompleteReward);
         var seconds = new TuningReader(Runtime.Store, Dp).NoThanksInterval;
-        Runtime.Timers.After(seconds, ShowNoThanks, NoThanksIntervalId, owner: this);
+        Runtime.Timers.After(seconds, static o => ((GlobalSkillsManager)o).ShowNoThanks(), this, NoThanksIntervalId, owner: this);
     }
 
     /// <summary>The offer's video was watched: the roulette spins.</summary>

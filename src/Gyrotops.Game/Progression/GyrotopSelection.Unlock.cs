@@ -130,10 +130,10 @@ public sealed partial class GyrotopSelection
         pendingSelection = selection;
         pendingId = id;
         Runtime.Animations.Complete(EX_GameManager.UpId);
-        Runtime.Timers.After(0.3f, BrightenShown, owner: this);
-        HopPlayer(gm, 0.4f, Commit);
+        Runtime.Timers.After(0.3f, static o => ((GyrotopSelection)o).BrightenShown(), this, owner: this);
+        HopPlayer(gm, 0.4f, static o => ((GyrotopSelection)o).Commit());
         Show(gm.ClickBlock);
-        Runtime.Timers.After(ClickBlockSeconds, HideClickBlock, owner: this);
+        Runtime.Timers.After(ClickBlockSeconds, static o => ((GyrotopSelection)o).HideClickBlock(), this, owner: this);
     }
 
     // The shown model fades from dark to white; the figure takes its own colours and strikes.

@@ -372,7 +372,7 @@ public sealed partial class GyrotopSelection : Component
         HideAll(GyrotopMonsters);
         HideAll(BossGyrotopMonsters);
         Show(Figure(ShowingGyrotopSelectionID, ShowingGyrotopID));
-        Runtime.Timers.After(0f, FirstDraw, owner: this);
+        Runtime.Timers.After(0f, static o => ((GyrotopSelection)o).FirstDraw(), this, owner: this);
     }
 
     /// <summary>The Z key claims the shown boss top (a developer shortcut).</summary>
@@ -472,10 +472,12 @@ public sealed partial class GyrotopSelection : Component
         }
     }
 
-    // The materials of a top's first model (its lit parts; the glow keeps its own).
+    // The materials of a top's first model (its lit parts; the glow keeps its own), in a list kept
+    // for the next call (read it before asking again).
     private List<Material> ModelMaterials(PlayerB.TopRecord record)
     {
-        var found = new List<Material>();
+        var found = foundMaterials ??= new List<Material>(8);
+        found.Clear();
         if (record.GyrotopList.Count == 0 || record.GyrotopList[0] is not { } model || model == null)
         {
             return found;
@@ -494,6 +496,9 @@ public sealed partial class GyrotopSelection : Component
         scratchRenderers.Clear();
         return found;
     }
+
+    [ThreadStatic]
+    private static List<Material>? foundMaterials;
 
     private bool IsOwned(int selection, int id, PlayerB.TopRecord record) =>
         record.Unlocked || (selection == 0 && id == 0) || Runtime.Store.GetInt(SettingsKeys.Unlocked(selection, id), 0) == 1;
@@ -585,11 +590,12 @@ public sealed partial class GyrotopSelection : Component
 
     // Punches the top's first child (+0.2, there and back) and hops it in place, tagged "Up";
     // the hop's end runs <paramref name="then"/>.
-    private void HopPlayer(EX_GameManager gm, float seconds, Action? then = null)
+    // The player's top hops; then, if given, runs with this selection when it lands.
+    private void HopPlayer(EX_GameManager gm, float seconds, Action<object>? then = null)
     {
         if (gm.player == null || gm.player.Transform.ChildCount == 0)
         {
-            then?.Invoke();
+            then?.Invoke(this);
             return;
         }
 
@@ -603,7 +609,7 @@ public sealed partial class GyrotopSelection : Component
 
         if (then is not null)
         {
-            hop.OnComplete(then);
+            hop.OnComplete(then, this);
         }
     }
 

@@ -323,7 +323,7 @@ public sealed partial class Incrementals : Component
     }
 
     /// <summary>First activation: the income values on a later frame, then the current top's.</summary>
-    protected override void Start() => Runtime.Timers.After(0f, LoadSaved, owner: this);
+    protected override void Start() => Runtime.Timers.After(0f, static o => ((Incrementals)o).LoadSaved(), this, owner: this);
 
     /// <summary>Redraws the buttons.</summary>
     protected override void Update() => SetButtons();

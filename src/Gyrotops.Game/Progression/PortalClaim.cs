@@ -209,7 +209,7 @@ public sealed class PortalClaim : Component
         {
             for (var i = 0; i < FlyingGemCount; i++)
             {
-                Runtime.Timers.After((float)Runtime.Random.NextDouble() * 0.15f, SpawnGem, owner: this);
+                Runtime.Timers.After((float)Runtime.Random.NextDouble() * 0.15f, static o => ((PortalClaim)o).SpawnGem(), this, owner: this);
             }
         }
     }
@@ -223,7 +223,7 @@ public sealed class PortalClaim : Component
         SetInteractable(rewarded, true);
         SetInteractable(decline, true);
         var seconds = new TuningReader(Runtime.Store, Dp).NoThanksInterval;
-        Runtime.Timers.After(seconds, ShowDecline, NoThanksIntervalId, owner: this);
+        Runtime.Timers.After(seconds, static o => ((PortalClaim)o).ShowDecline(), this, NoThanksIntervalId, owner: this);
     }
 
     private void ShowDecline()

@@ -50,25 +50,46 @@ public sealed partial class PlayerB
             creature.Transform.LocalScale = new Vector3(0.01f);
             creature.Transform.ScaleTo(2f, 0.25f);
             creature.SetActive(true);
-            var animators = new List<Animator>();
+            var animators = holoAnimators ??= new List<Animator>(8);
+            animators.Clear();
             creature.GetComponentsInChildren(animators);
             for (var i = 0; i < animators.Count; i++)
             {
                 animators[i].SetTrigger("Attack");
             }
 
-            Runtime.Timers.After(1.25f, () => creature.Transform.ScaleTo(0.01f, 0.5f).SetEase(Ease.OutBack), owner: this);
+            animators.Clear();
+            Runtime.Timers.After(1.25f, ShrinkHoloCreature, creature, owner: this);
         }
 
-        Runtime.Timers.After(1.75f, () =>
-        {
-            holoActive = false;
-            if (creature != null)
-            {
-                creature.SetActive(false);
-            }
-        }, owner: this);
+        // The attack's end, 1.75 s on, hides the creature shown now: ends come in the order their
+        // attacks started, so a queue hands each its own.
+        var ends = holoEnds ??= new Queue<GameObject?>(2);
+        ends.Enqueue(creature);
+        Runtime.Timers.After(1.75f, EndHolo, this, owner: this);
     }
+
+    // The creatures of the holo attacks under way, oldest first (made in Start: a copy of the
+    // player must not share its template's queue).
+    private Queue<GameObject?>? holoEnds;
+
+    // The creature's animators while they are told to strike (filled and emptied within one call).
+    [ThreadStatic]
+    private static List<Animator>? holoAnimators;
+
+    private static readonly Action<object> ShrinkHoloCreature = static o =>
+        ((GameObject)o).Transform.ScaleTo(0.01f, 0.5f).SetEase(Ease.OutBack);
+
+    private static readonly Action<object> EndHolo = static o =>
+    {
+        var player = (PlayerB)o;
+        var creature = player.holoEnds!.Dequeue();
+        player.holoActive = false;
+        if (creature != null)
+        {
+            creature.SetActive(false);
+        }
+    };
 
     private bool CurrentRecordMonster(EX_GameManager gm, out AudioClipId sound, out GameObject? monster)
     {

@@ -343,7 +343,7 @@ public sealed partial class PlayerB
         GameObject.Destroy(ticket.GameObject, 0.5f);
         PlaySound(gm, gm.TicketSound, 1f);
         Show(gm.ticketTextParent);
-        Runtime.Timers.After(Runtime.Random.NextSingle() * 0.15f, FlyTicketIcon, owner: this);
+        Runtime.Timers.After(Runtime.Random.NextSingle() * 0.15f, static o => ((PlayerB)o).FlyTicketIcon(), this, owner: this);
     }
 
     // The ticket icon pops up, flies to the counter and shrinks; on arrival the ticket counts.
@@ -352,7 +352,7 @@ public sealed partial class PlayerB
         if (TicketTemplate == null || CanvasT == null)
         {
             Runtime.Log.Warning("The flying ticket icon has no template or canvas; the ticket counts without it.");
-            Runtime.Timers.After(0.75f, CountTicket, owner: this);
+            Runtime.Timers.After(0.75f, static o => ((PlayerB)o).CountTicket(), this, owner: this);
             return;
         }
 

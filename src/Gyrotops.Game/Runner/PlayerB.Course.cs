@@ -126,7 +126,7 @@ public sealed partial class PlayerB
 
         Transform.RotateBy(new Vector3(360f, 0f, 0f), 1f).SetLoops(-1, LoopType.Incremental);
         var p = Transform.Position;
-        Transform.JumpTo(new Vector3(p.X + 7f, p.Y + 3f, p.Z - 5f), 1.2f, 1, 2f).OnComplete(DropOffCourse);
+        Transform.JumpTo(new Vector3(p.X + 7f, p.Y + 3f, p.Z - 5f), 1.2f, 1, 2f).OnComplete(static o => ((PlayerB)o).DropOffCourse(), this);
         gm.CallWin(2f, Finish.PaidMultiplier(gm.finCounter));
     }
 
@@ -165,7 +165,7 @@ public sealed partial class PlayerB
         if (target == null)
         {
             Runtime.Log.Error("The finish strip has no trophy position; the chest opens where the top stands.");
-            Runtime.Timers.After(1f, gm.ShowChestRewardUI, owner: this);
+            Runtime.Timers.After(1f, static o => ((EX_GameManager)o).ShowChestRewardUI(), gm, owner: this);
             return;
         }
 
@@ -177,7 +177,7 @@ public sealed partial class PlayerB
         }
 
         Haptics?.Play(HapticKind.LightImpact);
-        Runtime.Timers.After(0.5f, LandOnTrophy, owner: this);
+        Runtime.Timers.After(0.5f, static o => ((PlayerB)o).LandOnTrophy(), this, owner: this);
     }
 
     private void LandOnTrophy()
@@ -195,7 +195,7 @@ public sealed partial class PlayerB
         }
 
         MoveRotateTransform?.LocalRotateTo(Vector3.Zero, 0.5f);
-        Runtime.Timers.After(1f, OpenChest, owner: this);
+        Runtime.Timers.After(1f, static o => ((PlayerB)o).OpenChest(), this, owner: this);
     }
 
     private void OpenChest()
@@ -208,7 +208,7 @@ public sealed partial class PlayerB
             return;
         }
 
-        chest.Transform.GetChild(0).LocalRotateTo(new Vector3(0f, 0f, 95f), 0.35f).OnComplete(ChestOpened);
+        chest.Transform.GetChild(0).LocalRotateTo(new Vector3(0f, 0f, 95f), 0.35f).OnComplete(static o => ((PlayerB)o).ChestOpened(), this);
     }
 
     private void ChestOpened()
@@ -222,7 +222,7 @@ public sealed partial class PlayerB
 
         if (gm != null)
         {
-            Runtime.Timers.After(1f, gm.ShowChestRewardUI, owner: this);
+            Runtime.Timers.After(1f, static o => ((EX_GameManager)o).ShowChestRewardUI(), gm, owner: this);
         }
     }
 
@@ -286,8 +286,8 @@ public sealed partial class PlayerB
         }
 
         canClamp = false;
-        Runtime.Timers.After(0.15f, TumbleOff, owner: this);
-        Runtime.Timers.After(1f, gm.Lose, owner: this);
+        Runtime.Timers.After(0.15f, static o => ((PlayerB)o).TumbleOff(), this, owner: this);
+        Runtime.Timers.After(1f, static o => ((EX_GameManager)o).Lose(), gm, owner: this);
     }
 
     private void TumbleOff()
@@ -423,7 +423,7 @@ public sealed partial class PlayerB
 
         delta = Vector3.Zero;
         railSpline = spline;
-        Transform.MoveTo(spline.FirstPointPosition + (Vector3.UnitY * 0.25f), 0.1f).OnComplete(BoardRail);
+        Transform.MoveTo(spline.FirstPointPosition + (Vector3.UnitY * 0.25f), 0.1f).OnComplete(static o => ((PlayerB)o).BoardRail(), this);
     }
 
     private Spline? railSpline;

@@ -80,6 +80,7 @@ public sealed partial class PlayerB
     protected override void Start()
     {
         playerRb = GetComponent<Rigidbody>();
+        holoEnds = new Queue<GameObject?>(2);
         canThrowGtSkill = true;
         speedSideways = Runtime.Store.GetFloat(SettingsKeys.PlayerSens, 90f);
         var costs = Progression.GyrotopSelection.ParseUnlockCosts(UnlockCostList(), gyrotops.Count - 1, out var problem);

@@ -137,7 +137,7 @@ public sealed class Cheats : Component
             }
         }
 
-        Runtime.Timers.After(0.5f, UpgradeMany, owner: this);
+        Runtime.Timers.After(0.5f, static o => ((Cheats)o).UpgradeMany(), this, owner: this);
     }
 
     /// <summary>Sixty-five levels on, with a pocket full of tickets; the level reloads.</summary>

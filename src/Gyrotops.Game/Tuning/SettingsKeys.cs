@@ -107,6 +107,42 @@ public static class SettingsKeys
     private static readonly string?[] SpinnerOffereds = new string?[CachedIndices];
     private static readonly string?[] GlobalSkillStarCounts = new string?[CachedIndices];
 
+    private static bool prepared;
+
+    /// <summary>
+    /// Makes every kept key now (a scene load calls it), so the first unlock, finish clear or boss
+    /// beaten in play writes a ready-made key.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (prepared)
+        {
+            return;
+        }
+
+        for (var s = 0; s < CachedSelections; s++)
+        {
+            _ = CurrentId(s);
+            for (var n = 0; n < CachedIndices; n++)
+            {
+                _ = TopLevel(s, n);
+                _ = StartLevelCurrentLevel(s, n);
+                _ = StartLevelCost(s, n);
+                _ = Unlocked(s, n);
+                _ = FinCount(s, n);
+            }
+        }
+
+        for (var i = 0; i < CachedIndices; i++)
+        {
+            _ = BossDefeated(i);
+            _ = SpinnerOffered(i);
+            _ = GlobalSkillStars(i);
+        }
+
+        prepared = true;
+    }
+
     /// <summary>S + "Gt_CurrentId": the current top of selection S.</summary>
     public static string CurrentId(int s) =>
         (uint)s < CachedSelections

@@ -146,7 +146,8 @@ public static class CreatureFactory
     public static void SetMaterial(GameObject figure, Material material)
     {
         ArgumentNullException.ThrowIfNull(figure);
-        var renderers = new List<MeshRenderer>();
+        var renderers = scratchRenderers ??= new List<MeshRenderer>(16);
+        renderers.Clear();
         figure.GetComponentsInChildren(renderers, includeInactive: true);
         foreach (var r in renderers)
         {
@@ -155,7 +156,13 @@ public static class CreatureFactory
                 r.Material = material;
             }
         }
+
+        renderers.Clear();
     }
+
+    // A figure's renderers while its material is set (filled and emptied within one call).
+    [ThreadStatic]
+    private static List<MeshRenderer>? scratchRenderers;
 
     /// <summary>Path of a bone's object below the figure.</summary>
     public static string PathOf(CreatureBone bone) => bone switch

@@ -11,18 +11,33 @@ namespace Gyrotops.Game.Visuals;
 /// </summary>
 public sealed class ParticleBurst : Component
 {
-    private readonly List<ParticleEmitter> emitters = [];
-
     /// <summary>Particles per emitter per burst.</summary>
     public int Count { get; set; } = 20;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Burst(GameObject, Count);
+
+    // The emitters of the object and its active children, depth first, each fired as it is met
+    // (the order a search into a list would give): a copy waking for the first time fills no list.
+    private static void Burst(GameObject go, int count)
     {
-        emitters.Clear();
-        GameObject.GetComponentsInChildren(emitters);
-        for (var i = 0; i < emitters.Count; i++)
+        if (!go.ActiveSelf)
         {
-            emitters[i].Emit(Count);
+            return;
+        }
+
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ParticleEmitter emitter && !emitter.IsDestroyed)
+            {
+                emitter.Emit(count);
+            }
+        }
+
+        var t = go.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Burst(t.GetChild(i).GameObject, count);
         }
     }
 }

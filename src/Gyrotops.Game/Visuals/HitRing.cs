@@ -33,6 +33,19 @@ public sealed class HitRing : Component
     /// <summary>How far through its flash the ring is (0 … 1).</summary>
     public float Progress => Seconds > 0f ? Math.Clamp(age / Seconds, 0f, 1f) : 1f;
 
+    // A copy gets its own material as it is made (an effect made ahead while the level loads),
+    // not when first shown in play.
+    protected override void OnCloned(Component original)
+    {
+        meshRenderer = GetComponent<MeshRenderer>();
+        material = null;
+        if (meshRenderer?.Material != null)
+        {
+            material = meshRenderer.Material.Clone();
+            meshRenderer.Material = material;
+        }
+    }
+
     protected override void OnEnable()
     {
         meshRenderer ??= GetComponent<MeshRenderer>();

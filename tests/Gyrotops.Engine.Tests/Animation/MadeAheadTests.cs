@@ -56,4 +56,49 @@ public sealed class MadeAheadTests
         Assert.Equal(0, f.Runtime.Timers.PendingCount);
         Assert.Equal(0, bytes);
     }
+
+    private static readonly List<object> CompletedWith = [];
+    private static readonly Action<object> Record = static o => CompletedWith.Add(o);
+
+    [Fact]
+    public void A_completion_with_state_runs_once_with_its_state_and_leaves_nothing_on_a_reused_animation()
+    {
+        var f = new AnimationFixture();
+        using var _ = f.Runtime;
+        CompletedWith.Clear();
+        CompletedWith.Capacity = 8;
+        var a = f.NewObject("a");
+        var b = f.NewObject("b");
+        var c = f.NewObject("c");
+
+        // Warm: the first call's own costs paid.
+        a.MoveTo(Vector3.One, 0.1f).OnComplete(Record, a);
+        f.Seconds(0.25f);
+        Assert.Equal([a], CompletedWith);
+
+        // Set in play, it allocates nothing; a later plain completion takes its place, and a
+        // killed animation completes with neither.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        b.JumpTo(new Vector3(0, 0, 2), 1f, 1, 0.1f).OnComplete(Record, b);
+        var replaced = c.MoveTo(Vector3.One, 0.1f).OnComplete(Record, c).OnComplete(CountCompleted);
+        var killed = a.MoveTo(Vector3.Zero, 0.1f).OnComplete(Record, a);
+        killed.Kill();
+        completed = 0;
+        f.Seconds(0.25f);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal([a, b], CompletedWith);
+        Assert.Equal(1, completed);
+        Assert.Equal(0, bytes);
+
+        // The records come back for the next animations without the old state or callback.
+        CompletedWith.Clear();
+        for (var i = 0; i < 4; i++)
+        {
+            f.NewObject("d" + i).MoveTo(Vector3.One, 0.1f);
+        }
+
+        f.Seconds(0.25f);
+        Assert.Empty(CompletedWith);
+        Assert.Equal(1, completed);
+    }
 }

@@ -195,6 +195,38 @@ public sealed class ArenaMatchTests
     }
 
     [Fact]
+    public void A_won_matchs_result_counts_up_and_opens_the_claim_without_allocating()
+    {
+        // Two matches, each in a game of its own: the first runs the code once (its callbacks
+        // made the first time they are reached), the second is measured.
+        long bytes = -1;
+        for (var round = 0; round < 2; round++)
+        {
+            using var game = new ArenaFixture(ArenaFixture.StoreWith(score: 0, level: 20));
+            game.PlayMatch();
+            var claim = game.Arena.ClaimUI!;
+            var win = game.Arena.WinUI!;
+            var sawWin = false;
+
+            // From the last knock to the claim panel: the result's pause, the win screen, the
+            // score counting up and moving off, the claim.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 600 && !claim.ActiveSelf; i++)
+            {
+                game.Host.Step();
+                sawWin |= win.ActiveSelf;
+            }
+
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(sawWin, "the win screen showed");
+            Assert.True(claim.ActiveSelf, "the claim panel opened");
+        }
+
+        // Each step's callback made as a delegate of its method cost 64 bytes a step before.
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void The_win_effect_shows_its_confetti_without_making_its_particle_buffers_then()
     {
         using var game = new ArenaFixture(ArenaFixture.StoreWith(score: 0, level: 20));

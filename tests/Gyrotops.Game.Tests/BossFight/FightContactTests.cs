@@ -164,6 +164,35 @@ public sealed class FightContactTests
         Assert.True(p == null, "a projectile is gone after 8 s");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void A_fight_starts_with_its_bosss_projectiles_made_ahead_and_a_throw_copies_none(int bossId)
+    {
+        using var f = new FightScene(0, 2).Begin(bossId);
+        var template = bossId == 4 ? f.BossSkills.Boss5SkillTemplate! : f.BossSkills.Boss1SkillTemplate!;
+        var pool = Engine.ObjectPool.For(f.Runtime);
+        var ahead = pool.AsleepCountOf(template);
+        Assert.True(ahead >= BossSkills.ThrowsAhead - f.BossSkills.Thrown, $"{ahead} made ahead");
+
+        // The first throw runs the code once; the next takes the next copy made ahead.
+        var at = f.Fighter.Transform.Position + new Vector3(0f, 0.5f, 40f);
+        Assert.NotNull(f.ThrowFrom(at));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var p = f.ThrowFrom(at + new Vector3(2f, 0f, 0f));
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(p);
+        Assert.Equal(ahead - 2, pool.AsleepCountOf(template));
+        Assert.NotNull(p!.GetComponent<BossSkillProj>());
+
+        // A copy of the template is about 5.5 KB; what a woken copy still makes is its collider's
+        // and body's records in the physics world (and the spawn point this test makes).
+        Assert.InRange(bytes, 0, 2047);
+        f.Seconds(8.5f);
+        Assert.True(p == null, "a thrown projectile is still taken down after 8 s");
+    }
+
     // A projectile thrown from just ahead of the top, run until it has hit.
     private static void Hit(FightScene f)
     {

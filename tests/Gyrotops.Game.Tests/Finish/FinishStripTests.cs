@@ -200,4 +200,37 @@ public sealed class FinishStripTests
 
         Assert.All(blocks, b => Assert.False(b.Transform.GetChild(0).GameObject.ActiveSelf));
     }
+
+    [Fact]
+    public void Raising_the_blocks_again_allocates_nothing_and_each_settles_home()
+    {
+        using var g = new FinishScene();
+        var finish = g.Finish;
+        finish.setFinish();
+        var blocks = finish.Multipliers;
+        var homes = blocks.Select(b => b.Transform.LocalPosition.Y).ToArray();
+        var settled = ((blocks.Count - 1) * 0.125f) + 1f;
+
+        // The first rise wakes the blocks and runs the code once.
+        finish.OpenFinMultipliers();
+        g.Host.StepSeconds(settled);
+        foreach (var b in blocks)
+        {
+            b.SetActive(false);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        finish.OpenFinMultipliers();
+        g.Host.StepSeconds(settled);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(blocks, b => Assert.True(b.ActiveSelf));
+        for (var i = 0; i < blocks.Count; i++)
+        {
+            Assert.Equal(homes[i], blocks[i].Transform.LocalPosition.Y, 3);
+        }
+
+        // A rise record and two delegates per block cost 160 bytes each before.
+        Assert.Equal(0, bytes);
+    }
 }

@@ -64,4 +64,24 @@ public sealed class MoneyTextTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal((2890 * 2) + (3 * NumberTexts.Count), length);
     }
+
+    [Fact]
+    public void An_amount_from_a_thousand_up_makes_only_its_own_text()
+    {
+        _ = EX_GameManager.ReturnMoneyText(1550f);
+        float[] amounts = [1550f, 2_345_678f, 7.25e9f, 3.3e13f];
+        var texts = new string[amounts.Length];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < amounts.Length; i++)
+        {
+            texts[i] = EX_GameManager.ReturnMoneyText(amounts[i]);
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(["1.6K", "2.3M", "7.3B", "33.0T"], texts);
+
+        // Four strings of four or five characters, 32 bytes each; the decimal's own text and the
+        // joined one made each cost 64.
+        Assert.InRange(bytes, 0, amounts.Length * 32);
+    }
 }

@@ -173,6 +173,47 @@ public sealed class RunFlowTests
     }
 
     [Fact]
+    public void Pieces_taken_together_fade_on_copies_made_with_the_level()
+    {
+        using var game = new RunScene();
+        game.TapToStart();
+        var gems = new List<GameObject>();
+        game.Runtime.FindAllWithTag("Gem", gems);
+        var pieces = new List<GameObject>();
+        foreach (var g in gems)
+        {
+            if (g.Transform.ChildCount > 0)
+            {
+                var holder = g.Transform.GetChild(0);
+                for (var i = 0; i < holder.ChildCount; i++)
+                {
+                    pieces.Add(holder.GetChild(i).GameObject);
+                }
+            }
+        }
+
+        // One piece first, so the code has run; then a burst of pieces at once, each on a fade
+        // copy of its own made ahead (a clone made in play is 48 bytes each).
+        Assert.True(pieces.Count >= 17, $"{pieces.Count} pieces");
+        game.Gm.TakeGem(pieces[0]);
+        var looks = new Material?[16];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i <= 16; i++)
+        {
+            game.Gm.TakeGem(pieces[i]);
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (var i = 0; i < 16; i++)
+        {
+            looks[i] = pieces[i + 1].GetComponent<MeshRenderer>()!.Material;
+        }
+
+        Assert.Equal(16, looks.Distinct().Count());
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void The_next_level_takes_over_the_fade_copies_of_the_pieces_before_it()
     {
         using var game = new RunScene();

@@ -77,4 +77,18 @@ public sealed class SettingsKeysTests
         Assert.Same(SettingsKeys.CurrentId(1), SettingsKeys.CurrentId(1));
         Assert.Same(SettingsKeys.BossDefeated(2), SettingsKeys.BossDefeated(2));
     }
+
+    [Fact]
+    public void Prepared_keys_are_ready_made_for_every_kept_top_and_index()
+    {
+        SettingsKeys.Prepare();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var last = SettingsKeys.Unlocked(1, 63);
+        var fin = SettingsKeys.FinCount(1, 63);
+        var boss = SettingsKeys.BossDefeated(63);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(("1GT_63_Unlocked", "1GT63_FinCount", "Boss_Defeated63"), (last, fin, boss));
+        Assert.Equal(0, bytes);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Rendering;
 using Gyrotops.Game.Content;
@@ -116,5 +117,54 @@ public sealed class EffectFactoryTests
         var expected = 120f * e.StartLifetime;
         Assert.InRange(e.ParticleCount, expected * 0.85f, e.MaxParticles);
         Assert.True(e.ParticleCount < e.MaxParticles, $"{style}: the pool of {e.MaxParticles} is full");
+    }
+
+    [Fact]
+    public void Waking_bursts_made_ahead_allocates_nothing()
+    {
+        // The gem and hit effects are made ahead while a level loads; each copy's first burst in
+        // play must not fill a list of its emitters (the hit effect has two, the confetti four)
+        // nor copy the hit ring's material.
+        // Each round a scene of its own: the first runs the code and sizes the pool's lists.
+        var fx = EffectFactory.CreateAll();
+        using var game = new CoreHarness();
+        var pool = ObjectPool.For(game.Runtime);
+        GameObject[] templates = [fx.HitParticle, fx.GemParticle, fx.Confetti];
+        var copies = new GameObject[9];
+        var quietest = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            game.Runtime.Scenes.LoadSceneNow(0);
+
+            // A scene with room for the copies among its roots, as a level's has.
+            for (var i = 0; i < 20; i++)
+            {
+                _ = new GameObject("Road", game.Runtime.Scenes.ActiveScene);
+            }
+
+            foreach (var t in templates)
+            {
+                pool.Prepare(t, 3);
+            }
+
+            game.Host.Step();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var k = 0; k < copies.Length; k++)
+            {
+                copies[k] = pool.Take(templates[k / 3], new Vector3(k, 0f, 0f), Quaternion.Identity);
+            }
+
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        var confetti = new List<ParticleEmitter>();
+        for (var k = 6; k < 9; k++)
+        {
+            copies[k].GetComponentsInChildren(confetti);
+        }
+
+        Assert.Equal(12, confetti.Count);
+        Assert.All(confetti, e => Assert.Equal(36, e.ParticleCount));
+        Assert.Equal(0, quietest);
     }
 }
