@@ -171,6 +171,22 @@ public sealed class FinishClaimTests
     [Fact]
     public void The_claims_flying_icons_and_their_flights_are_made_with_the_level()
     {
+        // A first claim in a scene of its own runs whatever the process makes once on first use
+        // (text formatting, lazily built tables), which would land in whichever test gets there
+        // first; the second scene's claim is the one measured.
+        ClaimAndLand();
+        var bytes = ClaimAndLand();
+
+        // A flight record and its arrival delegate made per icon would cost 15 × 88 bytes here on
+        // their own; what is left is the canvas's child list growing as the icons come in and the
+        // counter's text.
+        Assert.InRange(bytes, 0, FinishClaim.FlyingGemCount * 88 - 1);
+    }
+
+    // From the no-thanks press to the last icon landing: fifteen icons taken, flown and given back,
+    // their flights and tweens ready-made. Returns the bytes this thread allocated meanwhile.
+    private static long ClaimAndLand()
+    {
         using var g = Scene();
         g.WinRun(Collected, Income, LevelMultiplier);
         g.Host.StepSeconds(2.1f);
@@ -179,17 +195,10 @@ public sealed class FinishClaimTests
         Func<bool> allOut = () => canvas.ChildCount == FinishClaim.FlyingGemCount;
         Func<bool> allIn = () => canvas.ChildCount == 0;
 
-        // From the press to the last icon landing: fifteen icons taken, flown and given back, their
-        // flights and tweens ready-made.
         var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.True(g.Host.StepUntil(allOut, 30));
         Assert.True(g.Host.StepUntil(allIn, 120));
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        // A flight record and its arrival delegate made per icon would cost 15 × 88 bytes here on
-        // their own; what is left is the canvas's child list growing as the icons come in and the
-        // counter's text.
-        Assert.InRange(bytes, 0, FinishClaim.FlyingGemCount * 88 - 1);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     [Theory]
