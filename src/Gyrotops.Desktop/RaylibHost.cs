@@ -167,15 +167,26 @@ internal sealed class RaylibHost : IDisposable
 
         var clock = Stopwatch.StartNew();
 
-        // The scene loaded before the loop (the loading screen) is drawn once before the game's
-        // first frame: the first draw's own cost (shaders, the font atlas) then never shares a
-        // frame with the game's work.
-        Raylib.BeginDrawing();
-        renderer!.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        ui!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.EndDrawing();
-        input?.Sample();
-        FrameTimes.Add(clock.Elapsed.TotalMilliseconds, load: true);
+        // The scene loaded before the loop (the loading screen) is drawn before the game's first
+        // frame, so the first draw's own cost never shares a frame with the game's work: first
+        // its 3D part alone (the renderer's first run, the sky), then the whole picture (the UI's
+        // first run: the font atlas, the UI shaders).
+        var start = 0.0;
+        for (var withUi = 0; withUi < 2; withUi++)
+        {
+            Raylib.BeginDrawing();
+            renderer!.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (withUi == 1)
+            {
+                ui!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
+            Raylib.EndDrawing();
+            input?.Sample();
+            var end = clock.Elapsed.TotalMilliseconds;
+            FrameTimes.Add(end - start, load: true);
+            start = end;
+        }
         var budget = settings.TargetFps > 0 ? 1.0 / settings.TargetFps : 0.0;
         var frameStart = clock.Elapsed.TotalSeconds;
         var previousStart = frameStart - (budget > 0 ? budget : 1.0 / 60.0);
@@ -236,6 +247,7 @@ internal sealed class RaylibHost : IDisposable
     public void Frame(float dt)
     {
         var loads = runtime.Scenes.LoadCount;
+        var wasBuilding = runtime.Scenes.IsBuilding;
         var gameFrames = GameFrames;
         var t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
@@ -250,6 +262,16 @@ internal sealed class RaylibHost : IDisposable
         var midLoad = scenes.IsBuilding && !scenes.IsLoadStarting;
         if (midLoad && held is { } picture)
         {
+            if (scenes.IsAwaitingStarts)
+            {
+                // The new scene is whole but not started: its first draw (meshes uploaded, the
+                // shaders' first use in each of its states, the UI's labels laid out) happens
+                // here, under the held picture, not in the frame that first shows it.
+                renderer!.Draw(runtime, w, h);
+                ui!.Draw(w, h);
+                Rlgl.DrawRenderBatchActive();
+            }
+
             // A scene is being built a step a frame: the last whole picture stays up.
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
@@ -292,7 +314,7 @@ internal sealed class RaylibHost : IDisposable
         AfterFrame?.Invoke(this, Frames);
         Frames++;
         var loaded = runtime.Scenes.LoadCount != loads;
-        LastFrameLoaded = loaded || loadedBefore || scenes.IsBuilding;
+        LastFrameLoaded = loaded || loadedBefore || wasBuilding || scenes.IsBuilding;
         loadedBefore = loaded;
         LastStages = new FrameStages(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }

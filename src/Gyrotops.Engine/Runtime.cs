@@ -113,30 +113,32 @@ public sealed class Runtime : IDisposable
     /// One frame: input, fixed steps (component physics steps, world step, contact callbacks),
     /// per-frame updates, timers and animations, after-frame updates, the host's draw hook,
     /// a pending scene load, then a store flush if anything changed. While a staged load is under
-    /// way a frame runs its next step and nothing else (then one frame of the new scene's starts):
-    /// the game's clock, input and updates wait.
+    /// way a frame runs its next step and nothing else (then one frame that ends the frame that
+    /// asked for the load, and one of the new scene's starts): the game's clock, input and updates wait.
     /// </summary>
     public void Frame(float realDeltaSeconds)
     {
         current = this;
         if (Scenes.IsBuilding)
         {
-            // The frame after the last step starts the new scene's components, so the first
-            // frame of play does not pay for them.
+            // After the last step, one frame ends the frame that asked for the load, as it would
+            // have ended after an all-at-once load (the host may draw the new scene out of sight
+            // meanwhile); the next starts the new scene's components, so the first frame of play
+            // pays for neither.
             if (Scenes.StartsPending)
             {
                 RunStarts();
                 Scenes.StartsPending = false;
             }
+            else if (Scenes.FrameEndPending)
+            {
+                Scenes.FrameEndPending = false;
+                Scenes.StartsPending = true;
+                EndOwedFrame();
+            }
             else
             {
                 Scenes.ContinueStagedLoad();
-                if (Scenes.StartsPending)
-                {
-                    // The scene is in: the frame that asked for it ends here, as it would have
-                    // ended after an all-at-once load.
-                    EndOwedFrame();
-                }
             }
 
             Compact();

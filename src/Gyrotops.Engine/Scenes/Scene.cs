@@ -57,8 +57,9 @@ public sealed class Scene
 /// With <see cref="StagedLoads"/> on (the window), a builder made of steps runs one step per frame
 /// instead: the frame that asks still draws the old scene, the following frames each run one step
 /// and nothing else (no game time passes, no game code runs), the scene counts as loaded after its
-/// last step and the next frame only starts its components, so the game sees the same sequence of
-/// frames as an all-at-once load.
+/// last step, the next frame ends the frame that asked (store flush, frame-end listeners) while
+/// the host may draw the new scene out of sight, and the one after only starts its components, so
+/// the game sees the same sequence of frames as an all-at-once load.
 /// </summary>
 public sealed class SceneManager
 {
@@ -97,9 +98,20 @@ public sealed class SceneManager
     /// A staged load is under way: from the end of the frame that asked for it until its last
     /// step has run. Its frames draw no scene (the host keeps the last picture up).
     /// </summary>
-    public bool IsBuilding => stagedStart >= 0 || building is not null || StartsPending;
+    public bool IsBuilding => stagedStart >= 0 || building is not null || FrameEndPending || StartsPending;
 
-    /// <summary>A staged load has built its scene; its components start next frame.</summary>
+    /// <summary>A staged load has built its scene; the frame that asked for it ends next frame.</summary>
+    internal bool FrameEndPending { get; set; }
+
+    /// <summary>
+    /// A staged load has built its scene and ended the frame that asked for it; its components
+    /// start next frame. Until then the scene is whole and nothing runs in it: a host can draw
+    /// it out of sight, so that its first picture on screen does not pay for the first draw
+    /// (meshes uploaded, shaders' first use, the UI's text laid out).
+    /// </summary>
+    public bool IsAwaitingStarts => StartsPending;
+
+    /// <summary>A staged load has built its scene and ended its frame; its components start next frame.</summary>
     internal bool StartsPending { get; set; }
 
     /// <summary>A staged load was asked for this frame and starts next frame: the old scene is still whole.</summary>
@@ -158,6 +170,7 @@ public sealed class SceneManager
     {
         pendingLoad = -1;
         stagedStart = -1;
+        FrameEndPending = false;
         StartsPending = false;
         DropStagedBuild();
         using (var steps = BeginLoad(buildIndex))
@@ -216,7 +229,7 @@ public sealed class SceneManager
         if (!more)
         {
             DropStagedBuild();
-            StartsPending = true;
+            FrameEndPending = true;
             FinishLoad();
         }
     }
