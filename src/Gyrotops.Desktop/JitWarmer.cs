@@ -11,48 +11,52 @@ namespace Gyrotops.Desktop;
 /// </summary>
 internal static class JitWarmer
 {
+    /// <summary>
+    /// Starts one thread per assembly: the physics library's code is wanted a fifth of a second
+    /// into a launch (the player's body), long before one thread would have reached it.
+    /// </summary>
     public static void Start(params Assembly[] assemblies)
     {
-        var thread = new Thread(() => Warm(assemblies))
-        {
-            IsBackground = true,
-            Priority = ThreadPriority.BelowNormal,
-            Name = "JIT warm-up",
-        };
-        thread.Start();
-    }
-
-    private static void Warm(Assembly[] assemblies)
-    {
-        const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var assembly in assemblies)
         {
-            Type[] types;
-            try
+            var thread = new Thread(() => Warm(assembly))
             {
-                types = assembly.GetTypes();
+                IsBackground = true,
+                Priority = ThreadPriority.BelowNormal,
+                Name = "JIT warm-up",
+            };
+            thread.Start();
+        }
+    }
+
+    private static void Warm(Assembly assembly)
+    {
+        const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = [.. e.Types.OfType<Type>()];
+        }
+
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters)
+            {
+                continue;
             }
-            catch (ReflectionTypeLoadException e)
+
+            foreach (var method in type.GetMethods(All))
             {
-                types = [.. e.Types.OfType<Type>()];
+                Prepare(method);
             }
 
-            foreach (var type in types)
+            foreach (var ctor in type.GetConstructors(All))
             {
-                if (type.ContainsGenericParameters)
-                {
-                    continue;
-                }
-
-                foreach (var method in type.GetMethods(All))
-                {
-                    Prepare(method);
-                }
-
-                foreach (var ctor in type.GetConstructors(All))
-                {
-                    Prepare(ctor);
-                }
+                Prepare(ctor);
             }
         }
     }
