@@ -11,14 +11,25 @@ namespace Gyrotops.Desktop;
 /// </summary>
 internal static class JitWarmer
 {
+    private static readonly HashSet<Assembly> Started = [];
+
     /// <summary>
-    /// Starts one thread per assembly: the physics library's code is wanted a fifth of a second
-    /// into a launch (the player's body), long before one thread would have reached it.
+    /// Starts one thread per assembly not warmed yet in this process: the physics library's code
+    /// is wanted a fifth of a second into a launch (the player's body), long before one thread
+    /// would have reached it.
     /// </summary>
     public static void Start(params Assembly[] assemblies)
     {
         foreach (var assembly in assemblies)
         {
+            lock (Started)
+            {
+                if (!Started.Add(assembly))
+                {
+                    continue;
+                }
+            }
+
             var thread = new Thread(() => Warm(assembly))
             {
                 IsBackground = true,

@@ -107,6 +107,9 @@ internal sealed class RaylibHost : IDisposable
     /// <summary>Opens the window and audio and registers the platform ports with the runtime.</summary>
     public void Open()
     {
+        // The window's own code (the renderers, the first picture's) compiles while the window
+        // and its GL context are made, not in the loading screen's first frames.
+        JitWarmer.Start(typeof(RaylibHost).Assembly);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);

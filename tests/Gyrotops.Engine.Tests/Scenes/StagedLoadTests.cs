@@ -143,8 +143,8 @@ public sealed class StagedLoadTests
                 (1, 1, true, 0, false, false, false),
                 (2, 2, true, 0, false, false, false),
                 (3, 3, true, 1, false, false, false),   // the last step: loaded
-                (3, 3, true, 1, true, true, false),     // the frame that asked ends; the whole scene waits for its starts
-                (3, 3, false, 1, true, false, true),    // its components start
+                (3, 3, true, 1, false, true, false),    // nothing runs: the whole scene waits for its starts
+                (3, 3, false, 1, true, false, true),    // the frame that asked ends, then its components start
             ],
             seen);
         Assert.Equal(frame, w.Runtime.Clock.FrameCount);
@@ -157,8 +157,8 @@ public sealed class StagedLoadTests
     [Theory]
     [InlineData(0)]     // right after the frame that asked
     [InlineData(1)]     // after the first step
-    [InlineData(3)]     // after the last step, before the asking frame's end
-    [InlineData(4)]     // after that frame's end, before the starts
+    [InlineData(3)]     // after the last step
+    [InlineData(4)]     // the scene whole, before the asking frame's end and the starts
     public void A_load_at_once_during_a_staged_build_drops_the_rest_of_it(int buildFrames)
     {
         var w = new World(staged: true);
