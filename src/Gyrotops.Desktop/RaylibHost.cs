@@ -175,6 +175,7 @@ internal sealed class RaylibHost : IDisposable
         // its 3D part alone (the renderer's first run, the sky), then the whole picture (the UI's
         // first run: the font atlas, the UI shaders).
         var start = 0.0;
+        string[] firstPictures = [LoadingScreen3DStep, LoadingScreenStep];
         for (var withUi = 0; withUi < 2; withUi++)
         {
             Raylib.BeginDrawing();
@@ -187,7 +188,7 @@ internal sealed class RaylibHost : IDisposable
             Raylib.EndDrawing();
             input?.Sample();
             var end = clock.Elapsed.TotalMilliseconds;
-            FrameTimes.Add(end - start, load: true);
+            FrameTimes.Add(end - start, load: true, firstPictures[withUi]);
             start = end;
         }
         var budget = settings.TargetFps > 0 ? 1.0 / settings.TargetFps : 0.0;
@@ -215,7 +216,7 @@ internal sealed class RaylibHost : IDisposable
             }
 
             Frame(dt);
-            FrameTimes.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0, LastFrameLoaded);
+            FrameTimes.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0, LastFrameLoaded, LastLoadStep);
             if (budget > 0)
             {
                 Pace(clock, frameStart + budget, input);
@@ -242,6 +243,21 @@ internal sealed class RaylibHost : IDisposable
 
     /// <summary>Where the last frame's time went, in milliseconds.</summary>
     public FrameStages LastStages { get; private set; }
+
+    // What a load frame did, as the run report names its slowest one: the loading screen's two
+    // first pictures, the frame that asks for a staged load, its build steps (the builder's names;
+    // the final one is the scene manager's "last step"), the frame that draws the new scene out
+    // of sight, the one that starts it, and the two frames of a load at once.
+    internal const string LoadingScreen3DStep = "loading screen, 3D";
+    internal const string LoadingScreenStep = "loading screen";
+    internal const string AskStep = "asks for the load";
+    internal const string OutOfSightStep = "drawn out of sight";
+    internal const string StartsStep = "starts";
+    internal const string AtOnceStep = "built at once";
+    internal const string AfterAtOnceStep = "after a load at once";
+
+    /// <summary>What the last frame did if it was a load frame (see the names above); null for a play frame.</summary>
+    public string? LastLoadStep { get; private set; }
 
     /// <summary>
     /// One frame: steps the runtime by <paramref name="dt"/> seconds, draws the scene and the UI
@@ -318,6 +334,13 @@ internal sealed class RaylibHost : IDisposable
         Frames++;
         var loaded = runtime.Scenes.LoadCount != loads;
         LastFrameLoaded = loaded || loadedBefore || wasBuilding || scenes.IsBuilding;
+        LastLoadStep = !LastFrameLoaded ? null
+            : scenes.IsAwaitingStarts ? OutOfSightStep
+            : wasBuilding && !scenes.IsBuilding ? StartsStep
+            : wasBuilding ? scenes.LastStep
+            : scenes.IsLoadStarting ? AskStep
+            : loaded ? AtOnceStep
+            : AfterAtOnceStep;
         loadedBefore = loaded;
         LastStages = new FrameStages(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }

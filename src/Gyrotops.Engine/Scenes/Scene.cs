@@ -114,6 +114,12 @@ public sealed class SceneManager
     /// <summary>The frame after a staged load's last step, which runs nothing: the host's, to draw the new scene out of sight.</summary>
     internal bool HostFramePending { get; set; }
 
+    /// <summary>The name of the last step a staged load ran (<see cref="LastStepName"/> for its final one); null before any.</summary>
+    public string? LastStep { get; private set; }
+
+    /// <summary>What <see cref="LastStep"/> says for a builder's final step, which yields no name.</summary>
+    public const string LastStepName = "last step";
+
     /// <summary>A staged load was asked for this frame and starts next frame: the old scene is still whole.</summary>
     public bool IsLoadStarting => stagedStart >= 0;
 
@@ -219,6 +225,7 @@ public sealed class SceneManager
         try
         {
             more = building.MoveNext();
+            LastStep = more ? building.Current : LastStepName;
         }
         catch
         {

@@ -131,20 +131,21 @@ public sealed class StagedLoadTests
         var frame = w.Runtime.Clock.FrameCount;
         var time = w.Runtime.Clock.Time;
         var ended = $"end f{frame} with 3 roots";
-        var seen = new List<(int Roots, int Steps, bool Building, int Loads, bool Ended, bool AwaitingStarts, bool Started)>();
+        var seen = new List<(int Roots, int Steps, string? Step, bool Building, int Loads, bool Ended, bool AwaitingStarts, bool Started)>();
         while (scenes.IsBuilding && seen.Count < 20)
         {
             w.Host.Step();
-            seen.Add((scenes.ActiveScene.RootObjects.Count, w.StepsRun, scenes.IsBuilding, scenes.LoadCount - loads, w.Log.Contains(ended), scenes.IsAwaitingStarts, w.Log.Contains("piece0 start")));
+            seen.Add((scenes.ActiveScene.RootObjects.Count, w.StepsRun, scenes.LastStep, scenes.IsBuilding, scenes.LoadCount - loads, w.Log.Contains(ended), scenes.IsAwaitingStarts, w.Log.Contains("piece0 start")));
         }
 
+        const string Last = SceneManager.LastStepName;
         Assert.Equal(
             [
-                (1, 1, true, 0, false, false, false),
-                (2, 2, true, 0, false, false, false),
-                (3, 3, true, 1, false, false, false),   // the last step: loaded
-                (3, 3, true, 1, false, true, false),    // nothing runs: the whole scene waits for its starts
-                (3, 3, false, 1, true, false, true),    // the frame that asked ends, then its components start
+                (1, 1, "piece0", true, 0, false, false, false),
+                (2, 2, "piece1", true, 0, false, false, false),
+                (3, 3, Last, true, 1, false, false, false),     // the last step: loaded
+                (3, 3, Last, true, 1, false, true, false),      // nothing runs: the whole scene waits for its starts
+                (3, 3, Last, false, 1, true, false, true),      // the frame that asked ends, then its components start
             ],
             seen);
         Assert.Equal(frame, w.Runtime.Clock.FrameCount);
