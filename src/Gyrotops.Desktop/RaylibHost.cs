@@ -171,16 +171,20 @@ internal sealed class RaylibHost : IDisposable
         var clock = Stopwatch.StartNew();
 
         // The scene loaded before the loop (the loading screen) is drawn before the game's first
-        // frame, so the first draw's own cost never shares a frame with the game's work: first
-        // its 3D part alone (the renderer's first run, the sky), then the whole picture (the UI's
-        // first run: the font atlas, the UI shaders).
+        // frame, so the first draw's own cost never shares a frame with the game's work, and
+        // spread over three: its 3D part alone (the renderer's first run, the sky), then the
+        // UI's font atlas and shader made, then the whole picture (the UI's first run).
         var start = 0.0;
-        string[] firstPictures = [LoadingScreen3DStep, LoadingScreenStep];
-        for (var withUi = 0; withUi < 2; withUi++)
+        string[] firstPictures = [LoadingScreen3DStep, LoadingScreenFontStep, LoadingScreenStep];
+        for (var picture = 0; picture < firstPictures.Length; picture++)
         {
             Raylib.BeginDrawing();
             renderer!.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (withUi == 1)
+            if (picture == 1)
+            {
+                ui!.Prepare();
+            }
+            else if (picture == 2)
             {
                 ui!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
@@ -188,7 +192,7 @@ internal sealed class RaylibHost : IDisposable
             Raylib.EndDrawing();
             input?.Sample();
             var end = clock.Elapsed.TotalMilliseconds;
-            FrameTimes.Add(end - start, load: true, firstPictures[withUi]);
+            FrameTimes.Add(end - start, load: true, firstPictures[picture]);
             start = end;
         }
         var budget = settings.TargetFps > 0 ? 1.0 / settings.TargetFps : 0.0;
@@ -244,11 +248,12 @@ internal sealed class RaylibHost : IDisposable
     /// <summary>Where the last frame's time went, in milliseconds.</summary>
     public FrameStages LastStages { get; private set; }
 
-    // What a load frame did, as the run report names its slowest one: the loading screen's two
+    // What a load frame did, as the run report names its slowest one: the loading screen's three
     // first pictures, the frame that asks for a staged load, its build steps (the builder's names;
     // the final one is the scene manager's "last step"), the frame that draws the new scene out
     // of sight, the one that starts it, and the two frames of a load at once.
     internal const string LoadingScreen3DStep = "loading screen, 3D";
+    internal const string LoadingScreenFontStep = "loading screen, font";
     internal const string LoadingScreenStep = "loading screen";
     internal const string AskStep = "asks for the load";
     internal const string OutOfSightStep = "drawn out of sight";
