@@ -11,48 +11,63 @@ namespace Gyrotops.Desktop;
 /// </summary>
 internal static class JitWarmer
 {
+    private static readonly HashSet<Assembly> Started = [];
+
+    /// <summary>
+    /// Starts one thread per assembly not warmed yet in this process: the physics library's code
+    /// is wanted a fifth of a second into a launch (the player's body), long before one thread
+    /// would have reached it.
+    /// </summary>
     public static void Start(params Assembly[] assemblies)
     {
-        var thread = new Thread(() => Warm(assemblies))
-        {
-            IsBackground = true,
-            Priority = ThreadPriority.BelowNormal,
-            Name = "JIT warm-up",
-        };
-        thread.Start();
-    }
-
-    private static void Warm(Assembly[] assemblies)
-    {
-        const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var assembly in assemblies)
         {
-            Type[] types;
-            try
+            lock (Started)
             {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = [.. e.Types.OfType<Type>()];
-            }
-
-            foreach (var type in types)
-            {
-                if (type.ContainsGenericParameters)
+                if (!Started.Add(assembly))
                 {
                     continue;
                 }
+            }
 
-                foreach (var method in type.GetMethods(All))
-                {
-                    Prepare(method);
-                }
+            var thread = new Thread(() => Warm(assembly))
+            {
+                IsBackground = true,
+                Priority = ThreadPriority.BelowNormal,
+                Name = "JIT warm-up",
+            };
+            thread.Start();
+        }
+    }
 
-                foreach (var ctor in type.GetConstructors(All))
-                {
-                    Prepare(ctor);
-                }
+    private static void Warm(Assembly assembly)
+    {
+        const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = [.. e.Types.OfType<Type>()];
+        }
+
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            foreach (var method in type.GetMethods(All))
+            {
+                Prepare(method);
+            }
+
+            foreach (var ctor in type.GetConstructors(All))
+            {
+                Prepare(ctor);
             }
         }
     }

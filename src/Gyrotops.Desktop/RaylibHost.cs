@@ -107,6 +107,9 @@ internal sealed class RaylibHost : IDisposable
     /// <summary>Opens the window and audio and registers the platform ports with the runtime.</summary>
     public void Open()
     {
+        // The window's own code (the renderers, the first picture's) compiles while the window
+        // and its GL context are made, not in the loading screen's first frames.
+        JitWarmer.Start(typeof(RaylibHost).Assembly);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
@@ -167,15 +170,31 @@ internal sealed class RaylibHost : IDisposable
 
         var clock = Stopwatch.StartNew();
 
-        // The scene loaded before the loop (the loading screen) is drawn once before the game's
-        // first frame: the first draw's own cost (shaders, the font atlas) then never shares a
-        // frame with the game's work.
-        Raylib.BeginDrawing();
-        renderer!.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        ui!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.EndDrawing();
-        input?.Sample();
-        FrameTimes.Add(clock.Elapsed.TotalMilliseconds, load: true);
+        // The scene loaded before the loop (the loading screen) is drawn before the game's first
+        // frame, so the first draw's own cost never shares a frame with the game's work, and
+        // spread over three: its 3D part alone (the renderer's first run, the sky), then the
+        // UI's font atlas and shader made, then the whole picture (the UI's first run).
+        var start = 0.0;
+        string[] firstPictures = [LoadingScreen3DStep, LoadingScreenFontStep, LoadingScreenStep];
+        for (var picture = 0; picture < firstPictures.Length; picture++)
+        {
+            Raylib.BeginDrawing();
+            renderer!.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (picture == 1)
+            {
+                ui!.Prepare();
+            }
+            else if (picture == 2)
+            {
+                ui!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
+            Raylib.EndDrawing();
+            input?.Sample();
+            var end = clock.Elapsed.TotalMilliseconds;
+            FrameTimes.Add(end - start, load: true, firstPictures[picture]);
+            start = end;
+        }
         var budget = settings.TargetFps > 0 ? 1.0 / settings.TargetFps : 0.0;
         var frameStart = clock.Elapsed.TotalSeconds;
         var previousStart = frameStart - (budget > 0 ? budget : 1.0 / 60.0);
@@ -201,7 +220,7 @@ internal sealed class RaylibHost : IDisposable
             }
 
             Frame(dt);
-            FrameTimes.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0, LastFrameLoaded);
+            FrameTimes.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0, LastFrameLoaded, LastLoadStep);
             if (budget > 0)
             {
                 Pace(clock, frameStart + budget, input);
@@ -229,6 +248,22 @@ internal sealed class RaylibHost : IDisposable
     /// <summary>Where the last frame's time went, in milliseconds.</summary>
     public FrameStages LastStages { get; private set; }
 
+    // What a load frame did, as the run report names its slowest one: the loading screen's three
+    // first pictures, the frame that asks for a staged load, its build steps (the builder's names;
+    // the final one is the scene manager's "last step"), the frame that draws the new scene out
+    // of sight, the one that starts it, and the two frames of a load at once.
+    internal const string LoadingScreen3DStep = "loading screen, 3D";
+    internal const string LoadingScreenFontStep = "loading screen, font";
+    internal const string LoadingScreenStep = "loading screen";
+    internal const string AskStep = "asks for the load";
+    internal const string OutOfSightStep = "drawn out of sight";
+    internal const string StartsStep = "starts";
+    internal const string AtOnceStep = "built at once";
+    internal const string AfterAtOnceStep = "after a load at once";
+
+    /// <summary>What the last frame did if it was a load frame (see the names above); null for a play frame.</summary>
+    public string? LastLoadStep { get; private set; }
+
     /// <summary>
     /// One frame: steps the runtime by <paramref name="dt"/> seconds, draws the scene and the UI
     /// and presents it. <see cref="Run"/> calls it once per loop; benchmarks drive it directly.
@@ -236,6 +271,7 @@ internal sealed class RaylibHost : IDisposable
     public void Frame(float dt)
     {
         var loads = runtime.Scenes.LoadCount;
+        var wasBuilding = runtime.Scenes.IsBuilding;
         var gameFrames = GameFrames;
         var t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
@@ -250,6 +286,16 @@ internal sealed class RaylibHost : IDisposable
         var midLoad = scenes.IsBuilding && !scenes.IsLoadStarting;
         if (midLoad && held is { } picture)
         {
+            if (scenes.IsAwaitingStarts)
+            {
+                // The new scene is whole but not started: its first draw (meshes uploaded, the
+                // shaders' first use in each of its states, the UI's labels laid out) happens
+                // here, under the held picture, not in the frame that first shows it.
+                renderer!.Draw(runtime, w, h);
+                ui!.Draw(w, h);
+                Rlgl.DrawRenderBatchActive();
+            }
+
             // A scene is being built a step a frame: the last whole picture stays up.
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
@@ -292,7 +338,14 @@ internal sealed class RaylibHost : IDisposable
         AfterFrame?.Invoke(this, Frames);
         Frames++;
         var loaded = runtime.Scenes.LoadCount != loads;
-        LastFrameLoaded = loaded || loadedBefore || scenes.IsBuilding;
+        LastFrameLoaded = loaded || loadedBefore || wasBuilding || scenes.IsBuilding;
+        LastLoadStep = !LastFrameLoaded ? null
+            : scenes.IsAwaitingStarts ? OutOfSightStep
+            : wasBuilding && !scenes.IsBuilding ? StartsStep
+            : wasBuilding ? scenes.LastStep
+            : scenes.IsLoadStarting ? AskStep
+            : loaded ? AtOnceStep
+            : AfterAtOnceStep;
         loadedBefore = loaded;
         LastStages = new FrameStages(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }

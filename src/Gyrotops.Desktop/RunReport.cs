@@ -11,11 +11,13 @@ internal sealed class FrameTimes
 {
     private double[] samples;
     private bool[] loads;
+    private string?[] steps;
 
     public FrameTimes(int capacity = 4096)
     {
         samples = new double[Math.Max(16, capacity)];
         loads = new bool[samples.Length];
+        steps = new string?[samples.Length];
     }
 
     public int Count { get; private set; }
@@ -23,15 +25,18 @@ internal sealed class FrameTimes
     /// <summary>How many of the frames were load frames.</summary>
     public int LoadCount { get; private set; }
 
-    public void Add(double milliseconds, bool load = false)
+    /// <summary>Adds a frame; a load frame may say what it did (<paramref name="step"/>), for the report's slowest load frame.</summary>
+    public void Add(double milliseconds, bool load = false, string? step = null)
     {
         if (Count == samples.Length)
         {
             Array.Resize(ref samples, samples.Length * 2);
             Array.Resize(ref loads, samples.Length);
+            Array.Resize(ref steps, samples.Length);
         }
 
         loads[Count] = load;
+        steps[Count] = load ? step : null;
         samples[Count++] = milliseconds;
         if (load)
         {
@@ -44,15 +49,21 @@ internal sealed class FrameTimes
     {
         skipFirst = Math.Clamp(skipFirst, 0, Count);
         var picked = new List<double>(Count - skipFirst);
+        var slowest = -1;
         for (var i = skipFirst; i < Count; i++)
         {
             if (loads[i] == load)
             {
                 picked.Add(samples[i]);
+                if (slowest < 0 || samples[i] > samples[slowest])
+                {
+                    slowest = i;
+                }
             }
         }
 
-        return Stats(picked.ToArray());
+        var stats = Stats(picked.ToArray());
+        return slowest >= 0 ? stats with { Slowest = steps[slowest] } : stats;
     }
 
     /// <summary>Median, 95th and 99th percentile (nearest rank) and maximum, leaving out the first frames; zeros when empty.</summary>
@@ -94,8 +105,11 @@ internal sealed class FrameTimes
 /// <summary>What a replay found: whether it kept to its recording, and where it left it.</summary>
 internal sealed record ReplayOutcome(bool Matches, int RecordedFrames, string RecordedStateHash, int? DivergedAtFrame, int LastMatchingFrame, bool SameContent);
 
-/// <summary>Frame-time statistics in milliseconds, over <see cref="Frames"/> frames.</summary>
-internal readonly record struct FrameTimeStats(double Median, double P95, double P99, double Max, int Frames = 0);
+/// <summary>
+/// Frame-time statistics in milliseconds, over <see cref="Frames"/> frames; for load frames,
+/// <see cref="Slowest"/> says what the slowest one did (a build step's name, "starts", ...) when it was told.
+/// </summary>
+internal readonly record struct FrameTimeStats(double Median, double P95, double P99, double Max, int Frames = 0, string? Slowest = null);
 
 /// <summary>What a run did, written as JSON by --report.</summary>
 internal sealed class RunReport
@@ -170,6 +184,11 @@ internal sealed class RunReport
                     w.WriteStartObject("load");
                     w.WriteNumber("frames", load.Frames);
                     WriteStats(w, load);
+                    if (load.Slowest is { } slowest)
+                    {
+                        w.WriteString("slowest", slowest);
+                    }
+
                     w.WriteEndObject();
                 }
 

@@ -69,6 +69,9 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Time the last frame spent building the UI's draw list (layout), in milliseconds.</summary>
     internal double LastListMs { get; private set; }
 
+    /// <summary>Makes the font atlas and the UI shader now, which the first <see cref="Draw"/> does otherwise (the window gives that work a frame of its own).</summary>
+    internal void Prepare() => EnsureFont();
+
     /// <summary>Draws every live canvas for a window of the given size.</summary>
     public void Draw(int screenWidth, int screenHeight)
     {

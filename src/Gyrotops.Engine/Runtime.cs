@@ -113,30 +113,32 @@ public sealed class Runtime : IDisposable
     /// One frame: input, fixed steps (component physics steps, world step, contact callbacks),
     /// per-frame updates, timers and animations, after-frame updates, the host's draw hook,
     /// a pending scene load, then a store flush if anything changed. While a staged load is under
-    /// way a frame runs its next step and nothing else (then one frame of the new scene's starts):
-    /// the game's clock, input and updates wait.
+    /// way a frame runs its next step and nothing else (then one frame that runs nothing, and one
+    /// that ends the frame that asked for the load and starts the new scene's components): the
+    /// game's clock, input and updates wait.
     /// </summary>
     public void Frame(float realDeltaSeconds)
     {
         current = this;
         if (Scenes.IsBuilding)
         {
-            // The frame after the last step starts the new scene's components, so the first
-            // frame of play does not pay for them.
-            if (Scenes.StartsPending)
+            // After the last step one frame runs nothing (the host may draw the new scene out of
+            // sight); the next ends the frame that asked for the load, as it would have ended
+            // after an all-at-once load, and starts the new scene's components, so the first
+            // frame of play pays for neither.
+            if (Scenes.HostFramePending)
             {
+                Scenes.HostFramePending = false;
+            }
+            else if (Scenes.StartsPending)
+            {
+                EndOwedFrame();
                 RunStarts();
                 Scenes.StartsPending = false;
             }
             else
             {
                 Scenes.ContinueStagedLoad();
-                if (Scenes.StartsPending)
-                {
-                    // The scene is in: the frame that asked for it ends here, as it would have
-                    // ended after an all-at-once load.
-                    EndOwedFrame();
-                }
             }
 
             Compact();

@@ -213,4 +213,30 @@ public sealed class FrameTimesTests
         Assert.Equal((100, 300.0), (t.Summarise().Frames, t.Summarise().Max));
         Assert.Equal(2, t.LoadCount);
     }
+
+    [Fact]
+    public void The_report_names_the_slowest_load_frame_and_only_a_load_frame()
+    {
+        var t = new FrameTimes(2);
+        t.Add(30, load: true, "loading screen");
+        t.Add(12, load: true, "models");
+        t.Add(60);                                  // a slower play frame is not a load step
+        t.Add(25, load: true, "last step");
+        t.Add(9, load: false, "ignored");
+
+        Assert.Equal("loading screen", t.Summarise(load: true).Slowest);
+        Assert.Equal("last step", t.Summarise(load: true, skipFirst: 1).Slowest);
+        Assert.Null(t.Summarise(load: false).Slowest);
+
+        var report = new RunReport
+        {
+            FrameTimeMs = t.Summarise(),
+            PlayFrameTimeMs = t.Summarise(load: false),
+            LoadFrameTimeMs = t.Summarise(load: true),
+        };
+        using var doc = System.Text.Json.JsonDocument.Parse(report.ToJson());
+        var ft = doc.RootElement.GetProperty("frameTimeMs");
+        Assert.Equal("loading screen", ft.GetProperty("load").GetProperty("slowest").GetString());
+        Assert.False(ft.GetProperty("play").TryGetProperty("slowest", out _));
+    }
 }

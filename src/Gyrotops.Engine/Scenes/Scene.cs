@@ -57,8 +57,9 @@ public sealed class Scene
 /// With <see cref="StagedLoads"/> on (the window), a builder made of steps runs one step per frame
 /// instead: the frame that asks still draws the old scene, the following frames each run one step
 /// and nothing else (no game time passes, no game code runs), the scene counts as loaded after its
-/// last step and the next frame only starts its components, so the game sees the same sequence of
-/// frames as an all-at-once load.
+/// last step, the next frame runs nothing (the host may draw the new scene out of sight), and the
+/// one after only ends the frame that asked (store flush, frame-end listeners) and starts the new
+/// scene's components, so the game sees the same sequence of frames as an all-at-once load.
 /// </summary>
 public sealed class SceneManager
 {
@@ -99,8 +100,25 @@ public sealed class SceneManager
     /// </summary>
     public bool IsBuilding => stagedStart >= 0 || building is not null || StartsPending;
 
-    /// <summary>A staged load has built its scene; its components start next frame.</summary>
+    /// <summary>
+    /// A staged load has built its scene and the next frame runs nothing, then its components
+    /// start. From the end of that frame until the starts the scene is whole and nothing runs in
+    /// it: a host can draw it out of sight, so that its first picture on screen does not pay for
+    /// the first draw (meshes uploaded, shaders' first use, the UI's labels laid out).
+    /// </summary>
+    public bool IsAwaitingStarts => StartsPending && !HostFramePending;
+
+    /// <summary>A staged load has built its scene; the frame that asked for it ends, and its components start, in a later frame.</summary>
     internal bool StartsPending { get; set; }
+
+    /// <summary>The frame after a staged load's last step, which runs nothing: the host's, to draw the new scene out of sight.</summary>
+    internal bool HostFramePending { get; set; }
+
+    /// <summary>The name of the last step a staged load ran (<see cref="LastStepName"/> for its final one); null before any.</summary>
+    public string? LastStep { get; private set; }
+
+    /// <summary>What <see cref="LastStep"/> says for a builder's final step, which yields no name.</summary>
+    public const string LastStepName = "last step";
 
     /// <summary>A staged load was asked for this frame and starts next frame: the old scene is still whole.</summary>
     public bool IsLoadStarting => stagedStart >= 0;
@@ -159,6 +177,7 @@ public sealed class SceneManager
         pendingLoad = -1;
         stagedStart = -1;
         StartsPending = false;
+        HostFramePending = false;
         DropStagedBuild();
         using (var steps = BeginLoad(buildIndex))
         {
@@ -206,6 +225,7 @@ public sealed class SceneManager
         try
         {
             more = building.MoveNext();
+            LastStep = more ? building.Current : LastStepName;
         }
         catch
         {
@@ -217,6 +237,7 @@ public sealed class SceneManager
         {
             DropStagedBuild();
             StartsPending = true;
+            HostFramePending = true;
             FinishLoad();
         }
     }

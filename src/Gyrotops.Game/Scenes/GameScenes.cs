@@ -140,7 +140,13 @@ public static class GameScenes
         yield return "player";
         var camera = CameraBuilder.Build(scene, player.Root.Transform);
         var managers = ManagersBuilder.Build(scene, content, player);
-        var screen = ScreenBuilder.Build(scene, content, player, managers);
+        var screenRig = new StrongBox<ScreenRig?>();
+        foreach (var step in ScreenBuilder.Build(scene, content, player, managers, screenRig))
+        {
+            yield return step;
+        }
+
+        var screen = screenRig.Value!;
         yield return "screen";
         var controller = ControllerBuilder.Build(scene, content, world, player, managers, screen);
 

@@ -130,19 +130,22 @@ public sealed class StagedLoadTests
 
         var frame = w.Runtime.Clock.FrameCount;
         var time = w.Runtime.Clock.Time;
-        var seen = new List<(int Roots, int Steps, bool Building, int Loads)>();
+        var ended = $"end f{frame} with 3 roots";
+        var seen = new List<(int Roots, int Steps, string? Step, bool Building, int Loads, bool Ended, bool AwaitingStarts, bool Started)>();
         while (scenes.IsBuilding && seen.Count < 20)
         {
             w.Host.Step();
-            seen.Add((scenes.ActiveScene.RootObjects.Count, w.StepsRun, scenes.IsBuilding, scenes.LoadCount - loads));
+            seen.Add((scenes.ActiveScene.RootObjects.Count, w.StepsRun, scenes.LastStep, scenes.IsBuilding, scenes.LoadCount - loads, w.Log.Contains(ended), scenes.IsAwaitingStarts, w.Log.Contains("piece0 start")));
         }
 
+        const string Last = SceneManager.LastStepName;
         Assert.Equal(
             [
-                (1, 1, true, 0),
-                (2, 2, true, 0),
-                (3, 3, true, 1),    // the last step: loaded, its components start next frame
-                (3, 3, false, 1),
+                (1, 1, "piece0", true, 0, false, false, false),
+                (2, 2, "piece1", true, 0, false, false, false),
+                (3, 3, Last, true, 1, false, false, false),     // the last step: loaded
+                (3, 3, Last, true, 1, false, true, false),      // nothing runs: the whole scene waits for its starts
+                (3, 3, Last, false, 1, true, false, true),      // the frame that asked ends, then its components start
             ],
             seen);
         Assert.Equal(frame, w.Runtime.Clock.FrameCount);
@@ -153,14 +156,17 @@ public sealed class StagedLoadTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_load_at_once_during_a_staged_build_drops_the_rest_of_it(bool afterFirstStep)
+    [InlineData(0)]     // right after the frame that asked
+    [InlineData(1)]     // after the first step
+    [InlineData(3)]     // after the last step
+    [InlineData(4)]     // the scene whole, before the asking frame's end and the starts
+    public void A_load_at_once_during_a_staged_build_drops_the_rest_of_it(int buildFrames)
     {
         var w = new World(staged: true);
         w.Runtime.Scenes.LoadScene(Level);
         w.Host.Step();
-        if (afterFirstStep)
+        var asked = w.Runtime.Clock.FrameCount;
+        for (var i = 0; i < buildFrames; i++)
         {
             w.Host.Step();
         }
@@ -174,6 +180,8 @@ public sealed class StagedLoadTests
         Assert.Equal("menu", w.Runtime.Scenes.ActiveScene.Name);
         Assert.Null(w.Runtime.FindByName("piece0"));
         Assert.Contains("menu update f" + w.Runtime.Clock.FrameCount + " t" + w.Runtime.Clock.Time.ToString("F3"), w.Log);
+        Assert.Single(w.Log, l => l.StartsWith($"end f{asked} ", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Log, l => l.StartsWith("piece", StringComparison.Ordinal) && l.EndsWith(" start", StringComparison.Ordinal));
     }
 
     [Fact]

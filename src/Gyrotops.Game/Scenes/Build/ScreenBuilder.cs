@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Gyrotops.Engine;
 using Gyrotops.Engine.Services;
 using Gyrotops.Game.Pieces;
@@ -16,16 +17,19 @@ internal sealed record ScreenRig(GameUi Ui, PrivacyPanel Privacy, ClaimParts Cla
 /// <summary>Builds <see cref="ScreenRig"/>.</summary>
 internal static class ScreenBuilder
 {
-    public static ScreenRig Build(Scene scene, GameContent content, PlayerRig player, ManagerRig managers)
+    /// <summary>Builds the screen in steps for a load spread over frames; <paramref name="rig"/> holds it after the last.</summary>
+    public static IEnumerable<string> Build(Scene scene, GameContent content, PlayerRig player, ManagerRig managers, StrongBox<ScreenRig?> rig)
     {
         var runtime = scene.Runtime;
         var ui = StartScreenUi.Build(player.LabelAnchor);
+        yield return "screen hud";
         SkillKit.Build(scene, player.Player, player.Skills, ui.Canvas.Transform);
         SkillCaptions.Build(ui.Canvas, content.Tops, managers.Shop);
+        yield return "screen skills";
         var privacy = PrivacyPanel.Build(ui.Canvas, runtime.Store, runtime.Services.Get<IPublisherSdk>());
         ContactsSetup.Wire(runtime, player.Player, ui.Canvas.Transform, ui.TicketTextParent);
         var claim = ClaimUi.Build(scene, ui.GemTextParent);
         var stageBar = ClaimUi.BuildStageBar(ui.Canvas);
-        return new ScreenRig(ui, privacy, claim, stageBar);
+        rig.Value = new ScreenRig(ui, privacy, claim, stageBar);
     }
 }
