@@ -14,6 +14,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal IPhysicsProbe? Probe { get; set; }
 
+    /// <summary>
+    /// Whether each step gives the broad phase's pair table the size its pairs need (see
+    /// <see cref="PairTable"/>; on by default). Off, Jitter2 keeps its own minimum of 16,384 slots.
+    /// </summary>
+    internal bool FitsPairTable { get; set; } = true;
+
     /// <summary>A kinematic body with at least this many shapes that stands still this many steps is parked.</summary>
     internal const int ParkShapeCount = 16;
 
@@ -35,6 +41,11 @@ public sealed partial class PhysicsWorld
         PushBodies(dt);
         probe?.StageDone(PhysicsStage.Push);
         SyncColliders(staticOnly: false);
+        if (FitsPairTable)
+        {
+            PairTable.Fit(world.DynamicTree);
+        }
+
         probe?.StageDone(PhysicsStage.Sync);
         world.Step(dt, false);
         probe?.StageDone(PhysicsStage.Simulate);

@@ -1,0 +1,112 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+
+namespace Gyrotops.Engine.Physics;
+
+/// <summary>
+/// Keeps the broad phase's table of candidate pairs sized to the pairs it holds. Jitter2 2.13
+/// keeps them in an open-addressed table of at least 16,384 slots and walks every slot each step
+/// to find the pairs to test, 10–18 us in any world; a game world holds a few dozen pairs in play.
+/// The table has no public setting, so the step hands it a table of its own size once Jitter2
+/// has grown it past what the pairs need: the same pairs, placed as the table's own insert would
+/// place them (its hash, its linear probe), so every look-up, insert and removal of Jitter2's
+/// finds them as before. Jitter2 grows the table itself when it fills past half. The order in
+/// which the walk meets the pairs follows the runtime's per-process hash seed either way, and
+/// nothing the simulation solves depends on it.
+/// </summary>
+/// <remarks>
+/// Should a later Jitter2 change the table's layout, <see cref="Supported"/> turns false and the
+/// table is left as Jitter2 keeps it.
+/// </remarks>
+internal static class PairTable
+{
+    /// <summary>The fewest slots the table is given (2 KB).</summary>
+    internal const int MinimumSlots = 256;
+
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private static readonly FieldInfo? SetField = typeof(DynamicTree).GetField("potentialPairs", Instance);
+    private static readonly FieldInfo? SlotsField = SetField?.FieldType.GetField("Slots", Instance);
+    private static readonly Type? SlotType = SlotsField?.FieldType.GetElementType();
+
+    /// <summary>True when this Jitter2's pair table has the layout this class knows: an array of 8-byte pairs whose zero id marks an empty slot.</summary>
+    internal static bool Supported { get; } = SlotType is not null
+        && SlotsField!.FieldType.IsSZArray
+        && SlotType.IsValueType
+        && Marshal.SizeOf(SlotType) == sizeof(long)
+        && SlotType.GetField("ID", Instance)?.FieldType == typeof(long)
+        && SlotType.GetField("ID1", Instance)?.FieldType == typeof(int)
+        && SlotType.GetField("ID2", Instance)?.FieldType == typeof(int)
+        && Marshal.OffsetOf(SlotType, "ID1") == 0
+        && Marshal.OffsetOf(SlotType, "ID2") == sizeof(int);
+
+    /// <summary>The slots a table holding <paramref name="pairs"/> pairs is given: a power of two at least four times the pairs.</summary>
+    internal static int SlotsFor(int pairs)
+    {
+        var slots = MinimumSlots;
+        while (slots < pairs * 4)
+        {
+            slots *= 2;
+        }
+
+        return slots;
+    }
+
+    /// <summary>
+    /// Gives the tree's pair table the size its pairs need when it is more than twice that
+    /// (after a load's burst of pairs, or after Jitter2 grew it back to its minimum). Allocates
+    /// only then; a step that finds the table sized costs one read.
+    /// </summary>
+    /// <returns>True when the table was replaced.</returns>
+    internal static bool Fit(DynamicTree tree)
+    {
+        if (!Supported)
+        {
+            return false;
+        }
+
+        var (size, count) = tree.HashSetInfo;
+        var target = SlotsFor(count);
+        if (size <= target * 2)
+        {
+            return false;
+        }
+
+        var set = SetField!.GetValue(tree);
+        if (set is null || SlotsField!.GetValue(set) is not Array old)
+        {
+            return false;
+        }
+
+        var fresh = Array.CreateInstance(SlotType!, target);
+        var from = Ids(old);
+        var to = Ids(fresh);
+        var mask = target - 1;
+        for (var i = 0; i < from.Length; i++)
+        {
+            var id = from[i];
+            if (id == 0)
+            {
+                continue;
+            }
+
+            // The table's own placement: the hash of the two node ids, then the next free slot.
+            var slot = HashCode.Combine((int)id, (int)(id >> 32)) & mask;
+            while (to[slot] != 0)
+            {
+                slot = (slot + 1) & mask;
+            }
+
+            to[slot] = id;
+        }
+
+        SlotsField.SetValue(set, fresh);
+        return true;
+    }
+
+    // A pair array's slots read as their 8-byte ids.
+    private static Span<long> Ids(Array slots) =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, long>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length);
+}

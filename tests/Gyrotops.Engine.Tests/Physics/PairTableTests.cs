@@ -1,0 +1,98 @@
+using System.Numerics;
+using Gyrotops.Engine.Physics;
+
+namespace Gyrotops.Engine.Tests.Physics;
+
+/// <summary>
+/// The broad phase's pair table is handed a table sized to its pairs. A crowd of balls falling on a
+/// floor of tiles fills it past what the smallest table holds (Jitter2 grows it), then most of the
+/// balls go and it is fitted down again: through all of it the world must move and report
+/// contacts exactly as with Jitter2's own table.
+/// </summary>
+public sealed class PairTableTests
+{
+    private const int Tiles = 12;
+    private const int Balls = 160;
+    private const int Steps = 150;
+    private const int ThinOutAt = 70;
+
+    private sealed record Run(List<ulong> Hashes, List<string> Events, int PeakSlots, int PeakPairs, int EndSlots, int EndPairs);
+
+    private static Run Play(bool fit)
+    {
+        using var f = new PhysicsFixture();
+        f.World.FitsPairTable = fit;
+        for (var x = 0; x < Tiles; x++)
+        {
+            for (var z = 0; z < Tiles; z++)
+            {
+                f.Box($"tile {x},{z}", new Vector3(x - (Tiles / 2f), -0.5f, z - (Tiles / 2f)), new Vector3(1f, 1f, 1f), "Ground");
+            }
+        }
+
+        var balls = new List<Rigidbody>();
+        var logs = new List<ContactLog>();
+        for (var i = 0; i < Balls; i++)
+        {
+            var p = new Vector3((i % 13) * 0.8f - 5f, 0.5f + (i / 13 * 0.7f), (i * 7 % 11) * 0.8f - 4f);
+            var rb = f.Ball($"ball {i}", p, radius: 0.3f);
+            balls.Add(rb);
+            if (i % 16 == 0)
+            {
+                logs.Add(rb.GameObject.AddComponent<ContactLog>());
+            }
+        }
+
+        var hashes = new List<ulong>();
+        var peakSlots = 0;
+        var peakPairs = 0;
+        for (var step = 0; step < Steps; step++)
+        {
+            if (step == ThinOutAt)
+            {
+                // All but every sixteenth ball (the logged ones) leave.
+                for (var i = 0; i < balls.Count; i++)
+                {
+                    if (i % 16 != 0)
+                    {
+                        GameObject.Destroy(balls[i].GameObject);
+                    }
+                }
+            }
+
+            f.Host.Step(1);
+            hashes.Add(f.World.ComputeStateHash());
+            var (slots, pairs) = f.World.Simulation!.DynamicTree.HashSetInfo;
+            peakSlots = Math.Max(peakSlots, slots);
+            peakPairs = Math.Max(peakPairs, pairs);
+        }
+
+        var events = new List<string>();
+        for (var i = 0; i < logs.Count; i++)
+        {
+            events.AddRange(logs[i].Events.Select(e => $"{i}: {e}"));
+        }
+
+        var (endSlots, endPairs) = f.World.Simulation!.DynamicTree.HashSetInfo;
+        return new Run(hashes, events, peakSlots, peakPairs, endSlots, endPairs);
+    }
+
+    [Fact]
+    public void AFittedTablePlaysExactlyAsJittersOwn()
+    {
+        Assert.True(PairTable.Supported, "this Jitter2's pair table must have the layout the fit knows");
+        var own = Play(fit: false);
+        var fitted = Play(fit: true);
+
+        // The crowd made more pairs than the smallest table holds, and the end has few.
+        Assert.True(own.PeakPairs > PairTable.MinimumSlots / 2, $"peak {own.PeakPairs} pairs");
+        Assert.True(own.EndPairs * 4 <= PairTable.MinimumSlots, $"end {own.EndPairs} pairs");
+        Assert.Equal(16384, own.EndSlots);
+        Assert.Equal(PairTable.MinimumSlots, fitted.EndSlots);
+        Assert.Equal(own.PeakPairs, fitted.PeakPairs);
+
+        Assert.Equal(own.Hashes, fitted.Hashes);
+        Assert.Contains(own.Events, e => e.Contains("collision-enter tile", StringComparison.Ordinal));
+        Assert.Equal(own.Events, fitted.Events);
+    }
+}
