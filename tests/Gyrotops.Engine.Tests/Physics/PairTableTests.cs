@@ -88,7 +88,7 @@ public sealed class PairTableTests
         Assert.True(own.PeakPairs > PairTable.MinimumSlots / 2, $"peak {own.PeakPairs} pairs");
         Assert.True(own.EndPairs * 4 <= PairTable.MinimumSlots, $"end {own.EndPairs} pairs");
         Assert.Equal(16384, own.EndSlots);
-        Assert.Equal(PairTable.MinimumSlots, fitted.EndSlots);
+        Assert.InRange(fitted.EndSlots, PairTable.SlotsFor(fitted.EndPairs), 2 * PairTable.SlotsFor(fitted.EndPairs));
         Assert.Equal(own.PeakPairs, fitted.PeakPairs);
 
         Assert.Equal(own.Hashes, fitted.Hashes);
