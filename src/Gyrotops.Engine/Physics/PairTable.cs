@@ -106,6 +106,44 @@ internal static class PairTable
         return true;
     }
 
+    /// <summary>
+    /// Pairs of the tree's table that the table's own look-up would not find: held twice, or with
+    /// an empty slot between the slot their hash points at and theirs. Zero in a sound table.
+    /// </summary>
+    internal static int Misplaced(DynamicTree tree)
+    {
+        if (!Supported || SetField!.GetValue(tree) is not { } set || SlotsField!.GetValue(set) is not Array slots)
+        {
+            return 0;
+        }
+
+        var ids = Ids(slots);
+        var mask = ids.Length - 1;
+        var seen = new HashSet<long>();
+        var misplaced = 0;
+        for (var i = 0; i < ids.Length; i++)
+        {
+            var id = ids[i];
+            if (id == 0)
+            {
+                continue;
+            }
+
+            var slot = HashCode.Combine((int)id, (int)(id >> 32)) & mask;
+            while (slot != i && ids[slot] != 0)
+            {
+                slot = (slot + 1) & mask;
+            }
+
+            if (slot != i || !seen.Add(id))
+            {
+                misplaced++;
+            }
+        }
+
+        return misplaced;
+    }
+
     // A pair array's slots read as their 8-byte ids.
     private static Span<long> Ids(Array slots) =>
         MemoryMarshal.CreateSpan(ref Unsafe.As<byte, long>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length);

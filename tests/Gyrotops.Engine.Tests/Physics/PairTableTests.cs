@@ -16,7 +16,7 @@ public sealed class PairTableTests
     private const int Steps = 150;
     private const int ThinOutAt = 70;
 
-    private sealed record Run(List<ulong> Hashes, List<string> Events, int PeakSlots, int PeakPairs, int EndSlots, int EndPairs);
+    private sealed record Run(List<ulong> Hashes, List<string> Events, int PeakPairs, int EndSlots, int EndPairs, int Misplaced);
 
     private static Run Play(bool fit)
     {
@@ -44,8 +44,8 @@ public sealed class PairTableTests
         }
 
         var hashes = new List<ulong>();
-        var peakSlots = 0;
         var peakPairs = 0;
+        var misplaced = 0;
         for (var step = 0; step < Steps; step++)
         {
             if (step == ThinOutAt)
@@ -62,9 +62,9 @@ public sealed class PairTableTests
 
             f.Host.Step(1);
             hashes.Add(f.World.ComputeStateHash());
-            var (slots, pairs) = f.World.Simulation!.DynamicTree.HashSetInfo;
-            peakSlots = Math.Max(peakSlots, slots);
-            peakPairs = Math.Max(peakPairs, pairs);
+            var tree = f.World.Simulation!.DynamicTree;
+            peakPairs = Math.Max(peakPairs, tree.HashSetInfo.Count);
+            misplaced += PairTable.Misplaced(tree);
         }
 
         var events = new List<string>();
@@ -74,7 +74,7 @@ public sealed class PairTableTests
         }
 
         var (endSlots, endPairs) = f.World.Simulation!.DynamicTree.HashSetInfo;
-        return new Run(hashes, events, peakSlots, peakPairs, endSlots, endPairs);
+        return new Run(hashes, events, peakPairs, endSlots, endPairs, misplaced);
     }
 
     [Fact]
@@ -84,12 +84,15 @@ public sealed class PairTableTests
         var own = Play(fit: false);
         var fitted = Play(fit: true);
 
-        // The crowd made more pairs than the smallest table holds, and the end has few.
+        // The crowd made more pairs than the smallest table holds, and the end has few. (How many
+        // at each step is not compared: Jitter2 prunes a pair on the step its slot comes round.)
         Assert.True(own.PeakPairs > PairTable.MinimumSlots / 2, $"peak {own.PeakPairs} pairs");
         Assert.True(own.EndPairs * 4 <= PairTable.MinimumSlots, $"end {own.EndPairs} pairs");
         Assert.Equal(16384, own.EndSlots);
         Assert.InRange(fitted.EndSlots, PairTable.SlotsFor(fitted.EndPairs), 2 * PairTable.SlotsFor(fitted.EndPairs));
-        Assert.Equal(own.PeakPairs, fitted.PeakPairs);
+
+        // Every pair where the table's own look-up finds it, once, after every step.
+        Assert.Equal(0, fitted.Misplaced);
 
         Assert.Equal(own.Hashes, fitted.Hashes);
         Assert.Contains(own.Events, e => e.Contains("collision-enter tile", StringComparison.Ordinal));
