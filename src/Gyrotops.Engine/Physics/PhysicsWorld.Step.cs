@@ -93,8 +93,7 @@ public sealed partial class PhysicsWorld
             {
                 // Moved by code: the body jumps to the transform, keeping its velocity.
                 b.SyncedVersion = version;
-                body.Position = t.Position;
-                body.Orientation = t.Rotation;
+                SetPose(body, t.Position, t.Rotation);
                 Wake(body);
             }
 
@@ -350,8 +349,7 @@ public sealed partial class PhysicsWorld
 
         if (s.OwnsBody)
         {
-            s.Body.Position = t.Position;
-            s.Body.Orientation = t.Rotation;
+            SetPose(s.Body, t.Position, t.Rotation);
         }
         else if (!ReferenceEquals(t, s.Rigidbody!.Transform))
         {
@@ -361,6 +359,15 @@ public sealed partial class PhysicsWorld
                 Rebuild(s);
             }
         }
+    }
+
+    // A body put at a new pose in one move: each of Jitter2's pose setters refreshes the body's
+    // inertia and contacts and takes every one of its shapes out of the broad phase's tree and puts
+    // it back, so the position is written straight into the body's data and only the turn moves it.
+    private static void SetPose(RigidBody body, JVector position, JQuaternion orientation)
+    {
+        body.Data.Position = position;
+        body.Orientation = orientation;
     }
 
     private static bool SameScale(Vector3 a, Vector3 b) =>
