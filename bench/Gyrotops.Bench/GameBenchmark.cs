@@ -133,6 +133,8 @@ public sealed class GameBenchmark : IBenchmark
         long loadBytes = 0;
         var loads = 0;
         var allocating = 0;
+        var playPairPeak = 0;
+        var loadPairPeak = 0;
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         var untilLoad = frames < 0;
@@ -179,6 +181,19 @@ public sealed class GameBenchmark : IBenchmark
             {
                 allocating++;
             }
+
+            if (runtime.Physics.Simulation is { } world)
+            {
+                var pairCount = world.DynamicTree.HashSetInfo.Count;
+                if (runtime.Scenes.LoadCount != loadCount)
+                {
+                    loadPairPeak = Math.Max(loadPairPeak, pairCount);
+                }
+                else
+                {
+                    playPairPeak = Math.Max(playPairPeak, pairCount);
+                }
+            }
         }
 
         var elapsed = Stopwatch.GetElapsedTime(start);
@@ -214,6 +229,7 @@ public sealed class GameBenchmark : IBenchmark
 
             text.AppendLine($"  broad phase (us / frame): {tree}; proxies updated {(double)physics.UpdatedProxies / frames:F1} a frame");
             text.AppendLine("  " + census);
+            text.AppendLine($"  broad-phase pairs at most {playPairPeak} after a play frame, {loadPairPeak} after a load frame");
         }
 
         if (!countAllocations)

@@ -17,13 +17,21 @@ namespace Gyrotops.Engine.Physics;
 /// nothing the simulation solves depends on it.
 /// </summary>
 /// <remarks>
-/// Should a later Jitter2 change the table's layout, <see cref="Supported"/> turns false and the
-/// table is left as Jitter2 keeps it.
+/// The smallest table holds 512 pairs before Jitter2 grows it (to its own 16,384 slots, 128 KB at
+/// once), more than a level has in play (about 300 at a finish); the bursts of a scene load, a few
+/// thousand pairs of static colliders that Jitter2 prunes over the next two seconds, grow it and the
+/// step fits it again as they go. The tables made for that are kept and handed out again, so a
+/// level's fits allocate nothing after the first. Should a later Jitter2 change the table's layout,
+/// <see cref="Supported"/> turns false and the table is left as Jitter2 keeps it.
 /// </remarks>
-internal static class PairTable
+internal sealed class PairTable
 {
-    /// <summary>The fewest slots the table is given (2 KB).</summary>
-    internal const int MinimumSlots = 256;
+    /// <summary>The fewest slots the table is given (8 KB).</summary>
+    internal const int MinimumSlots = 1024;
+
+    // The tables of up to 8,192 slots a fit made, by size (1,024 << index): handed out again once
+    // Jitter2 has let go of them (grown past them, or been fitted to another size).
+    private readonly Array?[] made = new Array?[4];
 
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
@@ -57,10 +65,10 @@ internal static class PairTable
     /// <summary>
     /// Gives the tree's pair table the size its pairs need when it is more than twice that
     /// (after a load's burst of pairs, or after Jitter2 grew it back to its minimum). Allocates
-    /// only then; a step that finds the table sized costs one read.
+    /// only the first time it fits to a size; a step that finds the table sized costs one read.
     /// </summary>
     /// <returns>True when the table was replaced.</returns>
-    internal static bool Fit(DynamicTree tree)
+    internal bool Fit(DynamicTree tree)
     {
         if (!Supported)
         {
@@ -80,7 +88,22 @@ internal static class PairTable
             return false;
         }
 
-        var fresh = Array.CreateInstance(SlotType!, target);
+        var index = System.Numerics.BitOperations.Log2((uint)(target / MinimumSlots));
+        Array fresh;
+        if (index < made.Length && made[index] is { } kept && !ReferenceEquals(kept, old))
+        {
+            fresh = kept;
+            Array.Clear(fresh);
+        }
+        else
+        {
+            fresh = Array.CreateInstance(SlotType!, target);
+            if (index < made.Length)
+            {
+                made[index] = fresh;
+            }
+        }
+
         var from = Ids(old);
         var to = Ids(fresh);
         var mask = target - 1;

@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal bool FitsPairTable { get; set; } = true;
 
+    private readonly PairTable pairTable = new();
+
     /// <summary>A kinematic body with at least this many shapes that stands still this many steps is parked.</summary>
     internal const int ParkShapeCount = 16;
 
@@ -43,7 +45,7 @@ public sealed partial class PhysicsWorld
         SyncColliders(staticOnly: false);
         if (FitsPairTable)
         {
-            PairTable.Fit(world.DynamicTree);
+            pairTable.Fit(world.DynamicTree);
         }
 
         probe?.StageDone(PhysicsStage.Sync);

@@ -99,3 +99,43 @@ public sealed class PairTableTests
         Assert.Equal(own.Events, fitted.Events);
     }
 }
+
+/// <summary>A fit hands out the tables given back by earlier ones: a level's fits after the first allocate nothing.</summary>
+public sealed class PairTableReuseTests
+{
+    [Fact]
+    public void ASecondFitToTheSameSizeAllocatesNothing()
+    {
+        using var world = new Jitter2.World();
+        var table = new PairTable();
+        var bodies = new List<Jitter2.Dynamics.RigidBody>();
+
+        // A pile of overlapping balls: Jitter2 grows the table past the fitted one, and the fit
+        // brings it back; twice, measuring the second.
+        long fitBytes = -1;
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                var body = world.CreateRigidBody();
+                body.AddShape(new Jitter2.Collision.Shapes.SphereShape(1f));
+                body.Position = new Jitter2.LinearMath.JVector(i * 0.05f, 0f, 0f);
+                bodies.Add(body);
+            }
+
+            Assert.True(world.DynamicTree.HashSetInfo.TotalSize >= 16384, "Jitter2 must have grown the table");
+            foreach (var body in bodies)
+            {
+                world.Remove(body);
+            }
+
+            bodies.Clear();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(table.Fit(world.DynamicTree));
+            fitBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(PairTable.MinimumSlots, world.DynamicTree.HashSetInfo.TotalSize);
+        }
+
+        Assert.Equal(0, fitBytes);
+    }
+}
