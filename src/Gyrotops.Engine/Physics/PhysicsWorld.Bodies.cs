@@ -146,8 +146,63 @@ public sealed partial class PhysicsWorld
         var filter = new ContactFilter(this, w.NarrowPhaseFilter);
         w.NarrowPhaseFilter = filter;
         w.BroadPhaseFilter = filter;
+        if (WarmsUpContacts)
+        {
+            WarmUpContacts(w);
+        }
+
         world = w;
         return w;
+    }
+
+    /// <summary>
+    /// Whether a new simulation world is put through a burst of contacts before the game's first
+    /// body (on by default; see <see cref="WarmUpContacts"/>).
+    /// </summary>
+    internal bool WarmsUpContacts { get; set; } = true;
+
+    /// <summary>Balls in each row of the warm-up, and rows.</summary>
+    internal const int WarmUpRowBalls = 8;
+
+    internal const int WarmUpRows = 8;
+
+    private const float WarmUpStep = 1f / 60f;
+
+    // Jitter2 keeps its contacts' records, their pools and the lists its step sorts them in at
+    // the most a world has had at once, and grows each, allocating, when play first brings more
+    // (a finish's gem pieces, a crowded arena): a few KB in a level's steps. Rows of balls touching
+    // each other and a floor (120 contacts in 8 islands of 8, about eight times what a level
+    // has at once) are made, stepped, pulled apart, stepped and taken away here, before the game
+    // has a body: what grew stays grown, and the world is empty again. Only the shape and body ids
+    // drawn meanwhile are gone, and the game's own keep their order.
+    private static void WarmUpContacts(World w)
+    {
+        var floor = w.CreateRigidBody();
+        floor.AddShape(new BoxShape(100f, 1f, 100f));
+        floor.Position = new JVector(0f, -0.5f, 0f);
+        floor.MotionType = MotionType.Static;
+        var balls = new RigidBody[WarmUpRows * WarmUpRowBalls];
+        for (var i = 0; i < balls.Length; i++)
+        {
+            var ball = w.CreateRigidBody();
+            ball.AddShape(new SphereShape(0.5f));
+            ball.Position = new JVector((i % WarmUpRowBalls) * 0.9f, 0.45f, (i / WarmUpRowBalls) * 3f);
+            balls[i] = ball;
+        }
+
+        w.Step(WarmUpStep, false);
+        for (var i = 0; i < balls.Length; i++)
+        {
+            balls[i].Position = new JVector(i * 3f, 50f, 0f);
+        }
+
+        w.Step(WarmUpStep, false);
+        for (var i = 0; i < balls.Length; i++)
+        {
+            w.Remove(balls[i]);
+        }
+
+        w.Remove(floor);
     }
 
     internal void AddRigidbody(Rigidbody rb)

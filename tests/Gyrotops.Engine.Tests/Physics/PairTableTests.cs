@@ -16,12 +16,13 @@ public sealed class PairTableTests
     private const int Steps = 150;
     private const int ThinOutAt = 70;
 
-    private sealed record Run(List<ulong> Hashes, List<string> Events, int PeakPairs, int EndSlots, int EndPairs, int Misplaced);
+    internal sealed record Run(List<ulong> Hashes, List<string> Events, int PeakPairs, int EndSlots, int EndPairs, int Misplaced);
 
-    private static Run Play(bool fit)
+    internal static Run Play(bool fit, bool warmUp = true)
     {
         using var f = new PhysicsFixture();
         f.World.FitsPairTable = fit;
+        f.World.WarmsUpContacts = warmUp;
         for (var x = 0; x < Tiles; x++)
         {
             for (var z = 0; z < Tiles; z++)
