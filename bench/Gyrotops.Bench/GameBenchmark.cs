@@ -135,6 +135,8 @@ public sealed class GameBenchmark : IBenchmark
         var allocating = 0;
         var playPairPeak = 0;
         var loadPairPeak = 0;
+        var contactPeak = 0;
+        var islandPeak = 0;
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         var untilLoad = frames < 0;
@@ -185,6 +187,8 @@ public sealed class GameBenchmark : IBenchmark
             if (runtime.Physics.Simulation is { } world)
             {
                 var pairCount = world.DynamicTree.HashSetInfo.Count;
+                contactPeak = Math.Max(contactPeak, world.RawData.Contacts.Length);
+                islandPeak = Math.Max(islandPeak, world.Islands.Count);
                 if (runtime.Scenes.LoadCount != loadCount)
                 {
                     loadPairPeak = Math.Max(loadPairPeak, pairCount);
@@ -229,7 +233,7 @@ public sealed class GameBenchmark : IBenchmark
 
             text.AppendLine($"  broad phase (us / frame): {tree}; proxies updated {(double)physics.UpdatedProxies / frames:F1} a frame");
             text.AppendLine("  " + census);
-            text.AppendLine($"  broad-phase pairs at most {playPairPeak} after a play frame, {loadPairPeak} after a load frame");
+            text.AppendLine($"  broad-phase pairs at most {playPairPeak} after a play frame, {loadPairPeak} after a load frame; Jitter2's contacts at most {contactPeak}, islands {islandPeak}");
         }
 
         if (!countAllocations)

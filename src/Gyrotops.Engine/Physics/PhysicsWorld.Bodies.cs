@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
         var w = EnsureWorld();
         while (spareBodies.Count < count)
         {
-            var body = w.CreateRigidBody();
+            var body = NewBody(w);
             if (!bodyDefaults.Known)
             {
                 bodyDefaults = new BodyDefaults(body.Damping, body.DeactivationThreshold, body.Friction, body.Restitution, body.EnableGyroscopicForces, body.EnableCcd, true);
@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld
         spare = spareBodies.TryPop(out var reused);
         if (reused is not { } body)
         {
-            body = w.CreateRigidBody();
+            body = NewBody(w);
             if (!bodyDefaults.Known)
             {
                 bodyDefaults = new BodyDefaults(body.Damping, body.DeactivationThreshold, body.Friction, body.Restitution, body.EnableGyroscopicForces, body.EnableCcd, true);
@@ -150,6 +150,8 @@ public sealed partial class PhysicsWorld
         {
             WarmUpContacts(w);
         }
+
+        MakePairsAhead();
 
         world = w;
         return w;
@@ -596,6 +598,28 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
     private static extern ref ulong ShapeIdOf(Shape shape);
+
+    /// <summary>Room each new simulation body has from the start for the contacts it is in and the bodies they join it to.</summary>
+    internal const int BodyContactRoom = 4;
+
+    // A new simulation body. Jitter2 makes a body's set of contacts and its list of the bodies they
+    // join it to empty, and grows them, allocating, at the body's first contact: a road box first
+    // touched in play, a spare body's first flight. They are given room for a few from the start
+    // (a body is made once and taken again as a spare, so once a run); what they hold and the order
+    // they give it back in do not change.
+    private static RigidBody NewBody(World w)
+    {
+        var body = w.CreateRigidBody();
+        ContactsOf(body).EnsureCapacity(BodyContactRoom);
+        ConnectionsOf(body).EnsureCapacity(BodyContactRoom);
+        return body;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
 
     // Only a trigger's shapes are resized in place: triggers are settled by our own overlap test,
     // which reads the shapes as they are now. A solid shape resized in place in Jitter2 2.13 is

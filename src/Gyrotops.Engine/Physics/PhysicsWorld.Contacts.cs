@@ -12,7 +12,20 @@ namespace Gyrotops.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<PairKey, ContactPair> pairs = new(256);
-    private readonly Stack<ContactPair> pairPool = new();
+    private readonly Stack<ContactPair> pairPool = new(ReadyPairs);
+
+    /// <summary>Pair records made with the world, ready for the pairs play starts (a level has some 50 at once).</summary>
+    internal const int ReadyPairs = 128;
+
+    // The pair records made ahead: a pair met for the first time in a step then takes one from the
+    // pool (the filter runs inside the simulation's step, where nothing should allocate).
+    private void MakePairsAhead()
+    {
+        while (pairPool.Count < ReadyPairs)
+        {
+            pairPool.Push(new ContactPair());
+        }
+    }
     private readonly List<ContactEvent> events = new(128);
     private readonly List<PairKey> pairScratch = new(64);
     private readonly Collision collision = new();
