@@ -602,6 +602,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Room each new simulation body has from the start for the contacts it is in and the bodies they join it to.</summary>
     internal const int BodyContactRoom = 4;
 
+    /// <summary>Room for contacts a body of many shapes is given.</summary>
+    internal const int ManyShapesContactRoom = 32;
+
     // A new simulation body. Jitter2 makes a body's set of contacts and its list of the bodies they
     // join it to empty, and grows them, allocating, at the body's first contact: a road box first
     // touched in play, a spare body's first flight. They are given room for a few from the start
@@ -711,6 +714,13 @@ public sealed partial class PhysicsWorld
     {
         var body = s.Body;
         var waking = body.MotionType != MotionType.Static && !body.IsActive;
+
+        // A body of many shapes (a mesh: the arena bowl's triangles) is in a contact for each
+        // shape touched: room for as many as a few tops rolling on it make (the bowl: 14).
+        if (s.Shapes.Count > BodyContactRoom)
+        {
+            ContactsOf(body).EnsureCapacity(Math.Min(s.Shapes.Count, ManyShapesContactRoom));
+        }
         foreach (var shape in s.Shapes)
         {
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
