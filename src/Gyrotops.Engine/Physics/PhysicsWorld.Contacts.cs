@@ -13,6 +13,9 @@ public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<PairKey, ContactPair> pairs = new(256);
     private readonly Stack<ContactPair> pairPool = new(ReadyPairs);
+    private readonly List<ContactEvent> events = new(128);
+    private readonly List<PairKey> pairScratch = new(64);
+    private readonly Collision collision = new();
 
     /// <summary>Pair records made with the world, ready for the pairs play starts (a level has some 50 at once).</summary>
     internal const int ReadyPairs = 128;
@@ -26,9 +29,6 @@ public sealed partial class PhysicsWorld
             pairPool.Push(new ContactPair());
         }
     }
-    private readonly List<ContactEvent> events = new(128);
-    private readonly List<PairKey> pairScratch = new(64);
-    private readonly Collision collision = new();
 
 
     private static PairKey Key(ref Collider a, ref Collider b, bool trigger)
