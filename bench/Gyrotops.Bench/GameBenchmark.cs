@@ -133,6 +133,10 @@ public sealed class GameBenchmark : IBenchmark
         long loadBytes = 0;
         var loads = 0;
         var allocating = 0;
+        var playPairPeak = 0;
+        var loadPairPeak = 0;
+        var contactPeak = 0;
+        var islandPeak = 0;
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         var untilLoad = frames < 0;
@@ -179,6 +183,21 @@ public sealed class GameBenchmark : IBenchmark
             {
                 allocating++;
             }
+
+            if (runtime.Physics.Simulation is { } world)
+            {
+                var pairCount = world.DynamicTree.HashSetInfo.Count;
+                contactPeak = Math.Max(contactPeak, world.RawData.Contacts.Length);
+                islandPeak = Math.Max(islandPeak, world.Islands.Count);
+                if (runtime.Scenes.LoadCount != loadCount)
+                {
+                    loadPairPeak = Math.Max(loadPairPeak, pairCount);
+                }
+                else
+                {
+                    playPairPeak = Math.Max(playPairPeak, pairCount);
+                }
+            }
         }
 
         var elapsed = Stopwatch.GetElapsedTime(start);
@@ -214,6 +233,7 @@ public sealed class GameBenchmark : IBenchmark
 
             text.AppendLine($"  broad phase (us / frame): {tree}; proxies updated {(double)physics.UpdatedProxies / frames:F1} a frame");
             text.AppendLine("  " + census);
+            text.AppendLine($"  broad-phase pairs at most {playPairPeak} after a play frame, {loadPairPeak} after a load frame; Jitter2's contacts at most {contactPeak}, islands {islandPeak}");
         }
 
         if (!countAllocations)
@@ -285,9 +305,58 @@ public sealed class GameBenchmark : IBenchmark
         }
 
         var (slots, pairs) = sim.DynamicTree.HashSetInfo;
+        var kinds = new PairKinds(physics);
+        sim.DynamicTree.EnumerateOverlaps(kinds.Count);
         return $"physics census: bodies {dynamicBodies} dynamic, {kinematic} kinematic, {statics} static ({active} active); "
             + $"shapes {shapes} ({activeShapes} on active bodies), tree proxies {sim.DynamicTree.Proxies.Count}, broad-phase pairs {pairs} in {slots} slots; "
-            + $"our colliders {physics.ColliderCount}, rigid bodies {physics.BodyCount}, trigger and contact pairs {physics.PairCount}";
+            + $"our colliders {physics.ColliderCount}, rigid bodies {physics.BodyCount}, trigger and contact pairs {physics.PairCount}"
+            + $"; of the broad-phase pairs whose bounds overlap: {kinds.Triggers} with a trigger ({kinds.StaticTriggers} of two static bodies), {kinds.SolidDynamic} solid with a dynamic body, "
+            + $"{kinds.SolidOther} solid without one, {kinds.LayersApart} on layers that ignore each other, {kinds.Asleep} with both bodies asleep";
+    }
+
+    // Sorts the pairs the simulation's narrow phase is handed by what it does with them.
+    private sealed class PairKinds(PhysicsWorld physics)
+    {
+        public int Triggers;
+        public int StaticTriggers;
+        public int SolidDynamic;
+        public int SolidOther;
+        public int LayersApart;
+        public int Asleep;
+
+        public void Count(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+        {
+            if (a is not Jitter2.Collision.Shapes.RigidBodyShape sa || b is not Jitter2.Collision.Shapes.RigidBodyShape sb
+                || sa is not IColliderShape ca || sb is not IColliderShape cb)
+            {
+                return;
+            }
+
+            if (!physics.LayersCollide(ca.Owner.GameObject.Layer, cb.Owner.GameObject.Layer))
+            {
+                LayersApart++;
+            }
+            else if (ca.Owner.IsTrigger || cb.Owner.IsTrigger)
+            {
+                Triggers++;
+                if (sa.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static && sb.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static)
+                {
+                    StaticTriggers++;
+                }
+            }
+            else if (!sa.RigidBody.IsActive && !sb.RigidBody.IsActive)
+            {
+                Asleep++;
+            }
+            else if (sa.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic || sb.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+            {
+                SolidDynamic++;
+            }
+            else
+            {
+                SolidOther++;
+            }
+        }
     }
 
     private readonly record struct PassResult(double FirstFrameMs, double WarmupMicros, double MeanMicros, string Details);

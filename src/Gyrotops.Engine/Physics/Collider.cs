@@ -109,9 +109,17 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         : base(inner, translation, rotation)
     {
         Owner = owner;
+        Sphere = inner as SphereShape;
+        Box = inner as BoxShape;
     }
 
     public Collider Owner { get; }
+
+    /// <summary>The wrapped shape when it is a sphere (read by the trigger test each step, where a type test of Jitter2's open shape classes walks their hierarchy).</summary>
+    public SphereShape? Sphere { get; }
+
+    /// <summary>The wrapped shape when it is a box.</summary>
+    public BoxShape? Box { get; }
 
     public static ColliderShape Create(Collider owner, RigidBodyShape inner, in ShapeFrame frame, Vector3 center, Quaternion extraRotation)
     {
@@ -161,7 +169,7 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         return true;
     }
 
-    private bool ExactRay => OriginalShape is BoxShape or SphereShape;
+    private bool ExactRay => Box is not null || Sphere is not null;
 
     /// <summary>Places the shape again (after its collider's centre, scale or pose in the body changed).</summary>
     public void Place(in ShapeFrame frame, Vector3 center, Quaternion extraRotation)

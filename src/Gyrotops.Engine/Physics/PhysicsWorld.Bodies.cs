@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
         var w = EnsureWorld();
         while (spareBodies.Count < count)
         {
-            var body = w.CreateRigidBody();
+            var body = NewBody(w);
             if (!bodyDefaults.Known)
             {
                 bodyDefaults = new BodyDefaults(body.Damping, body.DeactivationThreshold, body.Friction, body.Restitution, body.EnableGyroscopicForces, body.EnableCcd, true);
@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld
         spare = spareBodies.TryPop(out var reused);
         if (reused is not { } body)
         {
-            body = w.CreateRigidBody();
+            body = NewBody(w);
             if (!bodyDefaults.Known)
             {
                 bodyDefaults = new BodyDefaults(body.Damping, body.DeactivationThreshold, body.Friction, body.Restitution, body.EnableGyroscopicForces, body.EnableCcd, true);
@@ -146,8 +146,65 @@ public sealed partial class PhysicsWorld
         var filter = new ContactFilter(this, w.NarrowPhaseFilter);
         w.NarrowPhaseFilter = filter;
         w.BroadPhaseFilter = filter;
+        if (WarmsUpContacts)
+        {
+            WarmUpContacts(w);
+        }
+
+        MakePairsAhead();
+
         world = w;
         return w;
+    }
+
+    /// <summary>
+    /// Whether a new simulation world is put through a burst of contacts before the game's first
+    /// body (on by default; see <see cref="WarmUpContacts"/>).
+    /// </summary>
+    internal bool WarmsUpContacts { get; set; } = true;
+
+    /// <summary>Balls in each row of the warm-up, and rows.</summary>
+    internal const int WarmUpRowBalls = 8;
+
+    internal const int WarmUpRows = 8;
+
+    private const float WarmUpStep = 1f / 60f;
+
+    // Jitter2 keeps its contacts' records, their pools and the lists its step sorts them in at
+    // the most a world has had at once, and grows each, allocating, when play first brings more
+    // (a finish's gem pieces, a crowded arena): a few KB in a level's steps. Rows of balls touching
+    // each other and a floor (120 contacts in 8 islands of 8, about eight times what a level
+    // has at once) are made, stepped, pulled apart, stepped and taken away here, before the game
+    // has a body: what grew stays grown, and the world is empty again. Only the shape and body ids
+    // drawn meanwhile are gone, and the game's own keep their order.
+    private static void WarmUpContacts(World w)
+    {
+        var floor = w.CreateRigidBody();
+        floor.AddShape(new BoxShape(100f, 1f, 100f));
+        floor.Position = new JVector(0f, -0.5f, 0f);
+        floor.MotionType = MotionType.Static;
+        var balls = new RigidBody[WarmUpRows * WarmUpRowBalls];
+        for (var i = 0; i < balls.Length; i++)
+        {
+            var ball = w.CreateRigidBody();
+            ball.AddShape(new SphereShape(0.5f));
+            ball.Position = new JVector((i % WarmUpRowBalls) * 0.9f, 0.45f, (i / WarmUpRowBalls) * 3f);
+            balls[i] = ball;
+        }
+
+        w.Step(WarmUpStep, false);
+        for (var i = 0; i < balls.Length; i++)
+        {
+            balls[i].Position = new JVector(i * 3f, 50f, 0f);
+        }
+
+        w.Step(WarmUpStep, false);
+        for (var i = 0; i < balls.Length; i++)
+        {
+            w.Remove(balls[i]);
+        }
+
+        w.Remove(floor);
     }
 
     internal void AddRigidbody(Rigidbody rb)
@@ -542,6 +599,31 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
     private static extern ref ulong ShapeIdOf(Shape shape);
 
+    /// <summary>Room each new simulation body has from the start for the contacts it is in and the bodies they join it to.</summary>
+    internal const int BodyContactRoom = 4;
+
+    /// <summary>Room for contacts a body of many shapes is given.</summary>
+    internal const int ManyShapesContactRoom = 32;
+
+    // A new simulation body. Jitter2 makes a body's set of contacts and its list of the bodies they
+    // join it to empty, and grows them, allocating, at the body's first contact: a road box first
+    // touched in play, a spare body's first flight. They are given room for a few from the start
+    // (a body is made once and taken again as a spare, so once a run); what they hold and the order
+    // they give it back in do not change.
+    private static RigidBody NewBody(World w)
+    {
+        var body = w.CreateRigidBody();
+        ContactsOf(body).EnsureCapacity(BodyContactRoom);
+        ConnectionsOf(body).EnsureCapacity(BodyContactRoom);
+        return body;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+
     // Only a trigger's shapes are resized in place: triggers are settled by our own overlap test,
     // which reads the shapes as they are now. A solid shape resized in place in Jitter2 2.13 is
     // not met as its new size by the simulation's contacts (tops fell through a road of floor
@@ -632,6 +714,13 @@ public sealed partial class PhysicsWorld
     {
         var body = s.Body;
         var waking = body.MotionType != MotionType.Static && !body.IsActive;
+
+        // A body of many shapes (a mesh: the arena bowl's triangles) is in a contact for each
+        // shape touched: room for as many as a few tops rolling on it make (the bowl: 14).
+        if (s.Shapes.Count > BodyContactRoom)
+        {
+            ContactsOf(body).EnsureCapacity(Math.Min(s.Shapes.Count, ManyShapesContactRoom));
+        }
         foreach (var shape in s.Shapes)
         {
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -11,10 +12,23 @@ namespace Gyrotops.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<PairKey, ContactPair> pairs = new(256);
-    private readonly Stack<ContactPair> pairPool = new();
+    private readonly Stack<ContactPair> pairPool = new(ReadyPairs);
     private readonly List<ContactEvent> events = new(128);
     private readonly List<PairKey> pairScratch = new(64);
     private readonly Collision collision = new();
+
+    /// <summary>Pair records made with the world, ready for the pairs play starts (a level has some 50 at once).</summary>
+    internal const int ReadyPairs = 128;
+
+    // The pair records made ahead: a pair met for the first time in a step then takes one from the
+    // pool (the filter runs inside the simulation's step, where nothing should allocate).
+    private void MakePairsAhead()
+    {
+        while (pairPool.Count < ReadyPairs)
+        {
+            pairPool.Push(new ContactPair());
+        }
+    }
 
 
     private static PairKey Key(ref Collider a, ref Collider b, bool trigger)
@@ -281,14 +295,15 @@ internal sealed class ContactFilter : INarrowPhaseFilter, IBroadPhaseFilter
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB
-            || shapeA is not IColliderShape sa || shapeB is not IColliderShape sb)
+        // Every pair of a step passes here: our two shape classes are sealed, so these are plain
+        // type compares, where a test for Jitter2's open shape classes or an interface walks types.
+        var a = OwnerOf(proxyA);
+        var b = OwnerOf(proxyB);
+        if (a is null || b is null)
         {
             return true;
         }
 
-        var a = sa.Owner;
-        var b = sb.Owner;
         if (a.State is null || b.State is null || !world.LayersCollide(a.GameObject.Layer, b.GameObject.Layer))
         {
             return false;
@@ -299,6 +314,8 @@ internal sealed class ContactFilter : INarrowPhaseFilter, IBroadPhaseFilter
             return true;
         }
 
+        var shapeA = Unsafe.As<RigidBodyShape>(proxyA);
+        var shapeB = Unsafe.As<RigidBodyShape>(proxyB);
         var bodyA = shapeA.RigidBody;
         var bodyB = shapeB.RigidBody;
         if (bodyA is null || bodyB is null || (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static))
@@ -317,6 +334,9 @@ internal sealed class ContactFilter : INarrowPhaseFilter, IBroadPhaseFilter
 
         return false;
     }
+
+    private static Collider? OwnerOf(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape placed ? placed.Owner : proxy is ColliderTriangle triangle ? triangle.Owner : null;
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
@@ -361,22 +381,22 @@ internal static class TriggerOverlap
 {
     public static bool Test(RigidBodyShape shapeA, RigidBodyShape shapeB, in JQuaternion rotA, in JQuaternion rotB, in JVector posA, in JVector posB)
     {
-        if (shapeA is ColliderShape { OriginalShape: SphereShape sphereA } placedA)
+        if (shapeA is ColliderShape { Sphere: { } sphereA } placedA)
         {
-            if (shapeB is ColliderShape { OriginalShape: SphereShape sphereB } placedB)
+            if (shapeB is ColliderShape { Sphere: { } sphereB } placedB)
             {
                 var d = Center(placedB, rotB, posB) - Center(placedA, rotA, posA);
                 var r = sphereA.Radius + sphereB.Radius;
                 return JVector.Dot(d, d) <= r * r;
             }
 
-            if (shapeB is ColliderShape { OriginalShape: BoxShape boxB } placedBox)
+            if (shapeB is ColliderShape { Box: { } boxB } placedBox)
             {
                 return SphereBox(Center(placedA, rotA, posA), sphereA.Radius, placedBox, boxB, rotB, posB);
             }
         }
-        else if (shapeB is ColliderShape { OriginalShape: SphereShape sphereB } placedB
-            && shapeA is ColliderShape { OriginalShape: BoxShape boxA } placedBox)
+        else if (shapeB is ColliderShape { Sphere: { } sphereB } placedB
+            && shapeA is ColliderShape { Box: { } boxA } placedBox)
         {
             return SphereBox(Center(placedB, rotB, posB), sphereB.Radius, placedBox, boxA, rotA, posA);
         }

@@ -14,6 +14,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal IPhysicsProbe? Probe { get; set; }
 
+    /// <summary>
+    /// Whether each step gives the broad phase's pair table the size its pairs need (see
+    /// <see cref="PairTable"/>; on by default). Off, Jitter2 keeps its own minimum of 16,384 slots.
+    /// </summary>
+    internal bool FitsPairTable { get; set; } = true;
+
+    private readonly PairTable pairTable = new();
+
     /// <summary>A kinematic body with at least this many shapes that stands still this many steps is parked.</summary>
     internal const int ParkShapeCount = 16;
 
@@ -35,6 +43,11 @@ public sealed partial class PhysicsWorld
         PushBodies(dt);
         probe?.StageDone(PhysicsStage.Push);
         SyncColliders(staticOnly: false);
+        if (FitsPairTable)
+        {
+            pairTable.Fit(world.DynamicTree);
+        }
+
         probe?.StageDone(PhysicsStage.Sync);
         world.Step(dt, false);
         probe?.StageDone(PhysicsStage.Simulate);
@@ -82,8 +95,7 @@ public sealed partial class PhysicsWorld
             {
                 // Moved by code: the body jumps to the transform, keeping its velocity.
                 b.SyncedVersion = version;
-                body.Position = t.Position;
-                body.Orientation = t.Rotation;
+                SetPose(body, t.Position, t.Rotation);
                 Wake(body);
             }
 
@@ -339,8 +351,7 @@ public sealed partial class PhysicsWorld
 
         if (s.OwnsBody)
         {
-            s.Body.Position = t.Position;
-            s.Body.Orientation = t.Rotation;
+            SetPose(s.Body, t.Position, t.Rotation);
         }
         else if (!ReferenceEquals(t, s.Rigidbody!.Transform))
         {
@@ -350,6 +361,15 @@ public sealed partial class PhysicsWorld
                 Rebuild(s);
             }
         }
+    }
+
+    // A body put at a new pose in one move: each of Jitter2's pose setters refreshes the body's
+    // inertia and contacts and takes every one of its shapes out of the broad phase's tree and puts
+    // it back, so the position is written straight into the body's data and only the turn moves it.
+    private static void SetPose(RigidBody body, JVector position, JQuaternion orientation)
+    {
+        body.Data.Position = position;
+        body.Orientation = orientation;
     }
 
     private static bool SameScale(Vector3 a, Vector3 b) =>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Gyrotops.Engine.Physics;
 
 namespace Gyrotops.Engine;
@@ -24,7 +25,16 @@ public abstract class Component : EngineObject
     internal int StartOrder;     // when it was registered: starts run in this order
     internal Runtime? RegisteredIn;
 
-    public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    // Read everywhere, every frame (a collider's layer in each contact test): the throw lives in a
+    // helper of its own so the property stays small enough for the JIT to inline.
+    public GameObject GameObject
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => gameObject ?? NotAttached();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static GameObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
 
     public Transform Transform => GameObject.Transform;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Gyrotops.Engine;
 
@@ -488,13 +489,18 @@ public sealed class Transform : Component
         }
     }
 
+    // Asked by every read of the world pose: the test inlined, the rebuild not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureWorld()
     {
-        if (!worldDirty)
+        if (worldDirty)
         {
-            return;
+            RebuildWorld();
         }
+    }
 
+    private void RebuildWorld()
+    {
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent is null)
         {
