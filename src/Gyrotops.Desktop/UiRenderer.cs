@@ -33,6 +33,17 @@ public sealed unsafe class UiRenderer : IDisposable
     private const int GlyphIndexMask = 0xFFFFFF;
     private const int BlankGlyph = 1 << 24;
 
+    // Baked outlines: texels of the baked atlas per glyph atlas texel along each side (finer than
+    // the glyph atlas, so that filtering between them stays close to the shader's exact value on
+    // labels drawn larger than the atlas), and its size.
+    private const int BakeDetail = 2;
+    private const int BakeAtlasSize = 2048;
+
+    // Baked widths are whole 32nds of a texel (the same label's width, worked out from its scaled
+    // sizes, moves in its last bits as it scales); at most this many, the rest take the shader.
+    private const float BakeWidthSteps = 32f;
+    private const int MaxBakedWidths = 16;
+
     private readonly Runtime runtime;
     private readonly Dictionary<UiText, TextEntry> textCache = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> staleTexts = [];
@@ -49,6 +60,14 @@ public sealed unsafe class UiRenderer : IDisposable
     private Rectangle whiteBlock;
     private Texture2D savedShapes;
     private Rectangle savedShapesRect;
+    private readonly Dictionary<float, BakedOutline> baked = [];
+    private byte[] atlasAlpha = [];
+    private int atlasHeight;
+    private ushort[] bakeScratch = [];
+    private Texture2D bakeAtlas;
+    private int shelfX;
+    private int shelfY;
+    private int shelfHeight;
     private int[] glyphByCodepoint = [];
     private Dictionary<int, int>? glyphByCodepointAbove;
     private int fallbackGlyph;
@@ -66,6 +85,16 @@ public sealed unsafe class UiRenderer : IDisposable
     /// </summary>
     internal bool ShaderOutlines { get; set; } = true;
 
+    /// <summary>
+    /// Opaque outlines from an atlas of the outline itself, baked once per outline width and glyph
+    /// (the default): drawn as plain textured quads, one texture read a pixel and no switch of
+    /// shader; off, every outline takes the outline shader's eight reads.
+    /// </summary>
+    internal bool BakedOutlines { get; set; } = true;
+
+    /// <summary>Outline widths baked so far.</summary>
+    internal int BakedWidths => baked.Count;
+
     /// <summary>Time the last frame spent building the UI's draw list (layout), in milliseconds.</summary>
     internal double LastListMs { get; private set; }
 
@@ -81,6 +110,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var items = UiSystem.For(runtime).BuildDrawList(screenWidth, screenHeight);
         LastListMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        BakeOutlines(items);
         BeginUiPass();
         for (var i = 0; i < items.Length; i++)
         {
@@ -125,6 +155,13 @@ public sealed unsafe class UiRenderer : IDisposable
 
         disposed = true;
         textCache.Clear();
+        baked.Clear();
+        if (bakeAtlas.Id != 0)
+        {
+            Raylib.UnloadTexture(bakeAtlas);
+            bakeAtlas = default;
+        }
+
         if (uiShaderReady)
         {
             Raylib.UnloadShader(uiShader);
@@ -548,6 +585,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         var entry = Measure(text, size);
+        var look = Look(text, item, size);
         var (ax, ay) = text.Alignment switch
         {
             TextAlignment.UpperLeft => (0f, 0f),
@@ -565,11 +603,12 @@ public sealed unsafe class UiRenderer : IDisposable
         var y = r.Y + ((r.Height - blockHeight) * ay);
         var spacing = text.LetterSpacing * size;
         var color = ToRaylib(item.Color);
-        var outline = text.OutlineWidth > 0f ? ToRaylib(item.Tinted(text.OutlineColor)) : default;
-        var ow = text.OutlineWidth > 0f ? MathF.Max(1f, text.OutlineWidth * MathF.Abs(item.Space.Scale.Y)) : 0f;
-        var scale = size / font.BaseSize;
-        var outlineTexels = ow / scale;
-        var shaderOutline = ow > 0f && outline.A > 0 && uiShaderReady && ShaderOutlines && outlineTexels <= MaxShaderOutlineTexels;
+        var outline = look.Outline;
+        var ow = look.Width;
+        var scale = look.Scale;
+        var outlineTexels = look.Texels;
+        var shaderOutline = look.InShader;
+        var bakedOutline = shaderOutline ? BakedFor(look) : null;
         for (var i = 0; i < entry.Lines.Length; i++)
         {
             var x = r.X + ((r.Width - entry.Widths[i]) * ax);
@@ -607,6 +646,7 @@ public sealed unsafe class UiRenderer : IDisposable
                     Outline = outline,
                     OutlineTexels = outlineTexels,
                     Bounds = bounds,
+                    Baked = bakedOutline is not null && bakedOutline.Has(glyphs) ? bakedOutline : null,
                 };
             }
             else
@@ -696,17 +736,42 @@ public sealed unsafe class UiRenderer : IDisposable
             return;
         }
 
-        UseOutlineShader(true);
+        // Baked outlines first, with the plain shader (the lines of a pass do not overlap, so
+        // their outlines may go in any order), then those the outline shader draws.
+        var inShader = 0;
         for (var i = 0; i < pendingCount; i++)
         {
             ref readonly var p = ref pending[i];
-            var o = p.Outline;
-            Rlgl.Normal3f(p.OutlineTexels, o.A / 255f, 1f);
-            EmitGlyphs(p.Glyphs, p.Position, p.Scale, p.Spacing, o, MathF.Ceiling(p.OutlineTexels) + 1f, (o.R << 16) | (o.G << 8) | o.B);
+            if (p.Baked is { } b)
+            {
+                EmitBakedOutline(b, p.Glyphs, p.Position, p.Scale, p.Spacing, p.Outline, MathF.Ceiling(b.Texels) + 1f);
+            }
+            else
+            {
+                inShader++;
+            }
         }
 
-        Rlgl.Normal3f(0f, 0f, 1f);
-        UseOutlineShader(false);
+        if (inShader > 0)
+        {
+            UseOutlineShader(true);
+            for (var i = 0; i < pendingCount; i++)
+            {
+                ref readonly var p = ref pending[i];
+                if (p.Baked is not null)
+                {
+                    continue;
+                }
+
+                var o = p.Outline;
+                Rlgl.Normal3f(p.OutlineTexels, o.A / 255f, 1f);
+                EmitGlyphs(p.Glyphs, p.Position, p.Scale, p.Spacing, o, MathF.Ceiling(p.OutlineTexels) + 1f, (o.R << 16) | (o.G << 8) | o.B);
+            }
+
+            Rlgl.Normal3f(0f, 0f, 1f);
+            UseOutlineShader(false);
+        }
+
         for (var i = 0; i < pendingCount; i++)
         {
             ref var p = ref pending[i];
@@ -715,6 +780,264 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         pendingCount = 0;
+    }
+
+    // How a label's outline is drawn at a pixel size: its colour, width in pixels and in atlas
+    // texels, the glyph scale, and whether the outline shader (or its baked atlas) can draw it.
+    private LabelLook Look(UiText text, in UiDrawItem item, float size)
+    {
+        var outline = text.OutlineWidth > 0f ? ToRaylib(item.Tinted(text.OutlineColor)) : default;
+        var ow = text.OutlineWidth > 0f ? MathF.Max(1f, text.OutlineWidth * MathF.Abs(item.Space.Scale.Y)) : 0f;
+        var scale = size / font.BaseSize;
+        var texels = ow / scale;
+        var inShader = ow > 0f && outline.A > 0 && uiShaderReady && ShaderOutlines && texels <= MaxShaderOutlineTexels;
+        return new LabelLook(outline, ow, scale, texels, inShader);
+    }
+
+    private static float BakedWidth(float texels) => MathF.Max(1f / BakeWidthSteps, MathF.Round(texels * BakeWidthSteps) / BakeWidthSteps);
+
+    // The baked atlas for a label's outline, if it has one: only for an opaque outline (a
+    // see-through one does not blend as one read of an opaque one would).
+    private BakedOutline? BakedFor(in LabelLook look)
+    {
+        if (!look.InShader || !BakedOutlines || look.Outline.A != 255 || atlasAlpha.Length == 0)
+        {
+            return null;
+        }
+
+        return baked.TryGetValue(BakedWidth(look.Texels), out var b) ? b : null;
+    }
+
+    // Before the frame's first UI draw, bakes the outline of every glyph an opaque outlined label
+    // shows and has not been baked at its width (a texture written after a draw that reads it
+    // would make the software rasteriser finish the frame so far first).
+    private void BakeOutlines(ReadOnlySpan<UiDrawItem> items)
+    {
+        if (!BakedOutlines || atlasAlpha.Length == 0 || !uiShaderReady)
+        {
+            return;
+        }
+
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Graphic is not UiText text || text.Text.Length == 0 || item.Color.A <= 0.002f || text.OutlineWidth <= 0f)
+            {
+                continue;
+            }
+
+            var size = text.FontSize * MathF.Abs(item.Space.Scale.Y);
+            if (size < 1f)
+            {
+                continue;
+            }
+
+            var look = Look(text, item, size);
+            if (!look.InShader || look.Outline.A != 255)
+            {
+                continue;
+            }
+
+            var width = BakedWidth(look.Texels);
+            if (!baked.TryGetValue(width, out var b))
+            {
+                if (baked.Count >= MaxBakedWidths)
+                {
+                    continue;
+                }
+
+                b = new BakedOutline { Texels = width, Glyphs = new bool[font.GlyphCount], Rooms = new Vector2[font.GlyphCount] };
+                baked[width] = b;
+            }
+
+            var entry = Measure(text, size);
+            for (var l = 0; l < entry.Glyphs.Length; l++)
+            {
+                var glyphs = entry.Glyphs[l];
+                for (var k = 0; k < glyphs.Length; k++)
+                {
+                    var g = glyphs[k];
+                    if ((g & BlankGlyph) == 0 && !b.Glyphs[g & GlyphIndexMask] && !BakeGlyph(b, g & GlyphIndexMask))
+                    {
+                        return;
+                    }
+                }
+            }
+        }
+    }
+
+    // One glyph's outline at a width into a room of its own in the baked atlas: at each of its
+    // texel centres what the outline shader gives there (the eight filtered reads of the glyph,
+    // offset by the width). False when the atlas is full (the glyph's labels keep the shader).
+    private bool BakeGlyph(BakedOutline b, int glyph)
+    {
+        var rec = font.Recs[glyph];
+        var reach = (int)MathF.Ceiling(b.Texels) + 2;
+        var x0 = (int)rec.X - reach;
+        var y0 = (int)rec.Y - reach;
+        var w = ((int)rec.Width + (2 * reach)) * BakeDetail;
+        var h = ((int)rec.Height + (2 * reach)) * BakeDetail;
+        if (!PlaceBaked(w, h, out var room))
+        {
+            return false;
+        }
+
+        if (bakeScratch.Length < w * h)
+        {
+            bakeScratch = new ushort[w * h];
+        }
+
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var alpha = OutlineAlpha(atlasAlpha, AtlasWidth, atlasHeight, x0 + ((x + 0.5f) / BakeDetail), y0 + ((y + 0.5f) / BakeDetail), b.Texels);
+                bakeScratch[(y * w) + x] = (ushort)(0xFF | (ToByte(alpha) << 8));
+            }
+        }
+
+        fixed (ushort* p = bakeScratch)
+        {
+            Raylib.UpdateTextureRec(bakeAtlas, new Rectangle(room.X, room.Y, w, h), p);
+        }
+
+        b.Rooms[glyph] = new Vector2(room.X - (x0 * BakeDetail), room.Y - (y0 * BakeDetail));
+        b.Glyphs[glyph] = true;
+        return true;
+    }
+
+    // A free room in the baked atlas, rows of rooms filled left to right (made on first use).
+    private bool PlaceBaked(int w, int h, out Vector2 room)
+    {
+        room = default;
+        if (bakeAtlas.Id == 0)
+        {
+            var count = BakeAtlasSize * BakeAtlasSize;
+            var data = (ushort*)Raylib.MemAlloc((uint)(count * sizeof(ushort)));
+            new Span<ushort>(data, count).Fill(0x00FF);
+            var image = new Image { Data = data, Width = BakeAtlasSize, Height = BakeAtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            bakeAtlas = Raylib.LoadTextureFromImage(image);
+            Raylib.MemFree(data);
+            Raylib.SetTextureFilter(bakeAtlas, TextureFilter.Bilinear);
+        }
+
+        // One clear texel between rooms, so filtering at a room's edge reads only its own texels.
+        if (shelfX + w + 1 > BakeAtlasSize)
+        {
+            shelfX = 0;
+            shelfY += shelfHeight + 1;
+            shelfHeight = 0;
+        }
+
+        if (w + 1 > BakeAtlasSize || shelfY + h + 1 > BakeAtlasSize)
+        {
+            return false;
+        }
+
+        room = new Vector2(shelfX + 1, shelfY + 1);
+        shelfX += w + 1;
+        shelfHeight = Math.Max(shelfHeight, h + 1);
+        return true;
+    }
+
+    // One line's baked outline quads: the glyph quads of the outline shader's pass (the same
+    // places and sizes), each reading its glyph's room of the baked atlas.
+    private void EmitBakedOutline(BakedOutline b, int[] glyphs, Vector2 pos, float scale, float spacing, Color color, float pad)
+    {
+        var iw = 1f / BakeAtlasSize;
+        var x = pos.X;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(bakeAtlas.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, 255);
+        for (var k = 0; k < glyphs.Length; k++)
+        {
+            var g = glyphs[k] & GlyphIndexMask;
+            var rec = font.Recs[g];
+            ref readonly var info = ref font.Glyphs[g];
+            if ((glyphs[k] & BlankGlyph) == 0)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                var x0 = x + ((info.OffsetX - pad) * scale);
+                var y0 = pos.Y + ((info.OffsetY - pad) * scale);
+                var x1 = x0 + ((rec.Width + (2f * pad)) * scale);
+                var y1 = y0 + ((rec.Height + (2f * pad)) * scale);
+                var room = b.Rooms[g];
+                var u0 = (room.X + ((rec.X - pad) * BakeDetail)) * iw;
+                var v0 = (room.Y + ((rec.Y - pad) * BakeDetail)) * iw;
+                var u1 = (room.X + ((rec.X + rec.Width + pad) * BakeDetail)) * iw;
+                var v1 = (room.Y + ((rec.Y + rec.Height + pad) * BakeDetail)) * iw;
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex3f(x0, y0, -1f);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex3f(x0, y1, -1f);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex3f(x1, y1, -1f);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex3f(x1, y0, -1f);
+            }
+
+            x += ((info.AdvanceX == 0 ? rec.Width : info.AdvanceX) * scale) + spacing;
+        }
+
+        Rlgl.End();
+    }
+
+    // The outline shader's alpha at a point of the atlas (texel units), for an opaque outline.
+    internal static float OutlineAlpha(byte[] alpha, int width, int height, float x, float y, float texels)
+    {
+        var through = 1f;
+        for (var i = 0; i < 8; i++)
+        {
+            var d = Directions[i];
+            through *= 1f - Bilinear(alpha, width, height, x - (d.X * texels), y - (d.Y * texels));
+        }
+
+        return 1f - through;
+    }
+
+    // A filtered read of an alpha map at a point in texel units, as the GPU's bilinear filter
+    // reads it (texel centres at half texels, edges clamped).
+    private static float Bilinear(byte[] alpha, int width, int height, float x, float y)
+    {
+        x -= 0.5f;
+        y -= 0.5f;
+        var fx = MathF.Floor(x);
+        var fy = MathF.Floor(y);
+        var tx = x - fx;
+        var ty = y - fy;
+        var ix = (int)fx;
+        var iy = (int)fy;
+        var ax = Math.Clamp(ix, 0, width - 1);
+        var bx = Math.Clamp(ix + 1, 0, width - 1);
+        var ay = Math.Clamp(iy, 0, height - 1) * width;
+        var by = Math.Clamp(iy + 1, 0, height - 1) * width;
+        var top = alpha[ay + ax] + ((alpha[ay + bx] - alpha[ay + ax]) * tx);
+        var bottom = alpha[by + ax] + ((alpha[by + bx] - alpha[by + ax]) * tx);
+        return (top + ((bottom - top) * ty)) / 255f;
+    }
+
+    private readonly record struct LabelLook(Color Outline, float Width, float Scale, float Texels, bool InShader);
+
+    // The outline of every glyph at one width, baked glyph by glyph as labels first show them:
+    // which are baked, and where each glyph's atlas texel (0, 0) falls in the baked atlas.
+    private sealed class BakedOutline
+    {
+        public float Texels;
+        public bool[] Glyphs = [];
+        public Vector2[] Rooms = [];
+
+        public bool Has(int[] glyphs)
+        {
+            for (var i = 0; i < glyphs.Length; i++)
+            {
+                if ((glyphs[i] & BlankGlyph) == 0 && !Glyphs[glyphs[i] & GlyphIndexMask])
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 
     private static bool Overlaps(Rectangle a, Rectangle b) =>
@@ -732,6 +1055,7 @@ public sealed unsafe class UiRenderer : IDisposable
         public Color Outline;
         public float OutlineTexels;
         public Rectangle Bounds;
+        public BakedOutline? Baked;
     }
 
     // The UI's flat shapes are drawn from a white block of the glyph atlas, so text and panels
@@ -1003,6 +1327,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         var atlasHeight = penY + rowHeight;
+        var alphaCopy = new byte[AtlasWidth * atlasHeight];
         // Grey and alpha, two bytes a texel: white everywhere, clear outside the glyphs.
         var texels = AtlasWidth * atlasHeight;
         var data = (ushort*)Raylib.MemAlloc((uint)(texels * sizeof(ushort)));
@@ -1019,6 +1344,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 {
                     var a = i < n ? big[((sy + y) * bw) + sx + x] : (byte)255;
                     row[x] = (ushort)(0xFF | (a << 8));
+                    alphaCopy[((((int)room.Y + y) * AtlasWidth) + (int)room.X) + x] = a;
                 }
             }
         }
@@ -1053,6 +1379,8 @@ public sealed unsafe class UiRenderer : IDisposable
         ownRecs = recs;
         ownGlyphs = glyphs;
         ownFont = true;
+        atlasAlpha = alphaCopy;
+        this.atlasHeight = atlasHeight;
     }
 
     // The built-in font's atlas alpha from the glyph images it keeps in memory (all of its ink is
