@@ -44,6 +44,17 @@ public sealed unsafe class UiRenderer : IDisposable
     private const float BakeWidthSteps = 32f;
     private const int MaxBakedWidths = 16;
 
+    // Time a frame may spend baking outlines (a glyph takes about half a millisecond): a
+    // screen full of new labels is baked over a few frames, its labels on the shader meanwhile.
+    private const double BakeBudgetMs = 0.5;
+
+    // Frames a width must be asked for before it is baked: a label whose outline is held at one
+    // pixel while it scales has a new width in texels every frame, never worth baking.
+    private const int StableWidthFrames = 30;
+
+    // Free texels around the copy of the glyph atlas the baking reads, past the farthest read.
+    private const int BakeBorder = 32;
+
     private readonly Runtime runtime;
     private readonly Dictionary<UiText, TextEntry> textCache = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> staleTexts = [];
@@ -61,6 +72,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private Texture2D savedShapes;
     private Rectangle savedShapesRect;
     private readonly Dictionary<float, BakedOutline> baked = [];
+    private readonly Dictionary<float, (int Frames, int Last)> widthSightings = new(128);
     private byte[] atlasAlpha = [];
     private int atlasHeight;
     private ushort[] bakeScratch = [];
@@ -68,6 +80,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private int shelfX;
     private int shelfY;
     private int shelfHeight;
+    private bool atlasFull;
     private int[] glyphByCodepoint = [];
     private Dictionary<int, int>? glyphByCodepointAbove;
     private int fallbackGlyph;
@@ -94,6 +107,9 @@ public sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>Outline widths baked so far.</summary>
     internal int BakedWidths => baked.Count;
+
+    /// <summary>Glyph outlines the last frame showed and left for later frames to bake.</summary>
+    internal int BakesWaiting { get; private set; }
 
     /// <summary>Time the last frame spent building the UI's draw list (layout), in milliseconds.</summary>
     internal double LastListMs { get; private set; }
@@ -794,6 +810,25 @@ public sealed unsafe class UiRenderer : IDisposable
         return new LabelLook(outline, ow, scale, texels, inShader);
     }
 
+    // Counts the frames a width not baked yet is asked for (once a frame); true once it has been
+    // asked for long enough. Widths asked for once and never again are forgotten now and then.
+    private bool StableWidth(float width)
+    {
+        var (count, last) = widthSightings.GetValueOrDefault(width);
+        if (last != frames)
+        {
+            if (widthSightings.Count >= 64 && count == 0)
+            {
+                widthSightings.Clear();
+            }
+
+            count = last == frames - 1 ? count + 1 : 1;
+            widthSightings[width] = (count, frames);
+        }
+
+        return count >= StableWidthFrames;
+    }
+
     private static float BakedWidth(float texels) => MathF.Max(1f / BakeWidthSteps, MathF.Round(texels * BakeWidthSteps) / BakeWidthSteps);
 
     // The baked atlas for a label's outline, if it has one: only for an opaque outline (a
@@ -813,11 +848,13 @@ public sealed unsafe class UiRenderer : IDisposable
     // would make the software rasteriser finish the frame so far first).
     private void BakeOutlines(ReadOnlySpan<UiDrawItem> items)
     {
-        if (!BakedOutlines || atlasAlpha.Length == 0 || !uiShaderReady)
+        BakesWaiting = 0;
+        if (!BakedOutlines || atlasAlpha.Length == 0 || !uiShaderReady || atlasFull)
         {
             return;
         }
 
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -846,6 +883,12 @@ public sealed unsafe class UiRenderer : IDisposable
                     continue;
                 }
 
+                if (!StableWidth(width))
+                {
+                    BakesWaiting++;
+                    continue;
+                }
+
                 b = new BakedOutline { Texels = width, Glyphs = new bool[font.GlyphCount], Rooms = new Vector2[font.GlyphCount] };
                 baked[width] = b;
             }
@@ -857,8 +900,18 @@ public sealed unsafe class UiRenderer : IDisposable
                 for (var k = 0; k < glyphs.Length; k++)
                 {
                     var g = glyphs[k];
-                    if ((g & BlankGlyph) == 0 && !b.Glyphs[g & GlyphIndexMask] && !BakeGlyph(b, g & GlyphIndexMask))
+                    if ((g & BlankGlyph) != 0 || b.Glyphs[g & GlyphIndexMask])
                     {
+                        continue;
+                    }
+
+                    if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > BakeBudgetMs)
+                    {
+                        BakesWaiting++;
+                    }
+                    else if (!BakeGlyph(b, g & GlyphIndexMask))
+                    {
+                        atlasFull = true;
                         return;
                     }
                 }
@@ -887,15 +940,7 @@ public sealed unsafe class UiRenderer : IDisposable
             bakeScratch = new ushort[w * h];
         }
 
-        for (var y = 0; y < h; y++)
-        {
-            for (var x = 0; x < w; x++)
-            {
-                var alpha = OutlineAlpha(atlasAlpha, AtlasWidth, atlasHeight, x0 + ((x + 0.5f) / BakeDetail), y0 + ((y + 0.5f) / BakeDetail), b.Texels);
-                bakeScratch[(y * w) + x] = (ushort)(0xFF | (ToByte(alpha) << 8));
-            }
-        }
-
+        BakeRoom(atlasAlpha, AtlasWidth + (2 * BakeBorder), x0 + BakeBorder, y0 + BakeBorder, w, h, b.Texels, bakeScratch);
         fixed (ushort* p = bakeScratch)
         {
             Raylib.UpdateTextureRec(bakeAtlas, new Rectangle(room.X, room.Y, w, h), p);
@@ -982,38 +1027,61 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.End();
     }
 
-    // The outline shader's alpha at a point of the atlas (texel units), for an opaque outline.
-    internal static float OutlineAlpha(byte[] alpha, int width, int height, float x, float y, float texels)
+    // A room of the baked atlas, BakeDetail texels a glyph atlas texel from (x0, y0) of the glyph
+    // atlas: at each texel centre what the outline shader gives for an opaque outline, one minus
+    // what eight filtered reads of the glyph, offset by the width, let through. Along a row the
+    // reads of one direction step a glyph texel every BakeDetail texels, so their texel and weights
+    // are worked out once per direction and phase.
+    internal static void BakeRoom(byte[] alpha, int stride, int x0, int y0, int w, int h, float texels, ushort[] into)
     {
-        var through = 1f;
+        Span<int> baseX = stackalloc int[8 * BakeDetail];
+        Span<float> fracX = stackalloc float[8 * BakeDetail];
+        Span<int> baseY = stackalloc int[8 * BakeDetail];
+        Span<float> fracY = stackalloc float[8 * BakeDetail];
         for (var i = 0; i < 8; i++)
         {
-            var d = Directions[i];
-            through *= 1f - Bilinear(alpha, width, height, x - (d.X * texels), y - (d.Y * texels));
+            for (var phase = 0; phase < BakeDetail; phase++)
+            {
+                // A read at the texel centre's point, less the offset, less half a texel (filtering
+                // weighs the texel centres around it).
+                var along = ((phase + 0.5f) / BakeDetail) - 0.5f;
+                var sx = x0 + along - (Directions[i].X * texels);
+                var sy = y0 + along - (Directions[i].Y * texels);
+                var fx = MathF.Floor(sx);
+                var fy = MathF.Floor(sy);
+                baseX[(i * BakeDetail) + phase] = (int)fx;
+                fracX[(i * BakeDetail) + phase] = sx - fx;
+                baseY[(i * BakeDetail) + phase] = (int)fy;
+                fracY[(i * BakeDetail) + phase] = sy - fy;
+            }
         }
 
-        return 1f - through;
-    }
+        fixed (byte* a = alpha)
+        {
+            for (var y = 0; y < h; y++)
+            {
+                var py = y % BakeDetail;
+                var my = y / BakeDetail;
+                for (var x = 0; x < w; x++)
+                {
+                    var px = x % BakeDetail;
+                    var mx = x / BakeDetail;
+                    var through = 1f;
+                    for (var i = 0; i < 8; i++)
+                    {
+                        var kx = (i * BakeDetail) + px;
+                        var ky = (i * BakeDetail) + py;
+                        var row = a + ((baseY[ky] + my) * stride) + baseX[kx] + mx;
+                        var tx = fracX[kx];
+                        var top = row[0] + ((row[1] - row[0]) * tx);
+                        var bottom = row[stride] + ((row[stride + 1] - row[stride]) * tx);
+                        through *= 1f - ((top + ((bottom - top) * fracY[ky])) * (1f / 255f));
+                    }
 
-    // A filtered read of an alpha map at a point in texel units, as the GPU's bilinear filter
-    // reads it (texel centres at half texels, edges clamped).
-    private static float Bilinear(byte[] alpha, int width, int height, float x, float y)
-    {
-        x -= 0.5f;
-        y -= 0.5f;
-        var fx = MathF.Floor(x);
-        var fy = MathF.Floor(y);
-        var tx = x - fx;
-        var ty = y - fy;
-        var ix = (int)fx;
-        var iy = (int)fy;
-        var ax = Math.Clamp(ix, 0, width - 1);
-        var bx = Math.Clamp(ix + 1, 0, width - 1);
-        var ay = Math.Clamp(iy, 0, height - 1) * width;
-        var by = Math.Clamp(iy + 1, 0, height - 1) * width;
-        var top = alpha[ay + ax] + ((alpha[ay + bx] - alpha[ay + ax]) * tx);
-        var bottom = alpha[by + ax] + ((alpha[by + bx] - alpha[by + ax]) * tx);
-        return (top + ((bottom - top) * ty)) / 255f;
+                    into[(y * w) + x] = (ushort)(0xFF | (ToByte(1f - through) << 8));
+                }
+            }
+        }
     }
 
     private readonly record struct LabelLook(Color Outline, float Width, float Scale, float Texels, bool InShader);
@@ -1327,7 +1395,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         var atlasHeight = penY + rowHeight;
-        var alphaCopy = new byte[AtlasWidth * atlasHeight];
+        var alphaCopy = new byte[(AtlasWidth + (2 * BakeBorder)) * (atlasHeight + (2 * BakeBorder))];
         // Grey and alpha, two bytes a texel: white everywhere, clear outside the glyphs.
         var texels = AtlasWidth * atlasHeight;
         var data = (ushort*)Raylib.MemAlloc((uint)(texels * sizeof(ushort)));
@@ -1344,7 +1412,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 {
                     var a = i < n ? big[((sy + y) * bw) + sx + x] : (byte)255;
                     row[x] = (ushort)(0xFF | (a << 8));
-                    alphaCopy[((((int)room.Y + y) * AtlasWidth) + (int)room.X) + x] = a;
+                    alphaCopy[((((int)room.Y + y + BakeBorder) * (AtlasWidth + (2 * BakeBorder))) + (int)room.X + BakeBorder) + x] = a;
                 }
             }
         }
