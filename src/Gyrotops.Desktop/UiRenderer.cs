@@ -935,15 +935,20 @@ public sealed unsafe class UiRenderer : IDisposable
             return false;
         }
 
-        if (bakeScratch.Length < w * h)
+        // The room goes up with a clear texel around it (the atlas is not cleared when made), so
+        // that filtering at its edge reads only its own texels and clear ones.
+        var sw = w + 2;
+        var sh = h + 2;
+        if (bakeScratch.Length < sw * sh)
         {
-            bakeScratch = new ushort[w * h];
+            bakeScratch = new ushort[sw * sh];
         }
 
-        BakeRoom(atlasAlpha, AtlasWidth + (2 * BakeBorder), x0 + BakeBorder, y0 + BakeBorder, w, h, b.Texels, bakeScratch);
+        bakeScratch.AsSpan(0, sw * sh).Fill(0x00FF);
+        BakeRoom(atlasAlpha, AtlasWidth + (2 * BakeBorder), x0 + BakeBorder, y0 + BakeBorder, w, h, b.Texels, bakeScratch.AsSpan(sw + 1), sw);
         fixed (ushort* p = bakeScratch)
         {
-            Raylib.UpdateTextureRec(bakeAtlas, new Rectangle(room.X, room.Y, w, h), p);
+            Raylib.UpdateTextureRec(bakeAtlas, new Rectangle(room.X - 1, room.Y - 1, sw, sh), p);
         }
 
         b.Rooms[glyph] = new Vector2(room.X - (x0 * BakeDetail), room.Y - (y0 * BakeDetail));
@@ -957,31 +962,29 @@ public sealed unsafe class UiRenderer : IDisposable
         room = default;
         if (bakeAtlas.Id == 0)
         {
-            var count = BakeAtlasSize * BakeAtlasSize;
-            var data = (ushort*)Raylib.MemAlloc((uint)(count * sizeof(ushort)));
-            new Span<ushort>(data, count).Fill(0x00FF);
-            var image = new Image { Data = data, Width = BakeAtlasSize, Height = BakeAtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            bakeAtlas = Raylib.LoadTextureFromImage(image);
-            Raylib.MemFree(data);
+            // Left unwritten: each room is written whole with its clear edge (writing 8 MB of
+            // clear texels first cost a frame several milliseconds).
+            var id = Rlgl.LoadTexture(null, BakeAtlasSize, BakeAtlasSize, PixelFormat.UncompressedGrayAlpha, 1);
+            bakeAtlas = new Texture2D { Id = id, Width = BakeAtlasSize, Height = BakeAtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             Raylib.SetTextureFilter(bakeAtlas, TextureFilter.Bilinear);
         }
 
-        // One clear texel between rooms, so filtering at a room's edge reads only its own texels.
-        if (shelfX + w + 1 > BakeAtlasSize)
+        // Each room with a clear texel on every side.
+        if (shelfX + w + 2 > BakeAtlasSize)
         {
             shelfX = 0;
-            shelfY += shelfHeight + 1;
+            shelfY += shelfHeight;
             shelfHeight = 0;
         }
 
-        if (w + 1 > BakeAtlasSize || shelfY + h + 1 > BakeAtlasSize)
+        if (w + 2 > BakeAtlasSize || shelfY + h + 2 > BakeAtlasSize)
         {
             return false;
         }
 
         room = new Vector2(shelfX + 1, shelfY + 1);
-        shelfX += w + 1;
-        shelfHeight = Math.Max(shelfHeight, h + 1);
+        shelfX += w + 2;
+        shelfHeight = Math.Max(shelfHeight, h + 2);
         return true;
     }
 
@@ -1032,7 +1035,7 @@ public sealed unsafe class UiRenderer : IDisposable
     // what eight filtered reads of the glyph, offset by the width, let through. Along a row the
     // reads of one direction step a glyph texel every BakeDetail texels, so their texel and weights
     // are worked out once per direction and phase.
-    internal static void BakeRoom(byte[] alpha, int stride, int x0, int y0, int w, int h, float texels, ushort[] into)
+    private static void BakeRoom(byte[] alpha, int stride, int x0, int y0, int w, int h, float texels, Span<ushort> into, int intoStride)
     {
         Span<int> baseX = stackalloc int[8 * BakeDetail];
         Span<float> fracX = stackalloc float[8 * BakeDetail];
@@ -1078,7 +1081,7 @@ public sealed unsafe class UiRenderer : IDisposable
                         through *= 1f - ((top + ((bottom - top) * fracY[ky])) * (1f / 255f));
                     }
 
-                    into[(y * w) + x] = (ushort)(0xFF | (ToByte(1f - through) << 8));
+                    into[(y * intoStride) + x] = (ushort)(0xFF | (ToByte(1f - through) << 8));
                 }
             }
         }
