@@ -33,6 +33,28 @@ public sealed unsafe class UiRenderer : IDisposable
     private const int GlyphIndexMask = 0xFFFFFF;
     private const int BlankGlyph = 1 << 24;
 
+    // Baked outlines: texels of the baked atlas per glyph atlas texel along each side (finer than
+    // the glyph atlas, so that filtering between them stays close to the shader's exact value on
+    // labels drawn larger than the atlas), and its size.
+    private const int BakeDetail = 2;
+    private const int BakeAtlasSize = 2048;
+
+    // Baked widths are whole 32nds of a texel (the same label's width, worked out from its scaled
+    // sizes, moves in its last bits as it scales); at most this many, the rest take the shader.
+    private const float BakeWidthSteps = 32f;
+    private const int MaxBakedWidths = 16;
+
+    // Time a frame may spend baking outlines (a glyph takes about half a millisecond): a
+    // screen full of new labels is baked over a few frames, its labels on the shader meanwhile.
+    private const double BakeBudgetMs = 0.5;
+
+    // Frames a width must be asked for before it is baked: a label whose outline is held at one
+    // pixel while it scales has a new width in texels every frame, never worth baking.
+    private const int StableWidthFrames = 30;
+
+    // Free texels around the copy of the glyph atlas the baking reads, past the farthest read.
+    private const int BakeBorder = 32;
+
     private readonly Runtime runtime;
     private readonly Dictionary<UiText, TextEntry> textCache = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> staleTexts = [];
@@ -49,6 +71,16 @@ public sealed unsafe class UiRenderer : IDisposable
     private Rectangle whiteBlock;
     private Texture2D savedShapes;
     private Rectangle savedShapesRect;
+    private readonly Dictionary<float, BakedOutline> baked = [];
+    private readonly Dictionary<float, (int Frames, int Last)> widthSightings = new(128);
+    private byte[] atlasAlpha = [];
+    private int atlasHeight;
+    private ushort[] bakeScratch = [];
+    private Texture2D bakeAtlas;
+    private int shelfX;
+    private int shelfY;
+    private int shelfHeight;
+    private bool atlasFull;
     private int[] glyphByCodepoint = [];
     private Dictionary<int, int>? glyphByCodepointAbove;
     private int fallbackGlyph;
@@ -65,6 +97,19 @@ public sealed unsafe class UiRenderer : IDisposable
     /// eight outline-coloured copies and the label on top, in list order.
     /// </summary>
     internal bool ShaderOutlines { get; set; } = true;
+
+    /// <summary>
+    /// Opaque outlines from an atlas of the outline itself, baked once per outline width and glyph
+    /// (the default): drawn as plain textured quads, one texture read a pixel and no switch of
+    /// shader; off, every outline takes the outline shader's eight reads.
+    /// </summary>
+    internal bool BakedOutlines { get; set; } = true;
+
+    /// <summary>Outline widths baked so far.</summary>
+    internal int BakedWidths => baked.Count;
+
+    /// <summary>Glyph outlines the last frame showed and left for later frames to bake.</summary>
+    internal int BakesWaiting { get; private set; }
 
     /// <summary>Time the last frame spent building the UI's draw list (layout), in milliseconds.</summary>
     internal double LastListMs { get; private set; }
@@ -84,6 +129,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var items = UiSystem.For(runtime).BuildDrawList(screenWidth, screenHeight);
         LastListMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        BakeOutlines(items);
         BeginUiPass();
         for (var i = 0; i < items.Length; i++)
         {
@@ -128,6 +174,13 @@ public sealed unsafe class UiRenderer : IDisposable
 
         disposed = true;
         textCache.Clear();
+        baked.Clear();
+        if (bakeAtlas.Id != 0)
+        {
+            Raylib.UnloadTexture(bakeAtlas);
+            bakeAtlas = default;
+        }
+
         if (uiShaderReady)
         {
             Raylib.UnloadShader(uiShader);
@@ -551,6 +604,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         var entry = Measure(text, size);
+        var look = Look(text, item, size);
         var (ax, ay) = text.Alignment switch
         {
             TextAlignment.UpperLeft => (0f, 0f),
@@ -568,11 +622,12 @@ public sealed unsafe class UiRenderer : IDisposable
         var y = r.Y + ((r.Height - blockHeight) * ay);
         var spacing = text.LetterSpacing * size;
         var color = ToRaylib(item.Color);
-        var outline = text.OutlineWidth > 0f ? ToRaylib(item.Tinted(text.OutlineColor)) : default;
-        var ow = text.OutlineWidth > 0f ? MathF.Max(1f, text.OutlineWidth * MathF.Abs(item.Space.Scale.Y)) : 0f;
-        var scale = size / font.BaseSize;
-        var outlineTexels = ow / scale;
-        var shaderOutline = ow > 0f && outline.A > 0 && uiShaderReady && ShaderOutlines && outlineTexels <= MaxShaderOutlineTexels;
+        var outline = look.Outline;
+        var ow = look.Width;
+        var scale = look.Scale;
+        var outlineTexels = look.Texels;
+        var shaderOutline = look.InShader;
+        var bakedOutline = shaderOutline ? BakedFor(look) : null;
         for (var i = 0; i < entry.Lines.Length; i++)
         {
             var x = r.X + ((r.Width - entry.Widths[i]) * ax);
@@ -610,6 +665,7 @@ public sealed unsafe class UiRenderer : IDisposable
                     Outline = outline,
                     OutlineTexels = outlineTexels,
                     Bounds = bounds,
+                    Baked = bakedOutline is not null && bakedOutline.Has(glyphs) ? bakedOutline : null,
                 };
             }
             else
@@ -699,17 +755,42 @@ public sealed unsafe class UiRenderer : IDisposable
             return;
         }
 
-        UseOutlineShader(true);
+        // Baked outlines first, with the plain shader (the lines of a pass do not overlap, so
+        // their outlines may go in any order), then those the outline shader draws.
+        var inShader = 0;
         for (var i = 0; i < pendingCount; i++)
         {
             ref readonly var p = ref pending[i];
-            var o = p.Outline;
-            Rlgl.Normal3f(p.OutlineTexels, o.A / 255f, 1f);
-            EmitGlyphs(p.Glyphs, p.Position, p.Scale, p.Spacing, o, MathF.Ceiling(p.OutlineTexels) + 1f, (o.R << 16) | (o.G << 8) | o.B);
+            if (p.Baked is { } b)
+            {
+                EmitBakedOutline(b, p.Glyphs, p.Position, p.Scale, p.Spacing, p.Outline, MathF.Ceiling(b.Texels) + 1f);
+            }
+            else
+            {
+                inShader++;
+            }
         }
 
-        Rlgl.Normal3f(0f, 0f, 1f);
-        UseOutlineShader(false);
+        if (inShader > 0)
+        {
+            UseOutlineShader(true);
+            for (var i = 0; i < pendingCount; i++)
+            {
+                ref readonly var p = ref pending[i];
+                if (p.Baked is not null)
+                {
+                    continue;
+                }
+
+                var o = p.Outline;
+                Rlgl.Normal3f(p.OutlineTexels, o.A / 255f, 1f);
+                EmitGlyphs(p.Glyphs, p.Position, p.Scale, p.Spacing, o, MathF.Ceiling(p.OutlineTexels) + 1f, (o.R << 16) | (o.G << 8) | o.B);
+            }
+
+            Rlgl.Normal3f(0f, 0f, 1f);
+            UseOutlineShader(false);
+        }
+
         for (var i = 0; i < pendingCount; i++)
         {
             ref var p = ref pending[i];
@@ -718,6 +799,319 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         pendingCount = 0;
+    }
+
+    // How a label's outline is drawn at a pixel size: its colour, width in pixels and in atlas
+    // texels, the glyph scale, and whether the outline shader (or its baked atlas) can draw it.
+    private LabelLook Look(UiText text, in UiDrawItem item, float size)
+    {
+        var outline = text.OutlineWidth > 0f ? ToRaylib(item.Tinted(text.OutlineColor)) : default;
+        var ow = text.OutlineWidth > 0f ? MathF.Max(1f, text.OutlineWidth * MathF.Abs(item.Space.Scale.Y)) : 0f;
+        var scale = size / font.BaseSize;
+        var texels = ow / scale;
+        var inShader = ow > 0f && outline.A > 0 && uiShaderReady && ShaderOutlines && texels <= MaxShaderOutlineTexels;
+        return new LabelLook(outline, ow, scale, texels, inShader);
+    }
+
+    // Counts the frames a width not baked yet is asked for (once a frame); true once it has been
+    // asked for long enough. Widths asked for once and never again are forgotten now and then.
+    private bool StableWidth(float width)
+    {
+        var (count, last) = widthSightings.GetValueOrDefault(width);
+        if (last != frames)
+        {
+            if (widthSightings.Count >= 64 && count == 0)
+            {
+                widthSightings.Clear();
+            }
+
+            count = last == frames - 1 ? count + 1 : 1;
+            widthSightings[width] = (count, frames);
+        }
+
+        return count >= StableWidthFrames;
+    }
+
+    private static float BakedWidth(float texels) => MathF.Max(1f / BakeWidthSteps, MathF.Round(texels * BakeWidthSteps) / BakeWidthSteps);
+
+    // The baked atlas for a label's outline, if it has one: only for an opaque outline (a
+    // see-through one does not blend as one read of an opaque one would).
+    private BakedOutline? BakedFor(in LabelLook look)
+    {
+        if (!look.InShader || !BakedOutlines || look.Outline.A != 255 || atlasAlpha.Length == 0)
+        {
+            return null;
+        }
+
+        return baked.TryGetValue(BakedWidth(look.Texels), out var b) ? b : null;
+    }
+
+    // Before the frame's first UI draw, bakes the outline of every glyph an opaque outlined label
+    // shows and has not been baked at its width (a texture written after a draw that reads it
+    // would make the software rasteriser finish the frame so far first).
+    private void BakeOutlines(ReadOnlySpan<UiDrawItem> items)
+    {
+        BakesWaiting = 0;
+        if (!BakedOutlines || atlasAlpha.Length == 0 || !uiShaderReady || atlasFull)
+        {
+            return;
+        }
+
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Graphic is not UiText text || text.Text.Length == 0 || item.Color.A <= 0.002f || text.OutlineWidth <= 0f)
+            {
+                continue;
+            }
+
+            var size = text.FontSize * MathF.Abs(item.Space.Scale.Y);
+            if (size < 1f)
+            {
+                continue;
+            }
+
+            var look = Look(text, item, size);
+            if (!look.InShader || look.Outline.A != 255)
+            {
+                continue;
+            }
+
+            var width = BakedWidth(look.Texels);
+            if (!baked.TryGetValue(width, out var b))
+            {
+                if (baked.Count >= MaxBakedWidths)
+                {
+                    continue;
+                }
+
+                if (!StableWidth(width))
+                {
+                    BakesWaiting++;
+                    continue;
+                }
+
+                b = new BakedOutline { Texels = width, Glyphs = new bool[font.GlyphCount], Rooms = new Vector2[font.GlyphCount] };
+                baked[width] = b;
+            }
+
+            var entry = Measure(text, size);
+            for (var l = 0; l < entry.Glyphs.Length; l++)
+            {
+                var glyphs = entry.Glyphs[l];
+                for (var k = 0; k < glyphs.Length; k++)
+                {
+                    var g = glyphs[k];
+                    if ((g & BlankGlyph) != 0 || b.Glyphs[g & GlyphIndexMask])
+                    {
+                        continue;
+                    }
+
+                    if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > BakeBudgetMs)
+                    {
+                        BakesWaiting++;
+                    }
+                    else if (!BakeGlyph(b, g & GlyphIndexMask))
+                    {
+                        atlasFull = true;
+                        return;
+                    }
+                }
+            }
+        }
+    }
+
+    // One glyph's outline at a width into a room of its own in the baked atlas: at each of its
+    // texel centres what the outline shader gives there (the eight filtered reads of the glyph,
+    // offset by the width). False when the atlas is full (the glyph's labels keep the shader).
+    private bool BakeGlyph(BakedOutline b, int glyph)
+    {
+        var rec = font.Recs[glyph];
+        var reach = (int)MathF.Ceiling(b.Texels) + 2;
+        var x0 = (int)rec.X - reach;
+        var y0 = (int)rec.Y - reach;
+        var w = ((int)rec.Width + (2 * reach)) * BakeDetail;
+        var h = ((int)rec.Height + (2 * reach)) * BakeDetail;
+        if (!PlaceBaked(w, h, out var room))
+        {
+            return false;
+        }
+
+        // The room goes up with a clear texel around it (the atlas is not cleared when made), so
+        // that filtering at its edge reads only its own texels and clear ones.
+        var sw = w + 2;
+        var sh = h + 2;
+        if (bakeScratch.Length < sw * sh)
+        {
+            bakeScratch = new ushort[sw * sh];
+        }
+
+        bakeScratch.AsSpan(0, sw * sh).Fill(0x00FF);
+        BakeRoom(atlasAlpha, AtlasWidth + (2 * BakeBorder), x0 + BakeBorder, y0 + BakeBorder, w, h, b.Texels, bakeScratch.AsSpan(sw + 1), sw);
+        fixed (ushort* p = bakeScratch)
+        {
+            Raylib.UpdateTextureRec(bakeAtlas, new Rectangle(room.X - 1, room.Y - 1, sw, sh), p);
+        }
+
+        b.Rooms[glyph] = new Vector2(room.X - (x0 * BakeDetail), room.Y - (y0 * BakeDetail));
+        b.Glyphs[glyph] = true;
+        return true;
+    }
+
+    // A free room in the baked atlas, rows of rooms filled left to right (made on first use).
+    private bool PlaceBaked(int w, int h, out Vector2 room)
+    {
+        room = default;
+        if (bakeAtlas.Id == 0)
+        {
+            // Left unwritten: each room is written whole with its clear edge (writing 8 MB of
+            // clear texels first cost a frame several milliseconds).
+            var id = Rlgl.LoadTexture(null, BakeAtlasSize, BakeAtlasSize, PixelFormat.UncompressedGrayAlpha, 1);
+            bakeAtlas = new Texture2D { Id = id, Width = BakeAtlasSize, Height = BakeAtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Raylib.SetTextureFilter(bakeAtlas, TextureFilter.Bilinear);
+        }
+
+        // Each room with a clear texel on every side.
+        if (shelfX + w + 2 > BakeAtlasSize)
+        {
+            shelfX = 0;
+            shelfY += shelfHeight;
+            shelfHeight = 0;
+        }
+
+        if (w + 2 > BakeAtlasSize || shelfY + h + 2 > BakeAtlasSize)
+        {
+            return false;
+        }
+
+        room = new Vector2(shelfX + 1, shelfY + 1);
+        shelfX += w + 2;
+        shelfHeight = Math.Max(shelfHeight, h + 2);
+        return true;
+    }
+
+    // One line's baked outline quads: the glyph quads of the outline shader's pass (the same
+    // places and sizes), each reading its glyph's room of the baked atlas.
+    private void EmitBakedOutline(BakedOutline b, int[] glyphs, Vector2 pos, float scale, float spacing, Color color, float pad)
+    {
+        var iw = 1f / BakeAtlasSize;
+        var x = pos.X;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(bakeAtlas.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, 255);
+        for (var k = 0; k < glyphs.Length; k++)
+        {
+            var g = glyphs[k] & GlyphIndexMask;
+            var rec = font.Recs[g];
+            ref readonly var info = ref font.Glyphs[g];
+            if ((glyphs[k] & BlankGlyph) == 0)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                var x0 = x + ((info.OffsetX - pad) * scale);
+                var y0 = pos.Y + ((info.OffsetY - pad) * scale);
+                var x1 = x0 + ((rec.Width + (2f * pad)) * scale);
+                var y1 = y0 + ((rec.Height + (2f * pad)) * scale);
+                var room = b.Rooms[g];
+                var u0 = (room.X + ((rec.X - pad) * BakeDetail)) * iw;
+                var v0 = (room.Y + ((rec.Y - pad) * BakeDetail)) * iw;
+                var u1 = (room.X + ((rec.X + rec.Width + pad) * BakeDetail)) * iw;
+                var v1 = (room.Y + ((rec.Y + rec.Height + pad) * BakeDetail)) * iw;
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex3f(x0, y0, -1f);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex3f(x0, y1, -1f);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex3f(x1, y1, -1f);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex3f(x1, y0, -1f);
+            }
+
+            x += ((info.AdvanceX == 0 ? rec.Width : info.AdvanceX) * scale) + spacing;
+        }
+
+        Rlgl.End();
+    }
+
+    // A room of the baked atlas, BakeDetail texels a glyph atlas texel from (x0, y0) of the glyph
+    // atlas: at each texel centre what the outline shader gives for an opaque outline, one minus
+    // what eight filtered reads of the glyph, offset by the width, let through. Along a row the
+    // reads of one direction step a glyph texel every BakeDetail texels, so their texel and weights
+    // are worked out once per direction and phase.
+    private static void BakeRoom(byte[] alpha, int stride, int x0, int y0, int w, int h, float texels, Span<ushort> into, int intoStride)
+    {
+        Span<int> baseX = stackalloc int[8 * BakeDetail];
+        Span<float> fracX = stackalloc float[8 * BakeDetail];
+        Span<int> baseY = stackalloc int[8 * BakeDetail];
+        Span<float> fracY = stackalloc float[8 * BakeDetail];
+        for (var i = 0; i < 8; i++)
+        {
+            for (var phase = 0; phase < BakeDetail; phase++)
+            {
+                // A read at the texel centre's point, less the offset, less half a texel (filtering
+                // weighs the texel centres around it).
+                var along = ((phase + 0.5f) / BakeDetail) - 0.5f;
+                var sx = x0 + along - (Directions[i].X * texels);
+                var sy = y0 + along - (Directions[i].Y * texels);
+                var fx = MathF.Floor(sx);
+                var fy = MathF.Floor(sy);
+                baseX[(i * BakeDetail) + phase] = (int)fx;
+                fracX[(i * BakeDetail) + phase] = sx - fx;
+                baseY[(i * BakeDetail) + phase] = (int)fy;
+                fracY[(i * BakeDetail) + phase] = sy - fy;
+            }
+        }
+
+        fixed (byte* a = alpha)
+        {
+            for (var y = 0; y < h; y++)
+            {
+                var py = y % BakeDetail;
+                var my = y / BakeDetail;
+                for (var x = 0; x < w; x++)
+                {
+                    var px = x % BakeDetail;
+                    var mx = x / BakeDetail;
+                    var through = 1f;
+                    for (var i = 0; i < 8; i++)
+                    {
+                        var kx = (i * BakeDetail) + px;
+                        var ky = (i * BakeDetail) + py;
+                        var row = a + ((baseY[ky] + my) * stride) + baseX[kx] + mx;
+                        var tx = fracX[kx];
+                        var top = row[0] + ((row[1] - row[0]) * tx);
+                        var bottom = row[stride] + ((row[stride + 1] - row[stride]) * tx);
+                        through *= 1f - ((top + ((bottom - top) * fracY[ky])) * (1f / 255f));
+                    }
+
+                    into[(y * intoStride) + x] = (ushort)(0xFF | (ToByte(1f - through) << 8));
+                }
+            }
+        }
+    }
+
+    private readonly record struct LabelLook(Color Outline, float Width, float Scale, float Texels, bool InShader);
+
+    // The outline of every glyph at one width, baked glyph by glyph as labels first show them:
+    // which are baked, and where each glyph's atlas texel (0, 0) falls in the baked atlas.
+    private sealed class BakedOutline
+    {
+        public float Texels;
+        public bool[] Glyphs = [];
+        public Vector2[] Rooms = [];
+
+        public bool Has(int[] glyphs)
+        {
+            for (var i = 0; i < glyphs.Length; i++)
+            {
+                if ((glyphs[i] & BlankGlyph) == 0 && !Glyphs[glyphs[i] & GlyphIndexMask])
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 
     private static bool Overlaps(Rectangle a, Rectangle b) =>
@@ -735,6 +1129,7 @@ public sealed unsafe class UiRenderer : IDisposable
         public Color Outline;
         public float OutlineTexels;
         public Rectangle Bounds;
+        public BakedOutline? Baked;
     }
 
     // The UI's flat shapes are drawn from a white block of the glyph atlas, so text and panels
@@ -1006,6 +1401,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         var atlasHeight = penY + rowHeight;
+        var alphaCopy = new byte[(AtlasWidth + (2 * BakeBorder)) * (atlasHeight + (2 * BakeBorder))];
         // Grey and alpha, two bytes a texel: white everywhere, clear outside the glyphs.
         var texels = AtlasWidth * atlasHeight;
         var data = (ushort*)Raylib.MemAlloc((uint)(texels * sizeof(ushort)));
@@ -1022,6 +1418,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 {
                     var a = i < n ? big[((sy + y) * bw) + sx + x] : (byte)255;
                     row[x] = (ushort)(0xFF | (a << 8));
+                    alphaCopy[((((int)room.Y + y + BakeBorder) * (AtlasWidth + (2 * BakeBorder))) + (int)room.X + BakeBorder) + x] = a;
                 }
             }
         }
@@ -1056,6 +1453,8 @@ public sealed unsafe class UiRenderer : IDisposable
         ownRecs = recs;
         ownGlyphs = glyphs;
         ownFont = true;
+        atlasAlpha = alphaCopy;
+        this.atlasHeight = atlasHeight;
     }
 
     // The built-in font's atlas alpha from the glyph images it keeps in memory (all of its ink is

@@ -60,9 +60,78 @@ public sealed class UiOutlineTests
         }
     }
 
-    private static Raylib_cs.Color[] Render(UiRenderer ui, bool shaderOutlines)
+    // Opaque outlines come from atlases baked per width as labels first show their glyphs; the
+    // picture must be the outline shader's, also for glyphs first shown after the first bake (a
+    // glyph drawn from its atlas before it is baked would lose its outline), while see-through
+    // outlines still take the shader.
+    [WindowFact]
+    public void Baked_outlines_draw_the_outline_shaders_picture_as_new_glyphs_show()
+    {
+        Assert.True(display.Available, display.Reason);
+        using var runtime = new Runtime();
+        var host = new RaylibHost(runtime, new HostSettings { Width = Width, Height = Height, TargetFps = 0, Audio = false });
+        try
+        {
+            host.Open();
+            runtime.Scenes.LoadSceneNow(runtime.Scenes.Register("labels", _ => BuildLabels()));
+            runtime.Frame(1f / 60f);
+
+            using var ui = new UiRenderer(runtime);
+            foreach (var text in new[] { null, "QUICK 789 JUMPS" })
+            {
+                if (text is not null)
+                {
+                    runtime.FindByName("ON TOP 42")!.GetComponent<UiText>()!.Text = text;
+                    runtime.Frame(1f / 60f);
+                }
+
+                // A frame bakes what its time allows and leaves the rest of its labels on the
+                // shader: each frame on the way must show the shader's picture.
+                var shader = Render(ui, shaderOutlines: true, baked: false);
+                var frames = 0;
+                do
+                {
+                    var fromAtlas = Render(ui, shaderOutlines: true, baked: true);
+                    frames++;
+                    var worst = 0;
+                    var off = 0;
+                    var red = 0;
+                    var big = 0;
+                    for (var i = 0; i < shader.Length; i++)
+                    {
+                        var d = Math.Max(Math.Abs(shader[i].R - fromAtlas[i].R), Math.Max(Math.Abs(shader[i].G - fromAtlas[i].G), Math.Abs(shader[i].B - fromAtlas[i].B)));
+                        worst = Math.Max(worst, d);
+                        off += d > 24 ? 1 : 0;
+                        big += d > 48 ? 1 : 0;
+                        red += shader[i] is { R: > 200, G: < 40, B: < 40 } ? 1 : 0;
+                    }
+
+                    // The atlas holds the shader's value at its texel centres, filtered between
+                    // them: at outline edges and in gaps narrower than a texel of a label drawn
+                    // larger than the glyph atlas, some pixels differ by a few levels. A missing
+                    // outline, one of the wrong width or place, or a glyph drawn from another
+                    // glyph's room would differ by far more, on far more pixels.
+                    Assert.True(red > 2000, $"only {red} outline pixels");
+                    Assert.True(worst <= 150, $"'{text}', frame {frames}: a pixel differs by {worst}");
+                    Assert.True(off < red / 20, $"'{text}', frame {frames}: {off} pixels differ by more than 24 (of {red} outline pixels)");
+                    Assert.True(big < red / 100, $"'{text}', frame {frames}: {big} pixels differ by more than 48 (of {red} outline pixels)");
+                }
+                while (ui.BakesWaiting > 0 && frames < 500);
+
+                Assert.Equal(0, ui.BakesWaiting);
+                Assert.True(ui.BakedWidths >= 4, $"{ui.BakedWidths} outline widths baked");
+            }
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
+    private static Raylib_cs.Color[] Render(UiRenderer ui, bool shaderOutlines, bool baked = false)
     {
         ui.ShaderOutlines = shaderOutlines;
+        ui.BakedOutlines = baked;
         var target = Raylib.LoadRenderTexture(Width, Height);
         try
         {
