@@ -41,7 +41,16 @@ public sealed class OtlpExportTests
         Assert.Contains("session-7", body, StringComparison.Ordinal);
         Assert.Contains(OtlpEventExporter.ServiceName, body, StringComparison.Ordinal);
     }
+}
 
+// The process's whole heap is measured here, so nothing else may run beside it: another test's
+// scene or window alive at the second reading would count as the exporter's.
+[CollectionDefinition(nameof(ProcessMemory), DisableParallelization = true)]
+public sealed class ProcessMemory;
+
+[Collection(nameof(ProcessMemory))]
+public sealed class OtlpExportMemoryTests
+{
     [Fact]
     public void An_unreachable_collector_keeps_the_queue_bounded_and_memory_flat_over_ten_thousand_events()
     {
