@@ -240,21 +240,7 @@ public abstract class Tween
             return easeCurve.EvaluateNormalized(t);
         }
 
-        // The two eases most frames use, written here as the easing table has them, to spare
-        // the call and its switch; the default ease is asked of the subclass only when unset.
-        var e = ease == Ease.Unset ? DefaultEase : ease;
-        if (e == Ease.Linear)
-        {
-            return t <= 0f ? 0f : t >= 1f ? 1f : t;
-        }
-
-        if (e == Ease.OutQuad)
-        {
-            t = t <= 0f ? 0f : t >= 1f ? 1f : t;
-            return 1f - ((1f - t) * (1f - t));
-        }
-
-        return Easing.Evaluate(e, t, overshoot);
+        return Easing.Evaluate(ease == Ease.Unset ? DefaultEase : ease, t, overshoot);
     }
 
     /// <summary>Renders cycle <paramref name="cycle"/> at time fraction <paramref name="u"/>.</summary>

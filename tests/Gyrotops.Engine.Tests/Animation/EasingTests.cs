@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gyrotops.Engine.Animation;
 
 namespace Gyrotops.Engine.Tests.Animation;
@@ -122,35 +121,5 @@ public sealed class EasingTests
         var hump = Curve.Smooth((0f, 0f), (0.5f, 1.2f), (1f, 1f));
         Assert.Equal(1.2f, hump.Evaluate(0.5f), 5);
         Assert.Equal(0f, new Curve().Evaluate(0.3f));
-    }
-
-    // An animation evaluates its common eases without going through the easing table; what it
-    // gets must be the table's value to the bit, for every ease it may carry and times outside 0..1.
-    [Theory]
-    [InlineData(-1, 6)] // unset on a value animation: its default, out-quad
-    [InlineData(-2, 1)] // unset on a jump: its default, linear
-    [InlineData(1, 1)]
-    [InlineData(6, 6)]
-    [InlineData(7, 7)]
-    [InlineData(27, 27)]
-    [InlineData(99, 99)] // unknown: the table's fallback
-    public void Animation_eases_equal_the_easing_table_bit_for_bit(int set, int expected)
-    {
-        var f = new AnimationFixture();
-        var t = f.NewObject();
-        Tween tween = set == -2
-            ? t.JumpTo(Vector3.One, 1f, 1, 1f)
-            : f.Animations.To(t, static o => 0f, static (o, v) => { }, 1f, 1f);
-        if (set >= 0)
-        {
-            tween.SetEase((Ease)set);
-        }
-
-        float[] times = [-0.5f, -0f, 0f, 1e-7f, 0.25f, 0.5f, 0.7f, 0.999999f, 1f, 1.5f, float.NaN];
-        foreach (var u in times)
-        {
-            var want = Easing.Evaluate((Ease)expected, u, tween.overshoot);
-            Assert.Equal(BitConverter.SingleToInt32Bits(want), BitConverter.SingleToInt32Bits(tween.EvaluateEase(u)));
-        }
     }
 }
