@@ -93,10 +93,10 @@ internal sealed class RotationTween : Tween
         switch (mode)
         {
             case RotationMode.AddOwnAxes:
-                t.LocalRotation = start * TurnAbout(euler * (increments + eased));
+                t.LocalRotation = start * Mathx.Euler(euler * (increments + eased));
                 return;
             case RotationMode.AddWorldAxes:
-                t.Rotation = TurnAbout(euler * (increments + eased)) * start;
+                t.Rotation = Mathx.Euler(euler * (increments + eased)) * start;
                 return;
             default:
                 if (increments == 0)
@@ -127,22 +127,6 @@ internal sealed class RotationTween : Tween
         base.ResetForReuse();
         transform = null;
     }
-
-    /// <summary>
-    /// <see cref="Mathx.Euler(Vector3)"/> to the last bit, without the sine and cosine of the axes
-    /// that do not turn: most turns are about one axis, and an angle of exactly +0 gives the
-    /// identity exactly. A −0 angle (a negative factor on a zero axis) takes the full path, as its
-    /// quaternion carries −0 components.
-    /// </summary>
-    internal static Quaternion TurnAbout(Vector3 degrees)
-    {
-        var qx = IsPlusZero(degrees.X) ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * Mathx.Deg2Rad);
-        var qy = IsPlusZero(degrees.Y) ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * Mathx.Deg2Rad);
-        var qz = IsPlusZero(degrees.Z) ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * Mathx.Deg2Rad);
-        return Quaternion.Normalize(qy * qx * qz);
-    }
-
-    private static bool IsPlusZero(float v) => BitConverter.SingleToInt32Bits(v) == 0;
 }
 
 /// <summary>
@@ -375,7 +359,7 @@ internal sealed class OffsetPathTween : Tween
         switch (channel)
         {
             case PathChannel.Rotation:
-                t.LocalRotation = u >= 1f ? startRotation : startRotation * RotationTween.TurnAbout(offset);
+                t.LocalRotation = u >= 1f ? startRotation : startRotation * Mathx.Euler(offset);
                 break;
             case PathChannel.Scale:
                 t.LocalScale = startVector + offset;

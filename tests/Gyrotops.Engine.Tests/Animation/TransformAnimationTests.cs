@@ -33,33 +33,6 @@ public sealed class TransformAnimationTests
         return n;
     }
 
-    // The turn of an added-angles rotation skips the axes that do not turn; it must stay the same
-    // quaternion as the Euler conversion to the last bit, zeros' signs included, or replays and
-    // seeded runs drift. Each row is an axis triple scaled by a factor, as the rotation's frames do.
-    [Theory]
-    [InlineData(360f, 0f, 0f, 0.37f)]
-    [InlineData(0f, 360f, 0f, 2.99f)] // incremental loops: whole turns plus the eased part
-    [InlineData(0f, 0f, 15f, 1f)]
-    [InlineData(0f, 0f, 15f, 0f)]
-    [InlineData(0f, 0f, 15f, -0.1f)] // a back ease below zero: the zero axes become -0
-    [InlineData(-0f, 90f, 0f, 0.5f)]
-    [InlineData(170f, 0f, -260f, 0.71f)]
-    [InlineData(33f, -47f, 112f, 1.3f)]
-    [InlineData(0f, 0f, 0f, 0.5f)]
-    [InlineData(1e-30f, 0f, 0f, 1e-20f)] // underflows to +0
-    [InlineData(float.NaN, 0f, 0f, 0.5f)]
-    public void Added_turn_matches_the_euler_conversion_bit_for_bit(float x, float y, float z, float k)
-    {
-        var degrees = new Vector3(x, y, z) * k;
-        var expected = Mathx.Euler(degrees);
-        var actual = RotationTween.TurnAbout(degrees);
-
-        Assert.Equal(Bits(expected), Bits(actual));
-    }
-
-    private static (int, int, int, int) Bits(Quaternion q) =>
-        (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
-
     [Theory]
     [InlineData(3, 3)]
     [InlineData(1, 1)]
