@@ -173,9 +173,10 @@ public sealed class FinishClaimTests
     {
         // A first claim in a scene of its own runs whatever the process makes once on first use
         // (text formatting, lazily built tables), which would land in whichever test gets there
-        // first; the second scene's claim is the one measured.
+        // first. Of the two claims measured after it the smaller counts: a few KB once landed in
+        // one of them on a busy machine, while records made per icon would show in both.
         ClaimAndLand();
-        var bytes = ClaimAndLand();
+        var bytes = Math.Min(ClaimAndLand(), ClaimAndLand());
 
         // A flight record and its arrival delegate made per icon would cost 15 × 88 bytes here on
         // their own; what is left is the canvas's child list growing as the icons come in and the
