@@ -138,21 +138,6 @@ public sealed partial class Skills : Component, IAttackSkills, ISkillLauncher
         SkillVolleys.Prepare(rt, SoulTemplate);
         SkillVolleys.Prepare(rt, GemTemplate);
         SkillVolleys.Prepare(rt, BulletTemplate);
-
-        // The launch records a volley's pieces wait in, made with the level: a first volley in
-        // play made one for each of its pieces.
-        while (freeLaunches.Count < LaunchRecordsAhead)
-        {
-            freeLaunches.Push(new PendingLaunch());
-        }
-
-        // The anchors the copies are shown under get room for them now: the first volley put
-        // under an empty anchor grew its child list in play.
-        RoomUnder(rt, FireBallPos, FireBallTemplate);
-        RoomUnder(rt, RockPos, RockTemplate);
-        RoomUnder(rt, MagicaPos, MagicaAOETemplate);
-        RoomUnder(rt, PoisonPos, PoisonSliceTemplate);
-
         foreach (var t in FlowerSpikeTemplates)
         {
             SkillVolleys.Prepare(rt, t);
@@ -312,18 +297,7 @@ public sealed partial class Skills : Component, IAttackSkills, ISkillLauncher
         public bool Drop;
     }
 
-    private static void RoomUnder(Runtime rt, Transform? anchor, GameObject? template)
-    {
-        if (anchor != null && template != null)
-        {
-            anchor.EnsureChildCapacity(anchor.ChildCount + Math.Max(4, ObjectPool.For(rt).MostInAScene(template) + 1));
-        }
-    }
-
-    // More than any volley's pieces waiting at once.
-    internal const int LaunchRecordsAhead = 8;
-
-    private readonly Stack<PendingLaunch> freeLaunches = new(LaunchRecordsAhead);
+    private readonly Stack<PendingLaunch> freeLaunches = new(8);
 
     private static readonly Action<object> LaunchNow = static o =>
     {

@@ -145,52 +145,6 @@ public sealed class SkillTests
         Assert.Equal(fresh.Hash, ahead.Hash);
     }
 
-    [Theory]
-    [MemberData(nameof(Volleys))]
-    public void A_volley_copied_ahead_is_fired_in_play_without_allocating(string which)
-    {
-        // A first scene runs the code once (what the process makes on first use), the second is
-        // measured; in each, another volley goes first, as earlier levels would have used the pool.
-        var other = which == "fire ball" ? "rock" : "fire ball";
-        FireAhead(which, other);
-        Assert.Equal(0, FireAhead(which, other));
-    }
-
-    private static long FireAhead(string which, string first)
-    {
-        using var h = Scene(0, 0);
-        var s = Sk(h);
-        GameObject TemplateOf(string kind) => kind switch
-        {
-            "fire ball" => s.FireBallTemplate!,
-            "rock" => s.RockTemplate!,
-            "area burst" => s.MagicaAOETemplate!,
-            _ => s.PoisonSliceTemplate!,
-        };
-        void Fire(string kind)
-        {
-            switch (kind)
-            {
-                case "fire ball": s.FireBall(); break;
-                case "rock": s.ThrowRock(); break;
-                case "area burst": s.ThrowMagica(); break;
-                default: s.ThrowPoisonSlice(); break;
-            }
-        }
-
-        var pool = ObjectPool.For(h.Runtime);
-        pool.Prepare(TemplateOf(which), 2);
-        pool.Prepare(TemplateOf(first), 2);
-        h.Player.OnSpline = true; // no shot of its own
-        h.Start(3);
-        Fire(first);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Fire(which);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        h.Host.Step(60 * 3);
-        return bytes;
-    }
-
     private static (List<Vector3> Path, ulong Hash) Fly(string which, bool ahead)
     {
         using var h = Scene(0, 0);
