@@ -137,10 +137,11 @@ public sealed class GameBenchmark : IBenchmark
         var loadPairPeak = 0;
         var contactPeak = 0;
         var islandPeak = 0;
+        var census = "physics census: fewer frames than " + CensusFrame;
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         var untilLoad = frames < 0;
-        var census = "physics census: fewer frames than " + CensusFrame;
+        long censusBytes = 0;
         var measuredLoads = runtime.Scenes.LoadCount;
         if (untilLoad)
         {
@@ -157,7 +158,10 @@ public sealed class GameBenchmark : IBenchmark
 
             if (i == CensusFrame)
             {
+                // The benchmark's own text, not the game's: left out of the bytes.
+                var censusStart = GC.GetAllocatedBytesForCurrentThread();
                 census = Census(runtime.Physics);
+                censusBytes += GC.GetAllocatedBytesForCurrentThread() - censusStart;
             }
 
             var a = GC.GetAllocatedBytesForCurrentThread();
@@ -201,7 +205,7 @@ public sealed class GameBenchmark : IBenchmark
         }
 
         var elapsed = Stopwatch.GetElapsedTime(start);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore - censusBytes;
         runtime.Physics.Probe = null;
         ui.ClickProbe = null;
 

@@ -27,13 +27,18 @@ public readonly record struct UiDrawItem(UiGraphic Graphic, UiSpace Space, Color
 public sealed class UiSystem
 {
     private readonly Runtime runtime;
-    private readonly List<Canvas> canvases = [];
-    private readonly List<Canvas> sorted = [];
-    private readonly List<EventSystem> eventSystems = [];
-    private readonly List<UiWorldAnchor> anchors = [];
+    // Sized for the busiest scene from the start: a panel shown in play adds its canvas (and the
+    // sorted copy is refilled at the next press), so a list that doubled there allocated in play.
+    private readonly List<Canvas> canvases = new(CanvasRoom);
+    private readonly List<Canvas> sorted = new(CanvasRoom);
+    private readonly List<EventSystem> eventSystems = new(4);
+    private readonly List<UiWorldAnchor> anchors = new(CanvasRoom);
     private readonly List<UiDrawItem> drawItems = new(256);
     private readonly List<HitItem> hitItems = new(128);
     private int canvasSerial;
+
+    /// <summary>Canvases (and world anchors) a runtime has room for before its lists grow.</summary>
+    internal const int CanvasRoom = 256;
 
     private long frame = -1;
     private long deliveredFrame = -1;

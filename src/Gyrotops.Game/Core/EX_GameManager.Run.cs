@@ -408,17 +408,25 @@ public sealed partial class EX_GameManager
     /// </summary>
     public int FindChestReward()
     {
-        var list = Tuning.ChestRewards ?? string.Empty;
-        var entries = list.Split(',');
+        // Read in place (the chest is shown in play: splitting the list made an array and a text per entry).
+        var list = (Tuning.ChestRewards ?? string.Empty).AsSpan();
         var finish = FindLevelFinish();
         var clears = finish != null ? finish.currentGyrotopFinCompleteCount : 1;
-        var index = Math.Clamp(clears - 1, 0, entries.Length - 1);
-        if (int.TryParse(entries[index].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var reward))
+        var index = Math.Clamp(clears - 1, 0, list.Count(',')); // the last entry when there are fewer
+        var entry = list;
+        for (var i = 0; i < index; i++)
+        {
+            entry = entry[(entry.IndexOf(',') + 1)..];
+        }
+
+        var end = entry.IndexOf(',');
+        entry = (end >= 0 ? entry[..end] : entry).Trim();
+        if (int.TryParse(entry, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var reward))
         {
             return reward;
         }
 
-        Runtime.Log.Error("ChestRewards: entry " + (index + 1).ToString(CultureInfo.InvariantCulture) + " ('" + entries[index].Trim()
+        Runtime.Log.Error("ChestRewards: entry " + (index + 1).ToString(CultureInfo.InvariantCulture) + " ('" + entry.ToString()
             + "') is not a whole number");
         return 0;
     }

@@ -26,6 +26,27 @@ public sealed class OfferTests
         Assert.Equal(reward, game.Gm.FindChestReward());
     }
 
+    [Theory]
+    [InlineData(" 2000 , 5000,25000 ", 1, 2000)]
+    [InlineData(" 2000 , 5000,25000 ", 2, 5000)]
+    [InlineData(" 2000 , 5000,25000 ", 9, 25000)]
+    [InlineData("700", 3, 700)]
+    public void Reading_the_chest_reward_when_the_chest_is_shown_allocates_nothing(string list, int clears, int reward)
+    {
+        var store = new MemorySettingsStore();
+        store.SetString(SettingsKeys.ChestRewards, list);
+        using var game = new RunScene(store);
+        game.Runtime.FindObjectOfType<Gyrotops.Game.Level.LevelRoot>()!.Finish!.currentGyrotopFinCompleteCount = clears;
+        Assert.Equal(reward, game.Gm.FindChestReward());
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = game.Gm.FindChestReward();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(reward, again);
+        Assert.Equal(0, bytes);
+    }
+
     public static TheoryData<string, RewardedResult?, float> ChestPaths => new()
     {
         { "ad", RewardedResult.Finished, 3f },
