@@ -22,16 +22,8 @@ public sealed class UiOutlineTests
     [WindowFact]
     public void Shader_outlines_draw_the_picture_of_eight_outline_copies_in_list_order()
     {
-        Assert.True(display.Available, display.Reason);
-        using var runtime = new Runtime();
-        var host = new RaylibHost(runtime, new HostSettings { Width = Width, Height = Height, TargetFps = 0, Audio = false });
-        try
+        WithLabels((runtime, ui) =>
         {
-            host.Open();
-            runtime.Scenes.LoadSceneNow(runtime.Scenes.Register("labels", _ => BuildLabels()));
-            runtime.Frame(1f / 60f);
-
-            using var ui = new UiRenderer(runtime);
             var shader = Render(ui, shaderOutlines: true);
             var copies = Render(ui, shaderOutlines: false);
 
@@ -53,11 +45,7 @@ public sealed class UiOutlineTests
             Assert.True(red > 2000, $"only {red} outline pixels");
             Assert.True(worst <= 150, $"a pixel differs by {worst}");
             Assert.True(off < red / 20, $"{off} pixels differ by more than 12 (of {red} outline pixels)");
-        }
-        finally
-        {
-            host.Dispose();
-        }
+        });
     }
 
     // Opaque outlines come from atlases baked per width as labels first show their glyphs; the
@@ -67,16 +55,8 @@ public sealed class UiOutlineTests
     [WindowFact]
     public void Baked_outlines_draw_the_outline_shaders_picture_as_new_glyphs_show()
     {
-        Assert.True(display.Available, display.Reason);
-        using var runtime = new Runtime();
-        var host = new RaylibHost(runtime, new HostSettings { Width = Width, Height = Height, TargetFps = 0, Audio = false });
-        try
+        WithLabels((runtime, ui) =>
         {
-            host.Open();
-            runtime.Scenes.LoadSceneNow(runtime.Scenes.Register("labels", _ => BuildLabels()));
-            runtime.Frame(1f / 60f);
-
-            using var ui = new UiRenderer(runtime);
             foreach (var text in new[] { null, "QUICK 789 JUMPS" })
             {
                 if (text is not null)
@@ -121,6 +101,23 @@ public sealed class UiOutlineTests
                 Assert.Equal(0, ui.BakesWaiting);
                 Assert.True(ui.BakedWidths >= 4, $"{ui.BakedWidths} outline widths baked");
             }
+        });
+    }
+
+    // A window with the labels fixture loaded and a frame run, and a UI renderer over it.
+    private void WithLabels(Action<Runtime, UiRenderer> body)
+    {
+        Assert.True(display.Available, display.Reason);
+        using var runtime = new Runtime();
+        var host = new RaylibHost(runtime, new HostSettings { Width = Width, Height = Height, TargetFps = 0, Audio = false });
+        try
+        {
+            host.Open();
+            runtime.Scenes.LoadSceneNow(runtime.Scenes.Register("labels", _ => BuildLabels()));
+            runtime.Frame(1f / 60f);
+
+            using var ui = new UiRenderer(runtime);
+            body(runtime, ui);
         }
         finally
         {
