@@ -22,8 +22,15 @@ public sealed partial class EX_GameManager
     /// <summary>Id of the up-100-levels button's animations.</summary>
     public const string BubbleId = "BubbleDt";
 
-    // When the up-100-levels bubble last came up (game time), so a refresh can keep its timeline.
+    // When the up-100-levels bubble last came up (game time and frame), so a refresh can keep its
+    // timeline.
     private double up100ShownAt;
+    private long up100ShownFrame;
+
+    // Refreshes within this many frames of the bubble coming up start it again: a scene's start
+    // refreshes the shop several times over its first frames, and a window's staged load runs the
+    // first of them a frame earlier than a load at once does.
+    private const int Up100RestartFrames = 3;
 
     /// <summary>Id of the skill caption pulse.</summary>
     public const string SkillIconId = "SkillIcon";
@@ -542,9 +549,11 @@ public sealed partial class EX_GameManager
         }
 
         var now = Runtime.Clock.Time;
-        if (!wasShown)
+        var frame = Runtime.Clock.FrameCount;
+        if (!wasShown || frame - up100ShownFrame < Up100RestartFrames)
         {
             up100ShownAt = now;
+            up100ShownFrame = frame;
         }
 
         // Seconds into the bubble: 0 for a fresh one, else how long the last one has been up.
