@@ -22,6 +22,16 @@ public sealed partial class EX_GameManager
     /// <summary>Id of the up-100-levels button's animations.</summary>
     public const string BubbleId = "BubbleDt";
 
+    // When the up-100-levels bubble last came up (game time and frame), so a refresh can keep its
+    // timeline.
+    private double up100ShownAt;
+    private long up100ShownFrame;
+
+    // Refreshes within this many frames of the bubble coming up start it again: a scene's start
+    // refreshes the shop several times over its first frames, and a window's staged load runs the
+    // first of them a frame earlier than a load at once does.
+    private const int Up100RestartFrames = 3;
+
     /// <summary>Id of the skill caption pulse.</summary>
     public const string SkillIconId = "SkillIcon";
 
@@ -522,24 +532,57 @@ public sealed partial class EX_GameManager
         }
     }
 
-    /// <summary>Shows one variant of the up-100-levels button, picked at random: it grows in after 1 s and rocks from 1.6 s on.</summary>
+    /// <summary>
+    /// Shows one variant of the up-100-levels button, picked at random: it grows in after 1 s and
+    /// rocks from 1.6 s on. The shop refreshes on every upgrade bought; while a variant is already
+    /// up, the new pick keeps the bubble's timeline, so quick buys never hold it at scale 0.
+    /// </summary>
     public void ActivateUp100LvButton()
     {
-        CloseUp100LvButton();
         var variants = Up100Variants();
+        var wasShown = variants != null && Up100VariantShown(variants);
+        CloseUp100LvButton();
         if (variants == null || variants.ChildCount == 0)
         {
             Runtime.Log.Error("ActivateUp100LvButton: the button needs at least one variant under its first child");
             return;
         }
 
+        var now = Runtime.Clock.Time;
+        var frame = Runtime.Clock.FrameCount;
+        if (!wasShown || frame - up100ShownFrame < Up100RestartFrames)
+        {
+            up100ShownAt = now;
+            up100ShownFrame = frame;
+        }
+
+        // Seconds into the bubble: 0 for a fresh one, else how long the last one has been up.
+        var t = (float)(now - up100ShownAt);
         var v = variants.GetChild(Runtime.Random.Next(variants.ChildCount));
         v.GameObject.SetActive(true);
         Runtime.Animations.Kill(BubbleId);
         v.LocalRotation = Quaternion.Identity;
-        v.LocalScale = Vector3.Zero;
-        v.ScaleTo(1f, 0.5f).SetDelay(1f).SetId(BubbleId);
-        v.RotateBy(new Vector3(0f, 0f, 10f), 1f).SetDelay(1.6f).SetLoops(-1, LoopType.Yoyo).SetId(BubbleId);
+        var grown = Math.Clamp((t - 1f) / 0.5f, 0f, 1f);
+        v.LocalScale = new Vector3(grown);
+        if (grown < 1f)
+        {
+            v.ScaleTo(1f, 0.5f * (1f - grown)).SetDelay(Math.Max(0f, 1f - t)).SetId(BubbleId);
+        }
+
+        v.RotateBy(new Vector3(0f, 0f, 10f), 1f).SetDelay(Math.Max(0f, 1.6f - t)).SetLoops(-1, LoopType.Yoyo).SetId(BubbleId);
+    }
+
+    private static bool Up100VariantShown(Transform variants)
+    {
+        for (var i = 0; i < variants.ChildCount; i++)
+        {
+            if (variants.GetChild(i).GameObject.ActiveSelf)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // ----- Helpers --------------------------------------------------------------------------

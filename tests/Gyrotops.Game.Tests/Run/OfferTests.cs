@@ -251,4 +251,56 @@ public sealed class OfferTests
         game.Ads.Complete(RewardedResult.Finished);
         Assert.Equal(100, game.Gm.playerLevel);
     }
+
+    public static TheoryData<string> Up100Paths => new() { "reload", "win", "buying" };
+
+    // The start screen's button must grow a variant in within 1.5 s as the first one does:
+    // after the scene is built again at the end of a level, and while the shop refreshes on
+    // every upgrade bought (each refresh picks a variant again but must not restart the bubble).
+    [Theory]
+    [MemberData(nameof(Up100Paths))]
+    public void The_up_100_levels_button_grows_a_variant_in_after_a_rebuild_and_while_upgrades_are_bought(string path)
+    {
+        using var game = new RunScene();
+        switch (path)
+        {
+            case "reload":
+                game.Runtime.Scenes.ReloadActiveScene();
+                game.AfterReload();
+                break;
+            case "win":
+                game.TapToStart();
+                game.Gm.CallWin(1f, 2f);
+                game.Seconds(1.2f);
+                game.Seconds(game.Gm.finClaim!.NothanksButton!.ActiveInHierarchy ? 0f : 4f);
+                game.Gm.finClaim!.NoThankBtn();
+                game.Seconds(2.2f);
+                game.AfterReload();
+                break;
+        }
+
+        Assert.False(game.Gm.LevelStarted);
+        var variants = game.Gm.Up100LvlButton!.Transform.GetChild(0);
+        var shop = game.Gm.IncrementalsSc!;
+        for (var i = 0; i < 20; i++)
+        {
+            if (path == "buying")
+            {
+                game.Gm.gemCount = 1e6f;
+                shop.StartLevelUpgrade();
+            }
+
+            game.Seconds(0.1f);
+        }
+
+        Assert.True(game.Gm.Up100LvlButton.ActiveInHierarchy);
+        Assert.True(variants.GameObject.ActiveInHierarchy);
+        var shown = Enumerable.Range(0, variants.ChildCount).Select(variants.GetChild).Single(v => v.GameObject.ActiveSelf);
+        Assert.Equal(1f, shown.LocalScale.X, 3);
+        Assert.True(game.Runtime.Animations.IsPlaying(EX_GameManager.BubbleId));
+        if (path == "buying")
+        {
+            Assert.True(shop.LevelUplvl >= 20, $"only {shop.LevelUplvl} upgrades were bought");
+        }
+    }
 }
