@@ -5,6 +5,7 @@ using Gyrotops.Engine.Animation;
 using Gyrotops.Engine.Ui;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Tuning;
+using Gyrotops.Game.Visuals;
 
 namespace Gyrotops.Game.Arena;
 
@@ -250,8 +251,8 @@ public sealed partial class ArenaManager
 
     private static void NextLevel() => Singleton<EX_UIManager>.Instance?.NextLevelButton();
 
-    // Flights whose icon has landed, kept for the next ones.
-    private readonly Stack<GemFlight> flights = new(FlyingGemCount);
+    // The result's flying gem icons: made with the level (see Start), kept for the next ones.
+    private IconFlights? flights;
 
     private void SpawnGem()
     {
@@ -272,11 +273,25 @@ public sealed partial class ArenaManager
 
         var t = icon.Transform;
         t.ScaleBy(0.2f, 0.25f);
-        var flight = flights.Count > 0 ? flights.Pop() : new GemFlight(this);
-        flight.Icon = icon;
+        flights ??= NewFlights();
+        var arrive = flights.Take(icon);
         var target = GemMoveToPos != null ? GemMoveToPos.ScreenPosition : rect.ScreenPosition;
-        Runtime.Animations.To(rect, GetScreen, SetScreen, target, 0.5f).SetDelay(1f).OnComplete(flight.Arrive);
+        Runtime.Animations.To(rect, GetScreen, SetScreen, target, 0.5f).SetDelay(1f).OnComplete(arrive);
         t.ScaleTo(0.01f, 0.25f).SetDelay(1.25f);
+    }
+
+    private IconFlights NewFlights() => new(this, static _ => PunchCounter(), FlyingGemCount);
+
+    // An icon reached the gem counter: it punches.
+    private static void PunchCounter()
+    {
+        var counter = Gm?.gemTextParent;
+        if (counter != null)
+        {
+            var t = counter.Transform;
+            t.CompleteAnimations();
+            t.ScaleBy(0.1f, 0.15f).SetLoops(2, LoopType.Yoyo);
+        }
     }
 
     private static float GetShownScore(object manager) => ((ArenaManager)manager).playerScore;
@@ -295,40 +310,4 @@ public sealed partial class ArenaManager
     private static Vector2 GetScreen(object rect) => ((UiRect)rect).ScreenPosition;
 
     private static void SetScreen(object rect, Vector2 value) => ((UiRect)rect).SetScreenPosition(value);
-
-    // One flying icon: when it reaches the counter, the counter punches and the icon goes. A flight
-    // and its arrival delegate are made once and kept for the next icon.
-    private sealed class GemFlight
-    {
-        private readonly ArenaManager owner;
-
-        public GemFlight(ArenaManager owner)
-        {
-            this.owner = owner;
-            Arrive = Land;
-        }
-
-        public GameObject? Icon { get; set; }
-
-        public Action Arrive { get; }
-
-        private void Land()
-        {
-            var icon = Icon;
-            Icon = null;
-            owner.flights.Push(this);
-            var counter = Gm?.gemTextParent;
-            if (counter != null)
-            {
-                var t = counter.Transform;
-                t.CompleteAnimations();
-                t.ScaleBy(0.1f, 0.15f).SetLoops(2, LoopType.Yoyo);
-            }
-
-            if (icon != null)
-            {
-                GameObject.Destroy(icon);
-            }
-        }
-    }
 }

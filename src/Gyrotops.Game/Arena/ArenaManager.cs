@@ -174,10 +174,7 @@ public sealed partial class ArenaManager : Component
     protected override void Start()
     {
         // A result's icons fly together: their flights are made with the level, not in play.
-        for (var i = 0; i < FlyingGemCount; i++)
-        {
-            flights.Push(new GemFlight(this));
-        }
+        flights = NewFlights();
 
         if (ArenaScene != null)
         {

@@ -10,6 +10,7 @@ using Gyrotops.Game.Core;
 using Gyrotops.Game.Level;
 using Gyrotops.Game.Runner;
 using Gyrotops.Game.Tuning;
+using Gyrotops.Game.Visuals;
 
 namespace Gyrotops.Game.Progression;
 
@@ -152,10 +153,7 @@ public sealed partial class FinishClaim : Component
         xUp = Runtime.Random.Next(0, 2) == 0;
 
         // A claim's icons fly together: their flights are made with the level, not in play.
-        for (var i = 0; i < FlyingGemCount; i++)
-        {
-            flights.Push(new GemFlight(this));
-        }
+        flights = NewFlights();
     }
 
     /// <summary>The needle: swing or circle the pivot, pick the segment, show what the rewarded button pays; spin the top.</summary>
@@ -583,8 +581,8 @@ public sealed partial class FinishClaim : Component
         }
     }
 
-    // Flights whose icon has landed, kept for the next ones.
-    private readonly Stack<GemFlight> flights = new(FlyingGemCount);
+    // The claim's flying gem icons: made with the level (see Awake), kept for the next ones.
+    private IconFlights? flights;
 
     private void SpawnGem()
     {
@@ -604,12 +602,14 @@ public sealed partial class FinishClaim : Component
 
         var t = icon.Transform;
         t.ScaleBy(0.2f, 0.25f);
-        var flight = flights.Count > 0 ? flights.Pop() : new GemFlight(this);
-        flight.Icon = icon;
+        flights ??= NewFlights();
+        var arrive = flights.Take(icon);
         var target = GemMoveToPos != null ? GemMoveToPos.ScreenPosition : rect.ScreenPosition;
-        Runtime.Animations.To(rect, GetScreen, SetScreen, target, 0.5f).SetDelay(1f).OnComplete(flight.Arrive);
+        Runtime.Animations.To(rect, GetScreen, SetScreen, target, 0.5f).SetDelay(1f).OnComplete(arrive);
         t.ScaleTo(0.01f, 0.25f).SetDelay(1.25f);
     }
+
+    private IconFlights NewFlights() => new(this, static claim => ((FinishClaim)claim).PunchCounter(), FlyingGemCount);
 
     private void PunchCounter()
     {
@@ -636,36 +636,6 @@ public sealed partial class FinishClaim : Component
         if (button != null)
         {
             button.Interactable = on;
-        }
-    }
-
-    // One flying icon: when it reaches the counter, the counter punches and the icon goes. A flight
-    // and its arrival delegate are made once and kept for the next icon (a claim's icons fly at the
-    // same time, so the claim's first makes as many as it flies).
-    private sealed class GemFlight
-    {
-        private readonly FinishClaim owner;
-
-        public GemFlight(FinishClaim owner)
-        {
-            this.owner = owner;
-            Arrive = Land;
-        }
-
-        public GameObject? Icon { get; set; }
-
-        public Action Arrive { get; }
-
-        private void Land()
-        {
-            owner.PunchCounter();
-            var icon = Icon;
-            Icon = null;
-            owner.flights.Push(this);
-            if (icon != null)
-            {
-                GameObject.Destroy(icon);
-            }
         }
     }
 }

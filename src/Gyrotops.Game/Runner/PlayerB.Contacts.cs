@@ -8,6 +8,7 @@ using Gyrotops.Game.Audio;
 using Gyrotops.Game.Content;
 using Gyrotops.Game.Core;
 using Gyrotops.Game.Pieces;
+using Gyrotops.Game.Visuals;
 
 namespace Gyrotops.Game.Runner;
 
@@ -370,54 +371,24 @@ public sealed partial class PlayerB
         Tween move = rect != null && target != null
             ? Runtime.Animations.To(rect, GetScreenPosition, SetScreenPosition, target.ScreenPosition, 0.5f)
             : t.MoveTo(TicketMovePos != null ? TicketMovePos.Position : t.Position, 0.5f);
-        var flight = ticketFlights.Count > 0 ? ticketFlights.Pop() : new TicketFlight(this);
-        flight.Icon = icon;
-        move.SetDelay(0.25f).OnComplete(flight.Arrive);
+        ticketFlights ??= NewTicketFlights();
+        move.SetDelay(0.25f).OnComplete(ticketFlights.Take(icon));
     }
 
     /// <summary>Makes the ticket icon's flight ahead, while the level loads.</summary>
     internal void PrepareTicketFlight()
     {
         hideTicketCounter ??= HideTicketCounter;
-        if (ticketFlights.Count == 0)
-        {
-            ticketFlights.Push(new TicketFlight(this));
-        }
+        ticketFlights ??= NewTicketFlights();
     }
 
-    // Tickets whose icon has landed, kept for the next ones with their arrival delegates.
-    private readonly Stack<TicketFlight> ticketFlights = new(4);
+    // The ticket icon's flight, made ahead while the level loads (see PrepareTicketFlight).
+    private IconFlights? ticketFlights;
+
+    private IconFlights NewTicketFlights() => new(this, static player => ((PlayerB)player).CountTicket(), 1);
 
     // Made once: a method group makes a new delegate each time it is passed.
     private Action? hideTicketCounter;
-
-    // One flying ticket icon: when it reaches the counter, the ticket counts and the icon goes.
-    private sealed class TicketFlight
-    {
-        private readonly PlayerB owner;
-
-        public TicketFlight(PlayerB owner)
-        {
-            this.owner = owner;
-            Arrive = Land;
-        }
-
-        public GameObject? Icon { get; set; }
-
-        public Action Arrive { get; }
-
-        private void Land()
-        {
-            var icon = Icon;
-            Icon = null;
-            owner.ticketFlights.Push(this);
-            owner.CountTicket();
-            if (icon != null)
-            {
-                GameObject.Destroy(icon);
-            }
-        }
-    }
 
     private void CountTicket()
     {
